@@ -1,0 +1,57 @@
+using System.Reflection;
+using System.Text.Json;
+
+namespace Wraithwatch.Bench;
+
+/// <summary>A benchmark is a class with this attribute and a static Run(BenchOutput) method.</summary>
+[AttributeUsage(AttributeTargets.Class)]
+public sealed class BenchmarkAttribute(string name, string description) : Attribute
+{
+    public string name { get; } = name;
+    public string description { get; } = description;
+}
+
+/// <summary>Prints one JSON object a line, as every benchmark reports.</summary>
+public sealed class BenchOutput(string bench)
+{
+    public void Report(string metric, double value, string unit)
+    {
+        var line = JsonSerializer.Serialize(new Dictionary<string, object>
+        {
+            ["bench"] = bench, ["metric"] = metric, ["value"] = Math.Round(value, 4), ["unit"] = unit,
+        });
+        Console.WriteLine(line);
+    }
+}
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var all = typeof(Program).Assembly.GetTypes()
+            .Select(t => (type: t, attr: t.GetCustomAttribute<BenchmarkAttribute>()))
+            .Where(x => x.attr != null)
+            .OrderBy(x => x.attr!.name, StringComparer.Ordinal)
+            .ToList();
+        if (args.Length == 0 || args[0] == "--list")
+        {
+            foreach (var (_, attr) in all) Console.WriteLine($"{attr!.name}\t{attr.description}");
+            return 0;
+        }
+        int failed = 0;
+        foreach (var name in args)
+        {
+            var match = all.FirstOrDefault(x => x.attr!.name == name);
+            if (match.type == null)
+            {
+                Console.Error.WriteLine($"unknown benchmark '{name}'; --list names them");
+                return 2;
+            }
+            var run = match.type.GetMethod("Run", BindingFlags.Public | BindingFlags.Static)
+                ?? throw new InvalidOperationException($"{match.type.Name} has no static Run(BenchOutput)");
+            try { run.Invoke(null, [new BenchOutput(name)]); }
+            catch (TargetInvocationException e) { Console.Error.WriteLine(e.InnerException); failed++; }
+        }
+        return failed == 0 ? 0 : 1;
+    }
+}

@@ -1,0 +1,144 @@
+namespace WraithEngine;
+
+/// <summary>Draws a frame; the desktop host puts a window behind it, the headless host nothing.</summary>
+public interface IRenderer
+{
+    /// <summary>Draws the frame: the 3D view of the active cameras, then the interface (<see cref="Engine.DrawUI"/>).</summary>
+    void Render();
+
+    /// <summary>Saves the next rendered frame as a PNG at the path (folders created).</summary>
+    void Screenshot(string path);
+}
+
+public sealed class NullRenderer : IRenderer
+{
+    public void Render() { }
+
+    public void Screenshot(string path) => Log.Info($"Screenshot skipped (no window): {path}");
+}
+
+/// <summary>
+/// The one frame entry point. Order: input, early systems (network, scripts), physics, Update, routines,
+/// LateUpdate, destruction, pending scene load, render.
+/// </summary>
+public static class Engine
+{
+    public static IRenderer renderer = new NullRenderer();
+
+    /// <summary>Runs after input, before physics: network polling, scripted input.</summary>
+    public static event Action? EarlyUpdate;
+    /// <summary>The physics step, given the scaled frame time.</summary>
+    public static Action<float>? physicsStep;
+    /// <summary>Runs after LateUpdate, before destruction: audio, cameras following.</summary>
+    public static event Action? PostLateUpdate;
+    /// <summary>Runs after the pending scene load, just before rendering.</summary>
+    public static event Action? PreRender;
+
+    /// <summary>Raised by the renderer after the 3D view, inside the frame's drawing: the interface draws here.</summary>
+    public static event Action? DrawUI;
+
+    public static void InvokeDrawUI() => Invoke(DrawUI);
+
+    /// <summary>Errors caught in behaviours and routines; a run that saw any exits non-zero.</summary>
+    public static int errorCount { get; private set; }
+    public static Exception? lastError { get; private set; }
+
+    public static bool quitRequested { get; private set; }
+    public static int exitCode { get; private set; }
+
+    /// <summary>Set by the headless host; behaviours that need a window check it.</summary>
+    public static bool headless { get; set; } = true;
+
+    public static void Tick(float dt)
+    {
+        Time.Advance(dt);
+        Input.BeginFrame();
+        Invoke(EarlyUpdate);
+        try { physicsStep?.Invoke(Time.deltaTime); }
+        catch (Exception e) { ReportError(e); }
+        World.RunStarts();
+        World.RunUpdates();
+        World.RunRoutines();
+        World.RunStarts();
+        World.RunLateUpdates();
+        Invoke(PostLateUpdate);
+        World.ProcessDestroys();
+        SceneManager.ProcessPendingLoad();
+        World.RunStarts();
+        Invoke(PreRender);
+        try { renderer.Render(); }
+        catch (Exception e) { ReportError(e); }
+        Input.EndFrame();
+    }
+
+    private static void Invoke(Action? hooks)
+    {
+        if (hooks == null) return;
+        foreach (var d in hooks.GetInvocationList())
+        {
+            try { ((Action)d)(); }
+            catch (Exception e) { ReportError(e); }
+        }
+    }
+
+    public static void ReportError(Exception e)
+    {
+        errorCount++;
+        lastError = e;
+        Log.Error($"Unhandled error: {e}");
+    }
+
+    public static void Quit(int code = 0)
+    {
+        quitRequested = true;
+        exitCode = code;
+    }
+
+    /// <summary>Clears every object, scene, clock and hook: a fresh world for the next test or run.</summary>
+    public static void Reset()
+    {
+        World.Reset();
+        SceneManager.Reset();
+        SceneManager.ClearListeners();
+        Time.Reset();
+        Input.Reset();
+        EarlyUpdate = null;
+        PostLateUpdate = null;
+        PreRender = null;
+        DrawUI = null;
+        physicsStep = null;
+        renderer = new NullRenderer();
+        errorCount = 0;
+        lastError = null;
+        quitRequested = false;
+        exitCode = 0;
+        headless = true;
+        ResetHooks?.Invoke();
+    }
+
+    /// <summary>Engine modules (physics, audio, assets) clear their own state here on Reset.</summary>
+    public static event Action? ResetHooks;
+
+    /// <summary>Steps fixed frames until the condition holds or the budget runs out; true if it held.</summary>
+    public static bool StepUntil(Func<bool> condition, int maxFrames, float dt = 1f / 60f)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Tick(dt);
+        }
+        return condition();
+    }
+
+    public static void StepFrames(int frames, float dt = 1f / 60f)
+    {
+        for (int i = 0; i < frames; i++) Tick(dt);
+    }
+
+    /// <summary>Steps fixed frames covering the given seconds of unscaled time.</summary>
+    public static void StepSeconds(float seconds, float dt = 1f / 60f)
+    {
+        int frames = (int)MathF.Ceiling(seconds / dt - 1e-4f);
+        StepFrames(frames, dt);
+    }
+}

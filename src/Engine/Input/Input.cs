@@ -1,0 +1,155 @@
+using System.Numerics;
+
+namespace WraithEngine;
+
+/// <summary>Keys the game and the input script know, by the names scripts use.</summary>
+public enum Key
+{
+    None,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    Space, Tab, Escape, Enter, Backspace, Delete, Up, Down, Left, Right, LeftShift, LeftControl, Home, End,
+}
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+/// <summary>A touch in window pixels with the origin at the bottom-left and y up, as touch screens report.</summary>
+public readonly record struct Touch(int fingerId, Vector2 position, Vector2 deltaPosition, TouchPhase phase);
+
+/// <summary>
+/// Keyboard, mouse and touches for the frame. The left mouse button is also touch 0, so touch controls
+/// work with a mouse. Hosts and the input script feed the raw state; edges are computed once a frame.
+/// </summary>
+public static class Input
+{
+    private static readonly HashSet<Key> hostKeys = new();
+    private static readonly HashSet<Key> scriptKeys = new();
+    private static readonly HashSet<Key> held = new();
+    private static readonly HashSet<Key> downThisFrame = new();
+    private static readonly HashSet<Key> upThisFrame = new();
+    private static readonly HashSet<Key> pressedSinceLastFrame = new();
+    private static readonly System.Text.StringBuilder typed = new();
+    private static readonly System.Text.StringBuilder typedPending = new();
+
+    private static Vector2 rawMouse;
+    private static bool rawButton;
+    private static bool prevButton;
+    private static Vector2 prevMouse;
+    private static bool buttonDownEdge, buttonUpEdge;
+    private static readonly List<Touch> touchList = new();
+
+    /// <summary>Window size in pixels; the headless host keeps the 1280x720 layout size.</summary>
+    public static Vector2 windowSize = new(1280, 720);
+
+    /// <summary>Raised at the start of each frame before edges are computed (the input script applies here).</summary>
+    public static event Action? BeforeFrame;
+
+    // Feeding ----------------------------------------------------------------------------------------------
+
+    public static void SetHostKey(Key key, bool down)
+    {
+        if (down) { if (hostKeys.Add(key)) pressedSinceLastFrame.Add(key); }
+        else hostKeys.Remove(key);
+    }
+
+    public static void SetScriptKey(Key key, bool down)
+    {
+        if (down) { if (scriptKeys.Add(key)) pressedSinceLastFrame.Add(key); }
+        else scriptKeys.Remove(key);
+    }
+
+    /// <summary>Mouse in window pixels, origin top-left.</summary>
+    public static void SetMouse(Vector2 windowPixels, bool leftDown)
+    {
+        rawMouse = windowPixels;
+        rawButton = leftDown;
+    }
+
+    public static void TypeText(string text) => typedPending.Append(text);
+
+    // Frame ------------------------------------------------------------------------------------------------
+
+    internal static void BeginFrame()
+    {
+        BeforeFrame?.Invoke();
+        downThisFrame.Clear();
+        upThisFrame.Clear();
+        var now = new HashSet<Key>(hostKeys);
+        now.UnionWith(scriptKeys);
+        // A tap that went down and up between frames still counts as pressed this frame.
+        foreach (var k in pressedSinceLastFrame) if (!held.Contains(k)) downThisFrame.Add(k);
+        foreach (var k in now) if (!held.Contains(k)) downThisFrame.Add(k);
+        foreach (var k in held) if (!now.Contains(k)) upThisFrame.Add(k);
+        pressedSinceLastFrame.Clear();
+        held.Clear();
+        held.UnionWith(now);
+        typed.Clear();
+        typed.Append(typedPending);
+        typedPending.Clear();
+
+        buttonDownEdge = rawButton && !prevButton;
+        buttonUpEdge = !rawButton && prevButton;
+        touchList.Clear();
+        if (rawButton || buttonUpEdge)
+        {
+            var pos = ToTouchSpace(rawMouse);
+            var delta = buttonDownEdge ? Vector2.Zero : pos - ToTouchSpace(prevMouse);
+            var phase = buttonDownEdge ? TouchPhase.Began
+                : buttonUpEdge ? TouchPhase.Ended
+                : delta != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
+            touchList.Add(new Touch(0, pos, delta, phase));
+        }
+        prevButton = rawButton;
+        prevMouse = rawMouse;
+    }
+
+    internal static void EndFrame() { }
+
+    private static Vector2 ToTouchSpace(Vector2 windowTopLeft) => new(windowTopLeft.X, windowSize.Y - windowTopLeft.Y);
+
+    // Reading ----------------------------------------------------------------------------------------------
+
+    public static bool GetKey(Key key) => held.Contains(key);
+    public static bool GetKeyDown(Key key) => downThisFrame.Contains(key);
+    public static bool GetKeyUp(Key key) => upThisFrame.Contains(key);
+    public static bool anyKeyDown => downThisFrame.Count > 0 || buttonDownEdge;
+
+    /// <summary>Text typed this frame.</summary>
+    public static string inputString => typed.ToString();
+
+    /// <summary>Mouse position in window pixels, origin top-left.</summary>
+    public static Vector2 mousePosition => rawMouse;
+    public static bool GetMouseButton(int button) => button == 0 && rawButton;
+    public static bool GetMouseButtonDown(int button) => button == 0 && buttonDownEdge;
+    public static bool GetMouseButtonUp(int button) => button == 0 && buttonUpEdge;
+
+    public static int touchCount => touchList.Count;
+    public static IReadOnlyList<Touch> touches => touchList;
+    public static Touch GetTouch(int index) => touchList[index];
+
+    internal static void Reset()
+    {
+        hostKeys.Clear(); scriptKeys.Clear(); held.Clear(); downThisFrame.Clear(); upThisFrame.Clear();
+        pressedSinceLastFrame.Clear(); typed.Clear(); typedPending.Clear();
+        rawMouse = prevMouse = Vector2.Zero;
+        rawButton = prevButton = buttonDownEdge = buttonUpEdge = false;
+        touchList.Clear();
+        BeforeFrame = null;
+        windowSize = new Vector2(1280, 720);
+    }
+
+    /// <summary>Parses a key by its script name: "W", "Space", "Tab", "1", "Esc".</summary>
+    public static Key ParseKey(string name)
+    {
+        if (name.Length == 1 && char.IsDigit(name[0])) return Key.Alpha0 + (name[0] - '0');
+        if (name.Length == 1 && char.IsLetter(name[0])) return Key.A + (char.ToUpperInvariant(name[0]) - 'A');
+        return name.ToLowerInvariant() switch
+        {
+            "esc" or "escape" => Key.Escape,
+            "return" or "enter" => Key.Enter,
+            "shift" => Key.LeftShift,
+            "ctrl" or "control" => Key.LeftControl,
+            _ => Enum.TryParse<Key>(name, ignoreCase: true, out var k) ? k : throw new FormatException($"unknown key '{name}'"),
+        };
+    }
+}

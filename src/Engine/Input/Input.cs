@@ -28,6 +28,7 @@ public static class Input
     private static readonly HashSet<Key> downThisFrame = new();
     private static readonly HashSet<Key> upThisFrame = new();
     private static readonly HashSet<Key> pressedSinceLastFrame = new();
+    private static readonly HashSet<Key> now = new();
     private static readonly System.Text.StringBuilder typed = new();
     private static readonly System.Text.StringBuilder typedPending = new();
 
@@ -74,7 +75,8 @@ public static class Input
         BeforeFrame?.Invoke();
         downThisFrame.Clear();
         upThisFrame.Clear();
-        var now = new HashSet<Key>(hostKeys);
+        now.Clear();
+        now.UnionWith(hostKeys);
         now.UnionWith(scriptKeys);
         // A tap that went down and up between frames still counts as pressed this frame.
         foreach (var k in pressedSinceLastFrame) if (!held.Contains(k)) downThisFrame.Add(k);
@@ -84,8 +86,11 @@ public static class Input
         held.Clear();
         held.UnionWith(now);
         typed.Clear();
-        typed.Append(typedPending);
-        typedPending.Clear();
+        if (typedPending.Length > 0)
+        {
+            typed.Append(typedPending);
+            typedPending.Clear();
+        }
 
         buttonDownEdge = rawButton && !prevButton;
         buttonUpEdge = !rawButton && prevButton;
@@ -115,7 +120,7 @@ public static class Input
     public static bool anyKeyDown => downThisFrame.Count > 0 || buttonDownEdge;
 
     /// <summary>Text typed this frame.</summary>
-    public static string inputString => typed.ToString();
+    public static string inputString => typed.Length == 0 ? "" : typed.ToString();
 
     /// <summary>Mouse position in window pixels, origin top-left.</summary>
     public static Vector2 mousePosition => rawMouse;

@@ -2,55 +2,39 @@ using System.Collections;
 
 namespace WraithEngine;
 
-/// <summary>Something a routine can yield to wait on.</summary>
+/// <summary>Something a routine can yield to wait on. The routine keeps the waiting state, so one instance may be shared.</summary>
 public abstract class Wait
 {
-    /// <summary>Called when the routine yields this; returns a waiter checked each frame.</summary>
-    internal abstract Func<bool> Begin();
 }
 
 /// <summary>Waits seconds of scaled game time (stops while timeScale is 0).</summary>
 public sealed class WaitSeconds(float seconds) : Wait
 {
     public readonly float seconds = seconds;
-    internal override Func<bool> Begin()
-    {
-        double until = Time.timeAsDouble + seconds - 1e-6;
-        return () => Time.timeAsDouble >= until;
-    }
 }
 
 /// <summary>Waits seconds of real time, whatever the time scale.</summary>
 public sealed class WaitRealSeconds(float seconds) : Wait
 {
     public readonly float seconds = seconds;
-    internal override Func<bool> Begin()
-    {
-        double until = Time.realtimeAsDouble + seconds - 1e-6;
-        return () => Time.realtimeAsDouble >= until;
-    }
 }
 
 /// <summary>Waits until the condition holds (checked once a frame).</summary>
 public sealed class WaitUntil(Func<bool> condition) : Wait
 {
-    internal override Func<bool> Begin() => condition;
+    public readonly Func<bool> condition = condition;
 }
 
 /// <summary>Waits while the condition holds.</summary>
 public sealed class WaitWhile(Func<bool> condition) : Wait
 {
-    internal override Func<bool> Begin() => () => !condition();
+    public readonly Func<bool> condition = condition;
 }
 
 /// <summary>Waits a number of frames (1 is the same as yielding null).</summary>
 public sealed class WaitFrames(int frames) : Wait
 {
-    internal override Func<bool> Begin()
-    {
-        int until = Time.frameCount + Math.Max(1, frames);
-        return () => Time.frameCount >= until;
-    }
+    public readonly int frames = Math.Max(1, frames);
 }
 
 /// <summary>
@@ -59,8 +43,13 @@ public sealed class WaitFrames(int frames) : Wait
 /// </summary>
 public sealed class Routine
 {
+    private enum Waiting { Frame, GameTime, RealTime, Until, While, Other }
+
     private readonly Stack<IEnumerator> stack = new();
-    private Func<bool>? waiter;
+    private Waiting waiting;
+    private double until;
+    private Func<bool>? condition;
+    private Routine? other;
     private int resumeFrame;
 
     public Behaviour owner { get; }
@@ -76,20 +65,31 @@ public sealed class Routine
     {
         finished = true;
         stack.Clear();
-        waiter = null;
+        condition = null;
+        other = null;
     }
 
     internal bool Ready()
     {
         if (finished) return false;
         if (Time.frameCount < resumeFrame) return false;
-        return waiter == null || waiter();
+        return waiting switch
+        {
+            Waiting.Frame => true,
+            Waiting.GameTime => Time.timeAsDouble >= until,
+            Waiting.RealTime => Time.realtimeAsDouble >= until,
+            Waiting.Until => condition!(),
+            Waiting.While => !condition!(),
+            _ => other!.finished,
+        };
     }
 
     /// <summary>Runs the routine until its next yield.</summary>
     internal void Step()
     {
-        waiter = null;
+        waiting = Waiting.Frame;
+        condition = null;
+        other = null;
         while (!finished && stack.Count > 0)
         {
             var top = stack.Peek();
@@ -110,24 +110,38 @@ public sealed class Routine
                 stack.Pop();
                 continue;
             }
+            resumeFrame = Time.frameCount + 1;
             switch (top.Current)
             {
                 case null:
-                    resumeFrame = Time.frameCount + 1;
                     return;
-                case Wait wait:
-                    waiter = wait.Begin();
-                    resumeFrame = Time.frameCount + 1;
+                case WaitSeconds w:
+                    waiting = Waiting.GameTime;
+                    until = Time.timeAsDouble + w.seconds - 1e-6;
                     return;
-                case Routine other:
-                    waiter = () => other.finished;
-                    resumeFrame = Time.frameCount + 1;
+                case WaitRealSeconds w:
+                    waiting = Waiting.RealTime;
+                    until = Time.realtimeAsDouble + w.seconds - 1e-6;
+                    return;
+                case WaitUntil w:
+                    waiting = Waiting.Until;
+                    condition = w.condition;
+                    return;
+                case WaitWhile w:
+                    waiting = Waiting.While;
+                    condition = w.condition;
+                    return;
+                case WaitFrames w:
+                    resumeFrame = Time.frameCount + w.frames;
+                    return;
+                case Routine r:
+                    waiting = Waiting.Other;
+                    other = r;
                     return;
                 case IEnumerator nested:
                     stack.Push(nested);
                     continue;
                 default:
-                    resumeFrame = Time.frameCount + 1;
                     return;
             }
         }

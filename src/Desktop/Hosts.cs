@@ -1,0 +1,134 @@
+using System.Numerics;
+using Raylib_cs;
+using WraithEngine;
+
+namespace Wraithwatch.Desktop;
+
+/// <summary>Drives the one frame loop: with a fixed step and no window, or from a Raylib window.</summary>
+public interface IHost
+{
+    bool closeRequested { get; }
+    void Open();
+    void Frame(InputScript? script);
+    void Close();
+}
+
+/// <summary>Fixed 1/60 s step, no window, the null renderer.</summary>
+public sealed class HeadlessHost : IHost
+{
+    public const float Step = 1f / 60f;
+    public bool closeRequested => false;
+
+    public void Open()
+    {
+        Engine.headless = true;
+        Engine.renderer = new NullRenderer();
+        Input.windowSize = new Vector2(Screen.LayoutWidth, Screen.LayoutHeight);
+    }
+
+    public void Frame(InputScript? script) => Engine.Tick(Step);
+
+    public void Close() { }
+}
+
+/// <summary>A resizable window titled "Wraithwatch"; keyboard and mouse feed the engine's input each frame.</summary>
+public sealed class WindowHost(int width, int height) : IHost
+{
+    private static readonly (KeyboardKey raylib, Key key)[] keyMap = BuildKeyMap();
+
+    public bool closeRequested => Raylib.WindowShouldClose();
+
+    public void Open()
+    {
+        Engine.headless = false;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(width, height, "Wraithwatch");
+        Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
+        Input.windowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Engine.renderer = new WindowRenderer();
+        Log.Info($"Window opened {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
+        Trace.Emit("window", "opened main");
+    }
+
+    public void Frame(InputScript? script)
+    {
+        Input.windowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        foreach (var (raylib, key) in keyMap) Input.SetHostKey(key, Raylib.IsKeyDown(raylib));
+        // A script owns the mouse while it runs, so a stray pointer can't spoil a scripted run.
+        if (script == null) Input.SetMouse(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) Input.TypeText(char.ConvertFromUtf32(c));
+        Engine.Tick(Raylib.GetFrameTime());
+    }
+
+    public void Close()
+    {
+        Trace.Emit("window", "closed main");
+        Raylib.CloseWindow();
+    }
+
+    private static (KeyboardKey, Key)[] BuildKeyMap()
+    {
+        var list = new List<(KeyboardKey, Key)>();
+        for (int i = 0; i < 26; i++) list.Add(((KeyboardKey)((int)KeyboardKey.A + i), Key.A + i));
+        for (int i = 0; i < 10; i++) list.Add(((KeyboardKey)((int)KeyboardKey.Zero + i), Key.Alpha0 + i));
+        list.AddRange(new[]
+        {
+            (KeyboardKey.Space, Key.Space), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Escape, Key.Escape),
+            (KeyboardKey.Enter, Key.Enter), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete),
+            (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
+            (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.LeftControl, Key.LeftControl),
+            (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
+        });
+        return list.ToArray();
+    }
+}
+
+/// <summary>
+/// Clears the window, raises the interface's drawing, and saves requested screenshots.
+/// The 3D renderer of the engine takes its place once a scene has cameras to draw.
+/// </summary>
+internal sealed class WindowRenderer : IRenderer
+{
+    private string? pendingShot;
+
+    public void Render()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Color(8, 8, 12, 255));
+        Engine.InvokeDrawUI();
+        Overlay.Draw();
+        if (pendingShot != null)
+        {
+            SaveScreen(pendingShot);
+            pendingShot = null;
+        }
+        Raylib.EndDrawing();
+    }
+
+    public void Screenshot(string path) => pendingShot = path;
+
+    internal static void SaveScreen(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        Rlgl.DrawRenderBatchActive(); // what is batched is not on screen until flushed
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (ok) Log.Info($"Screenshot saved: {full}");
+        else Log.Error($"Screenshot could not be written: {full}");
+    }
+}
+
+/// <summary>A small text overlay: the game's name, the scene and the frame rate.</summary>
+internal static class Overlay
+{
+    public static void Draw()
+    {
+        float s = Screen.layoutScale;
+        var o = Screen.layoutOffset;
+        Raylib.DrawText("WRAITHWATCH", (int)(o.X + 40 * s), (int)(o.Y + 40 * s), (int)(64 * s), new Color(200, 200, 210, 255));
+        Raylib.DrawText($"{SceneManager.activeScene.name}   {Raylib.GetFPS()} fps", (int)(o.X + 44 * s), (int)(o.Y + 116 * s), (int)(22 * s), new Color(120, 120, 140, 255));
+    }
+}

@@ -1,0 +1,66 @@
+using WraithEngine;
+
+namespace Wraithwatch.Game.Tests.Desktop;
+
+public class StartupTests : IDisposable
+{
+    private readonly string dataDir = Directory.CreateTempSubdirectory("ww-run-").FullName;
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dataDir, true); }
+        catch (IOException) { }
+    }
+
+    [Fact]
+    public void AHeadlessRunStartsLogsAndExitsCleanly()
+    {
+        var r = GameProcess.Run(Limit, "--headless", "--frames", "120", "--data-dir", dataDir);
+        Assert.True(r.exitCode == 0, r.stdout + r.stderr);
+        Assert.Contains("Scene loaded: StartScreen", r.stdout);
+        Assert.Contains("Run ended after 120 frames", r.stdout);
+        var log = File.ReadAllText(Path.Combine(dataDir, "wraithwatch.log"));
+        Assert.Contains("Wraithwatch starting (headless)", log);
+    }
+
+    [Fact]
+    public void ACorruptSettingsFileIsKeptAsideAndTheGameStarts()
+    {
+        File.WriteAllText(Path.Combine(dataDir, Settings.FileName), "{\"strings\": {\"PlayerConfig\": tru");
+        var r = GameProcess.Run(Limit, "--headless", "--frames", "30", "--data-dir", dataDir);
+        Assert.True(r.exitCode == 0, r.stdout + r.stderr);
+        Assert.Contains("did not parse", r.stdout);
+        var aside = Directory.GetFiles(dataDir, "settings.json.corrupt*");
+        Assert.Single(aside);
+        Assert.Equal("{\"strings\": {\"PlayerConfig\": tru", File.ReadAllText(aside[0]));
+    }
+
+    [Theory]
+    [InlineData("--frames", "0")]
+    [InlineData("--size", "12")]
+    [InlineData("--bogus")]
+    [InlineData("--scene", "Nowhere", "--headless")]
+    public void BadArgumentsFailWithAClearMessage(params string[] args)
+    {
+        var r = GameProcess.Run(Limit, [.. args, "--data-dir", dataDir]);
+        Assert.NotEqual(0, r.exitCode);
+        Assert.False(string.IsNullOrWhiteSpace(r.stderr + r.stdout));
+    }
+
+    [Fact]
+    public void AWindowRunWritesAScreenshotThatIsNotFlat()
+    {
+        if (!GameProcess.HasDisplay) return; // CI runs this under xvfb-run
+        var shot = Path.Combine(dataDir, "shots", "out.png");
+        var r = GameProcess.Run(Limit, "--frames", "30", "--screenshot", shot, "--data-dir", dataDir);
+        Assert.True(r.exitCode == 0, r.stdout + r.stderr);
+        var image = Image.Load(shot);
+        Assert.NotNull(image);
+        Assert.Equal((1280, 720), (image!.width, image.height));
+        var distinct = new HashSet<Color32>();
+        for (int y = 0; y < image.height; y += 8)
+            for (int x = 0; x < image.width; x += 8) distinct.Add(image.GetPixel(x, y));
+        Assert.True(distinct.Count > 2, "the screenshot is one flat colour");
+    }
+}

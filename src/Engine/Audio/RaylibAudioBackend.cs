@@ -1,0 +1,165 @@
+using Raylib_cs;
+
+namespace WraithEngine;
+
+/// <summary>
+/// Plays voices through Raylib's audio device. Each clip becomes one Sound on first use, plus aliases
+/// (sharing its samples) for overlapping plays, up to a small pool per clip; when the pool is busy the
+/// oldest play gives way. A looping voice restarts its sound when it runs out. Without a device nothing
+/// plays and that is said once.
+/// </summary>
+public sealed unsafe class RaylibAudioBackend : IAudioBackend
+{
+    /// <summary>Most plays of one clip sounding at once.</summary>
+    public const int MaxPlaysPerClip = 8;
+
+    private static bool warned;
+
+    private sealed class Slot
+    {
+        public Sound sound;
+        public bool alias;
+        public AudioVoice? owner;
+        public bool paused;
+    }
+
+    private sealed class ClipSounds
+    {
+        public readonly List<Slot> slots = new();
+    }
+
+    private readonly Dictionary<AudioClip, ClipSounds?> clips = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<AudioVoice, Slot> playing = new(ReferenceEqualityComparer.Instance);
+    private bool opened;
+
+    /// <summary>The device opened; false means every play is silent.</summary>
+    public bool deviceReady { get; private set; }
+
+    public RaylibAudioBackend()
+    {
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            Raylib.InitAudioDevice();
+            opened = true;
+        }
+        deviceReady = Raylib.IsAudioDeviceReady();
+        if (!deviceReady && !warned)
+        {
+            warned = true;
+            Log.Warning("Audio device unavailable; sound is off");
+        }
+    }
+
+    /// <summary>Voices the device is sounding now.</summary>
+    public int playingCount => playing.Count;
+
+    public void Play(AudioVoice voice)
+    {
+        if (!deviceReady) return;
+        var set = SoundsFor(voice.clip);
+        if (set == null) return;
+        var slot = TakeSlot(set);
+        slot.owner = voice;
+        slot.paused = false;
+        playing[voice] = slot;
+        Apply(slot.sound, voice);
+        Raylib.PlaySound(slot.sound);
+    }
+
+    public void Update(AudioVoice voice)
+    {
+        if (!playing.TryGetValue(voice, out var slot)) return;
+        if (voice.paused != slot.paused)
+        {
+            if (voice.paused) Raylib.PauseSound(slot.sound);
+            else Raylib.ResumeSound(slot.sound);
+            slot.paused = voice.paused;
+        }
+        Apply(slot.sound, voice);
+        if (voice.loop && !voice.paused && !Raylib.IsSoundPlaying(slot.sound)) Raylib.PlaySound(slot.sound);
+    }
+
+    public void Stop(AudioVoice voice)
+    {
+        if (!playing.Remove(voice, out var slot)) return;
+        Raylib.StopSound(slot.sound);
+        slot.owner = null;
+        slot.paused = false;
+    }
+
+    public void Shutdown()
+    {
+        foreach (var slot in playing.Values) Raylib.StopSound(slot.sound);
+        playing.Clear();
+        foreach (var set in clips.Values)
+        {
+            if (set == null) continue;
+            // Aliases borrow the samples of the first sound, so they go first.
+            foreach (var s in set.slots) if (s.alias) Raylib.UnloadSoundAlias(s.sound);
+            foreach (var s in set.slots) if (!s.alias) Raylib.UnloadSound(s.sound);
+        }
+        clips.Clear();
+        if (opened && Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+        opened = false;
+        deviceReady = false;
+    }
+
+    private static void Apply(Sound sound, AudioVoice voice)
+    {
+        Raylib.SetSoundVolume(sound, voice.gain);
+        // Raylib's pan runs from 1 (left) to 0 (right).
+        Raylib.SetSoundPan(sound, 0.5f - 0.5f * Math.Clamp(voice.pan, -1f, 1f));
+        Raylib.SetSoundPitch(sound, voice.pitch);
+    }
+
+    private ClipSounds? SoundsFor(AudioClip clip)
+    {
+        if (clips.TryGetValue(clip, out var set)) return set;
+        set = null;
+        if (clip.frameCount > 0)
+        {
+            Sound sound;
+            fixed (short* data = clip.samples)
+            {
+                var wave = new Wave
+                {
+                    SampleCount = (uint)clip.frameCount, // raylib 5.5 counts frames here
+                    SampleRate = (uint)clip.sampleRate,
+                    SampleSize = 16,
+                    Channels = (uint)clip.channels,
+                    Data = data,
+                };
+                // The sound keeps its own converted copy of the samples.
+                sound = Raylib.LoadSoundFromWave(wave);
+            }
+            if (Raylib.IsSoundValid(sound))
+            {
+                set = new ClipSounds();
+                set.slots.Add(new Slot { sound = sound });
+            }
+            else Log.Warning($"Audio: clip '{clip.name}' could not be loaded into the device");
+        }
+        clips[clip] = set;
+        return set;
+    }
+
+    private Slot TakeSlot(ClipSounds set)
+    {
+        foreach (var s in set.slots)
+            if (s.owner == null) return s;
+        if (set.slots.Count < MaxPlaysPerClip)
+        {
+            var alias = new Slot { sound = Raylib.LoadSoundAlias(set.slots[0].sound), alias = true };
+            set.slots.Add(alias);
+            return alias;
+        }
+        // Every sound of this clip is busy: the play furthest along gives way.
+        var oldest = set.slots[0];
+        foreach (var s in set.slots)
+            if (s.owner!.time > oldest.owner!.time) oldest = s;
+        playing.Remove(oldest.owner!);
+        Raylib.StopSound(oldest.sound);
+        oldest.owner = null;
+        return oldest;
+    }
+}

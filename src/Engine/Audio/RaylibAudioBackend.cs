@@ -107,10 +107,12 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     private static void Apply(Sound sound, AudioVoice voice)
     {
         Raylib.SetSoundVolume(sound, voice.gain);
-        // Raylib's pan runs from 1 (left) to 0 (right).
-        Raylib.SetSoundPan(sound, 0.5f - 0.5f * Math.Clamp(voice.pan, -1f, 1f));
+        Raylib.SetSoundPan(sound, ToRaylibPan(voice.pan));
         Raylib.SetSoundPitch(sound, voice.pitch);
     }
+
+    /// <summary>Our pan (-1 left .. 1 right) as Raylib 5.5 takes it: 1 is left, 0.5 centre, 0 right.</summary>
+    public static float ToRaylibPan(float pan) => 0.5f - 0.5f * Math.Clamp(pan, -1f, 1f);
 
     private ClipSounds? SoundsFor(AudioClip clip)
     {

@@ -1,0 +1,126 @@
+namespace Wraithwatch.Net;
+
+/// <summary>Wire constants shared by the room client and the room server.</summary>
+public static class Protocol
+{
+    /// <summary>Bumped whenever a message layout changes; a client and server of different versions refuse each other.</summary>
+    public const ushort version = 1;
+
+    /// <summary>First bytes of every connection request, so stray traffic is refused before it costs anything.</summary>
+    internal static ReadOnlySpan<byte> magic => "WWRS"u8;
+
+    public const int maxRoomNameLength = 32;
+    public const int maxNickNameLength = 32;
+    public const int maxPropertyKeyLength = 32;
+    public const int maxPropertiesPerPlayer = 16;
+    public const int maxMethodNameLength = 64;
+    public const int maxTemplateNameLength = 128;
+    public const int maxStringArgumentLength = 1024;
+    public const int maxArguments = 32;
+    public const int maxAppIdLength = 64;
+    public const int maxMessageSize = 4096;
+    /// <summary>Longest keep time a room may ask for (one day), so a room cannot pin server memory forever.</summary>
+    public const int maxKeepTimeMs = 24 * 60 * 60 * 1000;
+    /// <summary>Views created over the network are numbered actor * viewsPerActor + n.</summary>
+    public const int viewsPerActor = 1000;
+}
+
+/// <summary>Message kinds. Client to server below 64, server to client from 64.</summary>
+internal enum Op : byte
+{
+    SetPlayer = 1,
+    CreateRoom = 2,
+    JoinRoom = 3,
+    JoinRandom = 4,
+    LeaveRoom = 5,
+    SetRoom = 6,
+    Rpc = 7,
+    Instantiate = 8,
+    Ownership = 9,
+    Stream = 10,
+
+    Welcome = 64,
+    Joined = 65,
+    OpFailed = 66,
+    PlayerEntered = 67,
+    PlayerLeft = 68,
+    PlayerRemoved = 69,
+    PlayerChanged = 70,
+    MasterChanged = 71,
+    RoomChanged = 72,
+    RpcRelay = 73,
+    InstantiateRelay = 74,
+    OwnershipChanged = 75,
+    StreamRelay = 76,
+    Left = 77,
+}
+
+/// <summary>Codes of failed room operations, as the game receives them.</summary>
+public static class ErrorCode
+{
+    /// <summary>Join at random found no open, visible room with space.</summary>
+    public const short NoRandomMatch = 32760;
+    /// <summary>A room of that name already exists.</summary>
+    public const short RoomNameTaken = 32766;
+    /// <summary>No room of that name exists.</summary>
+    public const short NoSuchRoom = 32701;
+    /// <summary>The room has no free place.</summary>
+    public const short RoomFull = 32702;
+    /// <summary>The room is closed to joins.</summary>
+    public const short RoomClosed = 32703;
+    /// <summary>The room name is empty, too long or holds characters other than printable ASCII.</summary>
+    public const short InvalidRoomName = 32704;
+    /// <summary>The client is already in a room or on its way into one.</summary>
+    public const short AlreadyInRoom = 32705;
+    /// <summary>The server holds as many rooms as it allows.</summary>
+    public const short ServerFull = 32706;
+
+    public static string Message(short code) => code switch
+    {
+        NoRandomMatch => "No open room to join",
+        RoomNameTaken => "A room with this name already exists",
+        NoSuchRoom => "No room with this name exists",
+        RoomFull => "The room is full",
+        RoomClosed => "The room is closed",
+        InvalidRoomName => "The room name is not valid",
+        AlreadyInRoom => "Already in a room",
+        ServerFull => "The server has no space for another room",
+        _ => "Error " + code,
+    };
+}
+
+/// <summary>Why the server refused or dropped a connection (first byte of the disconnect data).</summary>
+internal enum KickReason : byte
+{
+    None = 0,
+    BadHandshake = 1,
+    VersionMismatch = 2,
+    WrongApp = 3,
+    ServerFull = 4,
+    Flooding = 5,
+    InvalidMessages = 6,
+    ServerShutdown = 7,
+}
+
+internal static class Names
+{
+    /// <summary>Room names: 1 to 32 printable ASCII characters without spaces.</summary>
+    public static bool IsValidRoomName(string? name)
+    {
+        if (string.IsNullOrEmpty(name) || name.Length > Protocol.maxRoomNameLength) return false;
+        foreach (char c in name)
+            if (c < '!' || c > '~') return false;
+        return true;
+    }
+
+    /// <summary>Free text without control characters, within a length.</summary>
+    public static bool IsValidText(string? text, int maxLength, bool allowEmpty)
+    {
+        if (text == null) return false;
+        if (text.Length == 0) return allowEmpty;
+        if (text.Length > maxLength) return false;
+        foreach (char c in text)
+            if (char.IsControl(c)) return false;
+        return true;
+    }
+}

@@ -1,0 +1,33 @@
+namespace Wraithwatch.Net;
+
+/// <summary>Settings of a room server, standalone or embedded.</summary>
+public sealed class RoomServerOptions
+{
+    /// <summary>The region name the server announces to clients.</summary>
+    public string region = "local";
+    /// <summary>When set, only clients with this application id are accepted; otherwise rooms are kept apart per application id and version.</summary>
+    public string? appId;
+    /// <summary>Cap on the players of any room (the game's rooms hold four).</summary>
+    public int maxPlayersPerRoom = 4;
+    public int maxRooms = 10_000;
+    public int maxPeers = 5_000;
+    /// <summary>Token bucket per peer: messages per second and the burst it may save up.</summary>
+    public double messagesPerSecond = 150;
+    public double messageBurst = 300;
+    /// <summary>Messages over the rate are dropped; once this many drops pile up (they drain at the message rate) the peer is disconnected.</summary>
+    public double floodLimit = 300;
+    /// <summary>Malformed messages are dropped; once this many pile up (they drain one a second) the peer is disconnected.</summary>
+    public double invalidLimit = 30;
+    /// <summary>TCP port of the status page: null means the UDP port + 1, 0 any free port, negative none.</summary>
+    public int? statusPort;
+    /// <summary>Where the server's log lines go (level, message); null drops them.</summary>
+    public Action<string, string>? log;
+}
+
+/// <summary>Log levels used by the room service's log sink.</summary>
+public static class NetLogLevel
+{
+    public const string Info = "info";
+    public const string Warning = "warning";
+    public const string Error = "error";
+}

@@ -1,0 +1,620 @@
+using System.Numerics;
+
+namespace Wraithwatch.Net;
+
+/// <summary>What the room logic needs from the transport under it.</summary>
+internal interface IServerLink
+{
+    void Send(ServerSession session, ReadOnlySpan<byte> data, bool reliable);
+    /// <summary>Drop the peer's connection. Called from inside message handling, so the transport must not call back synchronously.</summary>
+    void Kick(ServerSession session, KickReason reason);
+}
+
+internal struct TokenBucket
+{
+    private double tokens;
+    private long lastMs;
+
+    public TokenBucket(double burst, long nowMs) { tokens = burst; lastMs = nowMs; }
+
+    public bool TryTake(double rate, double burst, long nowMs)
+    {
+        if (nowMs > lastMs)
+        {
+            tokens = Math.Min(burst, tokens + (nowMs - lastMs) * rate / 1000.0);
+            lastMs = nowMs;
+        }
+        if (tokens < 1) return false;
+        tokens -= 1;
+        return true;
+    }
+}
+
+/// <summary>A score that drains over time; a peer is dropped when it overflows.</summary>
+internal struct LeakyScore
+{
+    private double value;
+    private long lastMs;
+
+    public bool Add(double drainPerSecond, double limit, long nowMs)
+    {
+        if (nowMs > lastMs)
+        {
+            value = Math.Max(0, value - (nowMs - lastMs) * drainPerSecond / 1000.0);
+            lastMs = nowMs;
+        }
+        value += 1;
+        return value > limit;
+    }
+}
+
+internal sealed class ServerSession
+{
+    public readonly int id;
+    public readonly object? link;
+    public readonly string appKey;
+    public readonly string userId;
+    public string nickName = "";
+    public readonly Dictionary<string, int> properties = new(StringComparer.Ordinal);
+    public ServerRoom? room;
+    public ServerActor? actor;
+    public bool closed;
+    public TokenBucket bucket;
+    public LeakyScore flood;
+    public LeakyScore invalid;
+    public int invalidCount;
+    public int droppedCount;
+
+    public ServerSession(int id, object? link, string appKey, string userId, TokenBucket bucket)
+    {
+        this.id = id; this.link = link; this.appKey = appKey; this.userId = userId; this.bucket = bucket;
+    }
+}
+
+internal sealed class ServerActor
+{
+    public readonly int number;
+    public readonly string userId;
+    public ServerSession? session;
+    public string nickName = "";
+    public Dictionary<string, int> properties = new(StringComparer.Ordinal);
+    public long inactiveSinceMs;
+
+    public ServerActor(int number, string userId) { this.number = number; this.userId = userId; }
+    public bool isActive => session != null;
+}
+
+internal sealed class ServerRoom
+{
+    public readonly string name;
+    public readonly string appKey;
+    public readonly string key;
+    public readonly long order;
+    public bool isOpen, isVisible;
+    public int maxPlayers, playerTtlMs, emptyRoomTtlMs;
+    public int nextActor = 1;
+    public int master;
+    public long emptySinceMs = -1;
+    public readonly List<ServerActor> actors = [];
+    public readonly Dictionary<int, int> owners = [];
+
+    public ServerRoom(string name, string appKey, long order)
+    {
+        this.name = name; this.appKey = appKey; key = appKey + "\n" + name; this.order = order;
+    }
+
+    public int activeCount
+    {
+        get { int n = 0; foreach (var a in actors) if (a.isActive) n++; return n; }
+    }
+}
+
+/// <summary>
+/// The room logic of the server, free of any socket: sessions, rooms, actors, validation and relaying.
+/// Single-threaded; the transport calls it from one thread.
+/// </summary>
+internal sealed class ServerCore
+{
+    public const int maxViewsPerRoom = 1024;
+
+    private readonly RoomServerOptions options;
+    private readonly IServerLink link;
+    private readonly Func<long> clock;
+    private readonly Dictionary<string, ServerRoom> rooms = new(StringComparer.Ordinal);
+    private readonly List<ServerRoom> roomOrder = [];
+    private readonly WireWriter w = new(512);
+    private readonly List<KeyValuePair<string, int>> parsedProps = [];
+    private readonly List<ServerRoom> expiredRooms = [];
+    private readonly List<ServerActor> expiredActors = [];
+    private readonly List<int> viewScratch = [];
+    private int nextSessionId = 1;
+    private long nextRoomOrder;
+    private int sessionCount;
+
+    public ServerCore(RoomServerOptions options, IServerLink link, Func<long> clock)
+    {
+        this.options = options; this.link = link; this.clock = clock;
+    }
+
+    public int roomCount => rooms.Count;
+    public int sessionTotal => sessionCount;
+    /// <summary>Set whenever something was queued for sending; the transport flushes and clears it.</summary>
+    public bool sentSomething;
+
+    private void Log(string level, string message) => options.log?.Invoke(level, message);
+
+    // ---------------------------------------------------------------- sessions
+
+    public ServerSession Connect(object? linkHandle, string appKey, string userId)
+    {
+        var s = new ServerSession(nextSessionId++, linkHandle, appKey, userId, new TokenBucket(options.messageBurst, clock()));
+        sessionCount++;
+        w.Reset();
+        w.Op(Op.Welcome);
+        w.String(options.region);
+        w.UShort(Protocol.version);
+        w.Byte((byte)Math.Clamp(options.maxPlayersPerRoom, 1, 255));
+        Send(s, w.Span, true);
+        Log(NetLogLevel.Info, $"peer {s.id} connected");
+        return s;
+    }
+
+    public void Disconnect(ServerSession s, string why)
+    {
+        if (s.closed) return;
+        s.closed = true;
+        sessionCount--;
+        if (s.actor != null) LeaveRoom(s, becomeInactive: true);
+        Log(NetLogLevel.Info, $"peer {s.id} disconnected ({why})");
+    }
+
+    private void Kick(ServerSession s, KickReason reason, string why)
+    {
+        if (s.closed) return;
+        Log(NetLogLevel.Warning, $"peer {s.id} dropped: {why}");
+        link.Kick(s, reason);
+        Disconnect(s, reason.ToString());
+    }
+
+    private void Send(ServerSession s, ReadOnlySpan<byte> data, bool reliable)
+    {
+        if (s.closed) return;
+        link.Send(s, data, reliable);
+        sentSomething = true;
+    }
+
+    private void SendToRoom(ServerRoom room, ReadOnlySpan<byte> data, bool reliable, ServerActor? except)
+    {
+        foreach (var a in room.actors)
+            if (a != except && a.session != null) Send(a.session, data, reliable);
+    }
+
+    // ---------------------------------------------------------------- input
+
+    /// <summary>Handles one message from a peer: rate limit, validation, then the operation.</summary>
+    public void Receive(ServerSession s, ReadOnlySpan<byte> data, bool reliable)
+    {
+        if (s.closed) return;
+        long now = clock();
+        if (!s.bucket.TryTake(options.messagesPerSecond, options.messageBurst, now))
+        {
+            s.droppedCount++;
+            if (s.flood.Add(options.messagesPerSecond, options.floodLimit, now))
+                Kick(s, KickReason.Flooding, $"flooding ({s.droppedCount} messages over the rate)");
+            return;
+        }
+        string? error = data.Length == 0 ? "empty message"
+            : data.Length > Protocol.maxMessageSize ? "message too long"
+            : Handle(s, data, reliable);
+        if (error == null) return;
+        s.invalidCount++;
+        if (s.invalidCount == 1)
+            Log(NetLogLevel.Warning, $"peer {s.id}: dropped invalid message (kind {data[0]}, {data.Length} bytes): {error}");
+        if (s.invalid.Add(1, options.invalidLimit, now))
+            Kick(s, KickReason.InvalidMessages, $"{s.invalidCount} invalid messages");
+    }
+
+    /// <summary>Returns null when the message was valid (acted on or harmlessly ignored), else why it was not.</summary>
+    private string? Handle(ServerSession s, ReadOnlySpan<byte> data, bool reliable)
+    {
+        var op = (Op)data[0];
+        var r = new WireReader(data[1..]);
+        if (op == Op.Stream)
+            return reliable ? "stream on a reliable channel" : HandleStream(s, data, ref r);
+        if (!reliable) return "operation on an unreliable channel";
+        return op switch
+        {
+            Op.SetPlayer => HandleSetPlayer(s, ref r),
+            Op.CreateRoom => HandleCreate(s, ref r),
+            Op.JoinRoom => HandleJoin(s, ref r),
+            Op.JoinRandom => r.AtEnd ? JoinRandom(s) : "trailing bytes",
+            Op.LeaveRoom => HandleLeave(s, ref r),
+            Op.SetRoom => HandleSetRoom(s, ref r),
+            Op.Rpc => HandleRpc(s, data, ref r),
+            Op.Instantiate => HandleInstantiate(s, data, ref r),
+            Op.Ownership => HandleOwnership(s, ref r),
+            _ => "unknown kind",
+        };
+    }
+
+    private string? HandleSetPlayer(ServerSession s, ref WireReader r)
+    {
+        if (!r.TryByte(out var flags) || (flags & ~1) != 0) return "bad flags";
+        string? nick = null;
+        if ((flags & 1) != 0)
+        {
+            if (!r.TryString(Protocol.maxNickNameLength, out var n) || !Names.IsValidText(n, Protocol.maxNickNameLength, true))
+                return "bad nickname";
+            nick = n;
+        }
+        if (!r.TryByte(out var count) || count > Protocol.maxPropertiesPerPlayer) return "bad property count";
+        parsedProps.Clear();
+        for (int i = 0; i < count; i++)
+        {
+            if (!r.TryString(Protocol.maxPropertyKeyLength, out var key) || !Names.IsValidText(key, Protocol.maxPropertyKeyLength, false))
+                return "bad property key";
+            if (!r.TryInt(out var value)) return "truncated property";
+            parsedProps.Add(new(key, value));
+        }
+        if (!r.AtEnd) return "trailing bytes";
+        int newKeys = 0;
+        foreach (var kv in parsedProps)
+            if (!s.properties.ContainsKey(kv.Key)) newKeys++;
+        if (s.properties.Count + newKeys > Protocol.maxPropertiesPerPlayer) return "too many properties";
+
+        if (nick != null) s.nickName = nick;
+        foreach (var kv in parsedProps) s.properties[kv.Key] = kv.Value;
+        if (s.actor is { } actor && s.room is { } room)
+        {
+            actor.nickName = s.nickName;
+            foreach (var kv in parsedProps) actor.properties[kv.Key] = kv.Value;
+            w.Reset();
+            w.Op(Op.PlayerChanged);
+            w.Int(actor.number);
+            w.Byte(flags);
+            if (nick != null) w.String(nick);
+            w.Byte((byte)parsedProps.Count);
+            foreach (var kv in parsedProps) { w.String(kv.Key); w.Int(kv.Value); }
+            SendToRoom(room, w.Span, true, actor);
+        }
+        return null;
+    }
+
+    private string? ReadRoomName(ref WireReader r, out string name)
+    {
+        // The name is checked for sense later and answered with a code; only broken encoding is a protocol error.
+        return r.TryString(Protocol.maxRoomNameLength * 4, out name) ? null : "bad room name";
+    }
+
+    private string? HandleCreate(ServerSession s, ref WireReader r)
+    {
+        if (ReadRoomName(ref r, out var name) is { } e) return e;
+        if (!r.TryByte(out var flags) || (flags & ~3) != 0) return "bad room flags";
+        if (!r.TryByte(out var maxPlayers) || !r.TryInt(out var playerTtl) || !r.TryInt(out var emptyTtl)) return "truncated room options";
+        if (!r.AtEnd) return "trailing bytes";
+
+        if (s.room != null) { Fail(s, Op.CreateRoom, ErrorCode.AlreadyInRoom); return null; }
+        if (!Names.IsValidRoomName(name)) { Fail(s, Op.CreateRoom, ErrorCode.InvalidRoomName); return null; }
+        string key = s.appKey + "\n" + name;
+        if (rooms.ContainsKey(key)) { Fail(s, Op.CreateRoom, ErrorCode.RoomNameTaken); return null; }
+        if (rooms.Count >= options.maxRooms) { Fail(s, Op.CreateRoom, ErrorCode.ServerFull); return null; }
+
+        int cap = Math.Clamp(options.maxPlayersPerRoom, 1, 255);
+        var room = new ServerRoom(name, s.appKey, nextRoomOrder++)
+        {
+            isOpen = (flags & 1) != 0,
+            isVisible = (flags & 2) != 0,
+            maxPlayers = maxPlayers == 0 || maxPlayers > cap ? cap : maxPlayers,
+            playerTtlMs = Math.Clamp(playerTtl, 0, Protocol.maxKeepTimeMs),
+            emptyRoomTtlMs = Math.Clamp(emptyTtl, 0, Protocol.maxKeepTimeMs),
+        };
+        rooms.Add(key, room);
+        roomOrder.Add(room);
+        Log(NetLogLevel.Info, $"room {name} created by peer {s.id} (max {room.maxPlayers}, open {room.isOpen}, visible {room.isVisible})");
+        AddActor(s, room, created: true);
+        return null;
+    }
+
+    private string? HandleJoin(ServerSession s, ref WireReader r)
+    {
+        if (ReadRoomName(ref r, out var name) is { } e) return e;
+        if (!r.AtEnd) return "trailing bytes";
+        if (s.room != null) { Fail(s, Op.JoinRoom, ErrorCode.AlreadyInRoom); return null; }
+        if (!Names.IsValidRoomName(name)) { Fail(s, Op.JoinRoom, ErrorCode.InvalidRoomName); return null; }
+        if (!rooms.TryGetValue(s.appKey + "\n" + name, out var room)) { Fail(s, Op.JoinRoom, ErrorCode.NoSuchRoom); return null; }
+        // An inactive member coming back takes its old place, even in a closed or full room: the place was kept for it.
+        foreach (var a in room.actors)
+            if (!a.isActive && a.userId == s.userId) { Rejoin(s, room, a); return null; }
+        if (!room.isOpen) { Fail(s, Op.JoinRoom, ErrorCode.RoomClosed); return null; }
+        if (room.actors.Count >= room.maxPlayers) { Fail(s, Op.JoinRoom, ErrorCode.RoomFull); return null; }
+        AddActor(s, room, created: false);
+        return null;
+    }
+
+    private string? JoinRandom(ServerSession s)
+    {
+        if (s.room != null) { Fail(s, Op.JoinRandom, ErrorCode.AlreadyInRoom); return null; }
+        // Oldest room first, so players gather instead of spreading over half-empty rooms.
+        foreach (var room in roomOrder)
+        {
+            if (room.appKey != s.appKey) continue;
+            if (!room.isOpen || !room.isVisible || room.actors.Count >= room.maxPlayers || room.activeCount == 0) continue;
+            AddActor(s, room, created: false);
+            return null;
+        }
+        Fail(s, Op.JoinRandom, ErrorCode.NoRandomMatch);
+        return null;
+    }
+
+    private string? HandleLeave(ServerSession s, ref WireReader r)
+    {
+        if (!r.TryBool(out var becomeInactive) || !r.AtEnd) return "bad leave";
+        if (s.actor != null) LeaveRoom(s, becomeInactive);
+        w.Reset();
+        w.Op(Op.Left);
+        Send(s, w.Span, true);
+        return null;
+    }
+
+    private string? HandleSetRoom(ServerSession s, ref WireReader r)
+    {
+        if (!r.TryByte(out var mask) || (mask & ~7) != 0) return "bad mask";
+        if (!r.TryByte(out var flags) || (flags & ~3) != 0) return "bad room flags";
+        int playerTtl = 0, emptyTtl = 0;
+        if ((mask & 4) != 0 && (!r.TryInt(out playerTtl) || !r.TryInt(out emptyTtl))) return "truncated keep times";
+        if (!r.AtEnd) return "trailing bytes";
+        if (s.room is not { } room || s.actor is not { } actor) return null; // left meanwhile
+        if (room.master != actor.number)
+        {
+            Log(NetLogLevel.Warning, $"peer {s.id}: room change from actor {actor.number}, who is not the master client, ignored");
+            return null;
+        }
+        if ((mask & 1) != 0) room.isOpen = (flags & 1) != 0;
+        if ((mask & 2) != 0) room.isVisible = (flags & 2) != 0;
+        if ((mask & 4) != 0)
+        {
+            room.playerTtlMs = Math.Clamp(playerTtl, 0, Protocol.maxKeepTimeMs);
+            room.emptyRoomTtlMs = Math.Clamp(emptyTtl, 0, Protocol.maxKeepTimeMs);
+        }
+        w.Reset();
+        w.Op(Op.RoomChanged);
+        WriteRoomOptions(room);
+        SendToRoom(room, w.Span, true, null);
+        return null;
+    }
+
+    private string? HandleRpc(ServerSession s, ReadOnlySpan<byte> data, ref WireReader r)
+    {
+        if (!r.TryInt(out var viewId) || viewId <= 0) return "bad view";
+        if (!r.TrySkipString(Protocol.maxMethodNameLength)) return "bad method name";
+        if (!RpcArgs.TrySkip(ref r)) return "bad arguments";
+        if (!r.AtEnd) return "trailing bytes";
+        if (s.room is not { } room || s.actor is not { } actor) return null;
+        Relay(room, actor, Op.RpcRelay, data, true);
+        return null;
+    }
+
+    private string? HandleInstantiate(ServerSession s, ReadOnlySpan<byte> data, ref WireReader r)
+    {
+        if (!r.TrySkipString(Protocol.maxTemplateNameLength)) return "bad template name";
+        if (!r.TryInt(out var viewId) || !r.TryVector3(out _) || !r.TryQuaternion(out _)) return "truncated creation";
+        if (!r.AtEnd) return "trailing bytes";
+        if (s.room is not { } room || s.actor is not { } actor) return null;
+        if (viewId / Protocol.viewsPerActor != actor.number || viewId % Protocol.viewsPerActor == 0)
+            return $"view {viewId} is outside the range of actor {actor.number}";
+        if (!room.owners.ContainsKey(viewId) && room.owners.Count >= maxViewsPerRoom) return "too many views";
+        room.owners[viewId] = actor.number;
+        Relay(room, actor, Op.InstantiateRelay, data, true);
+        return null;
+    }
+
+    private string? HandleOwnership(ServerSession s, ref WireReader r)
+    {
+        if (!r.TryInt(out var viewId) || viewId <= 0 || !r.TryInt(out var newOwner) || newOwner < 0) return "bad ownership";
+        if (!r.AtEnd) return "trailing bytes";
+        if (s.room is not { } room || s.actor is not { } actor) return null;
+        room.owners.TryGetValue(viewId, out var current);
+        bool ownerExists = newOwner == 0 || room.actors.Exists(a => a.number == newOwner);
+        bool allowed = ownerExists && (current == 0 || current == actor.number || room.master == actor.number);
+        if (allowed && newOwner != 0 && !room.owners.ContainsKey(viewId) && room.owners.Count >= maxViewsPerRoom) allowed = false;
+        w.Reset();
+        w.Op(Op.OwnershipChanged);
+        w.Int(viewId);
+        if (!allowed)
+        {
+            // Tell the asker who really owns it, so its optimistic guess is corrected.
+            w.Int(current);
+            Send(s, w.Span, true);
+            return null;
+        }
+        if (newOwner == 0) room.owners.Remove(viewId); else room.owners[viewId] = newOwner;
+        w.Int(newOwner);
+        SendToRoom(room, w.Span, true, null);
+        return null;
+    }
+
+    private string? HandleStream(ServerSession s, ReadOnlySpan<byte> data, ref WireReader r)
+    {
+        if (!r.TryInt(out var viewId) || !r.TryUShort(out _) || !r.TryUInt(out _) || !r.TryVector3(out _) || !r.TryQuaternion(out _))
+            return "truncated stream";
+        if (!r.AtEnd) return "trailing bytes";
+        if (s.room is not { } room || s.actor is not { } actor) return null;
+        // Only the view's owner streams it; anyone else (or a late packet after a hand-over) is dropped.
+        if (!room.owners.TryGetValue(viewId, out var owner) || owner != actor.number) return null;
+        Relay(room, actor, Op.StreamRelay, data, false);
+        return null;
+    }
+
+    /// <summary>Forwards a checked message to the other members with the sender's actor number stamped in front.</summary>
+    private void Relay(ServerRoom room, ServerActor sender, Op relayOp, ReadOnlySpan<byte> data, bool reliable)
+    {
+        w.Reset();
+        w.Op(relayOp);
+        w.Int(sender.number);
+        w.Bytes(data[1..]);
+        SendToRoom(room, w.Span, reliable, sender);
+    }
+
+    // ---------------------------------------------------------------- rooms and actors
+
+    private void Fail(ServerSession s, Op op, short code)
+    {
+        w.Reset();
+        w.Op(Op.OpFailed);
+        w.Byte((byte)op);
+        w.Short(code);
+        w.String(ErrorCode.Message(code));
+        Send(s, w.Span, true);
+    }
+
+    private void AddActor(ServerSession s, ServerRoom room, bool created)
+    {
+        var actor = new ServerActor(room.nextActor++, s.userId);
+        room.actors.Add(actor); // numbers only grow, so the list stays in actor order
+        Activate(s, room, actor, created, rejoined: false);
+    }
+
+    private void Rejoin(ServerSession s, ServerRoom room, ServerActor actor) => Activate(s, room, actor, false, rejoined: true);
+
+    private void Activate(ServerSession s, ServerRoom room, ServerActor actor, bool created, bool rejoined)
+    {
+        actor.session = s;
+        actor.nickName = s.nickName;
+        actor.properties = new Dictionary<string, int>(s.properties, StringComparer.Ordinal);
+        s.room = room;
+        s.actor = actor;
+        room.emptySinceMs = -1;
+        int oldMaster = room.master;
+        room.master = LowestActive(room);
+
+        w.Reset();
+        w.Op(Op.Joined);
+        w.Bool(created);
+        w.String(room.name);
+        WriteRoomOptions(room);
+        w.Int(actor.number);
+        w.Int(room.master);
+        w.UShort((ushort)room.actors.Count);
+        foreach (var a in room.actors) WriteActor(a);
+        w.UShort((ushort)room.owners.Count);
+        foreach (var kv in room.owners) { w.Int(kv.Key); w.Int(kv.Value); }
+        Send(s, w.Span, true);
+
+        w.Reset();
+        w.Op(Op.PlayerEntered);
+        WriteActor(actor);
+        SendToRoom(room, w.Span, true, actor);
+        if (room.master != oldMaster) AnnounceMaster(room, actor);
+        Log(NetLogLevel.Info, $"room {room.name}: actor {actor.number} \"{actor.nickName}\" {(rejoined ? "rejoined" : "joined")} (peer {s.id}, {room.activeCount} active)");
+    }
+
+    private void LeaveRoom(ServerSession s, bool becomeInactive)
+    {
+        var room = s.room!;
+        var actor = s.actor!;
+        s.room = null;
+        s.actor = null;
+        actor.session = null;
+        bool keep = becomeInactive && room.playerTtlMs > 0;
+        long now = clock();
+        if (keep) actor.inactiveSinceMs = now;
+        else RemoveActor(room, actor);
+
+        w.Reset();
+        w.Op(Op.PlayerLeft);
+        w.Int(actor.number);
+        w.Bool(keep);
+        SendToRoom(room, w.Span, true, null);
+        Log(NetLogLevel.Info, $"room {room.name}: actor {actor.number} left{(keep ? " (kept inactive)" : "")}");
+
+        int oldMaster = room.master;
+        room.master = LowestActive(room);
+        if (room.master != oldMaster && room.master != 0) AnnounceMaster(room, null);
+        if (room.activeCount == 0)
+        {
+            room.emptySinceMs = now;
+            if (room.emptyRoomTtlMs == 0 && room.actors.Count == 0) RemoveRoom(room);
+        }
+    }
+
+    private void RemoveActor(ServerRoom room, ServerActor actor)
+    {
+        room.actors.Remove(actor);
+        // Views the actor owned fall back to no owner; every client applies the same rule on the leave notice.
+        viewScratch.Clear();
+        foreach (var kv in room.owners) if (kv.Value == actor.number) viewScratch.Add(kv.Key);
+        foreach (var v in viewScratch) room.owners.Remove(v);
+    }
+
+    private void RemoveRoom(ServerRoom room)
+    {
+        rooms.Remove(room.key);
+        roomOrder.Remove(room);
+        Log(NetLogLevel.Info, $"room {room.name} removed");
+    }
+
+    private void AnnounceMaster(ServerRoom room, ServerActor? except)
+    {
+        w.Reset();
+        w.Op(Op.MasterChanged);
+        w.Int(room.master);
+        SendToRoom(room, w.Span, true, except);
+    }
+
+    private static int LowestActive(ServerRoom room)
+    {
+        foreach (var a in room.actors) if (a.isActive) return a.number;
+        return 0;
+    }
+
+    private void WriteRoomOptions(ServerRoom room)
+    {
+        w.Byte((byte)((room.isOpen ? 1 : 0) | (room.isVisible ? 2 : 0)));
+        w.Byte((byte)room.maxPlayers);
+        w.Int(room.playerTtlMs);
+        w.Int(room.emptyRoomTtlMs);
+    }
+
+    private void WriteActor(ServerActor a)
+    {
+        w.Int(a.number);
+        w.Bool(!a.isActive);
+        w.String(a.nickName);
+        w.Byte((byte)a.properties.Count);
+        foreach (var kv in a.properties) { w.String(kv.Key); w.Int(kv.Value); }
+    }
+
+    /// <summary>Drops inactive members and empty rooms whose keep times have run out.</summary>
+    public void Tick()
+    {
+        long now = clock();
+        expiredRooms.Clear();
+        foreach (var room in roomOrder)
+        {
+            expiredActors.Clear();
+            foreach (var a in room.actors)
+                if (!a.isActive && now - a.inactiveSinceMs >= room.playerTtlMs) expiredActors.Add(a);
+            foreach (var a in expiredActors)
+            {
+                RemoveActor(room, a);
+                w.Reset();
+                w.Op(Op.PlayerRemoved);
+                w.Int(a.number);
+                SendToRoom(room, w.Span, true, null);
+                Log(NetLogLevel.Info, $"room {room.name}: inactive actor {a.number} removed");
+            }
+            if (room.actors.Count == 0 && now - room.emptySinceMs >= room.emptyRoomTtlMs) expiredRooms.Add(room);
+        }
+        foreach (var room in expiredRooms) RemoveRoom(room);
+    }
+
+    /// <summary>Room and member counts, for the status page and tests.</summary>
+    public (int rooms, int players) Counts()
+    {
+        int players = 0;
+        foreach (var room in roomOrder) players += room.activeCount;
+        return (rooms.Count, players);
+    }
+
+    internal ServerRoom? FindRoom(string appKey, string name) => rooms.GetValueOrDefault(appKey + "\n" + name);
+}

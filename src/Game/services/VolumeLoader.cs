@@ -1,0 +1,21 @@
+using System.Collections;
+using Architect;
+using WraithEngine;
+
+namespace Wraithwatch;
+
+/// <summary>Applies the stored sound settings to the mixer a frame after start-up, then removes itself.</summary>
+[ParentModule("Services")]
+public sealed class VolumeLoader : Behaviour
+{
+    protected override void Start() => StartRoutine(IApply());
+
+    private IEnumerator IApply()
+    {
+        // The mixer is only reliably ready after the first frame.
+        yield return null;
+        SoundManager.musicIsOn = SoundManager.musicIsOn;
+        SoundManager.soundIsOn = SoundManager.soundIsOn;
+        GameObject.Destroy(gameObject);
+    }
+}

@@ -97,6 +97,7 @@ public static class StaticBatcher
         int[] map = Array.Empty<int>();
         int[] stamp = Array.Empty<int>();
         int chunk = 1;
+        var idx = new int[3];
         foreach (var part in parts)
         {
             var m = part.mesh;
@@ -104,6 +105,12 @@ public static class StaticBatcher
             if (map.Length < n) { map = new int[n]; stamp = new int[n]; }
             else Array.Clear(stamp, 0, n);
             chunk++;
+            // Keep parts whole where they fit in a fresh mesh.
+            if (b.pos.Count > 0 && b.pos.Count + n > Mesh.MaxVertices && n <= Mesh.MaxVertices)
+            {
+                yield return Finish(b, lightmapped);
+                b = new Builder();
+            }
             var M = part.toRoot;
             var normalM = Matrix4x4.Invert(M, out var inv) ? Matrix4x4.Transpose(inv) : M;
             bool flip = M.GetDeterminant() < 0f;
@@ -125,7 +132,6 @@ public static class StaticBatcher
                     chunk++;
                     // The stamps of the old chunk no longer match, so vertices are copied afresh.
                 }
-                Span<int> idx = stackalloc int[3];
                 for (int k = 0; k < 3; k++)
                 {
                     int v = t[i + k];

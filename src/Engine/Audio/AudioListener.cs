@@ -21,24 +21,10 @@ public sealed class AudioListener : Behaviour
                 var l = enabledListeners[i];
                 if (l.alive && l.isActiveAndEnabled) return l.transform;
             }
-            return MainCamera();
+            var cam = Camera.main;
+            return cam is { alive: true } ? cam.transform : null;
         }
     }
-
-    // The rendering module's Camera.main, looked up once: audio does not depend on rendering being built.
-    private static readonly Func<object?>? cameraMain = FindCameraMain();
-
-    private static Func<object?>? FindCameraMain()
-    {
-        var type = typeof(AudioListener).Assembly.GetType("WraithEngine.Camera");
-        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static;
-        if (type?.GetProperty("main", flags) is { } p) return () => p.GetValue(null);
-        if (type?.GetField("main", flags) is { } f) return () => f.GetValue(null);
-        return null;
-    }
-
-    private static Transform? MainCamera() =>
-        cameraMain?.Invoke() is Component { alive: true } cam ? cam.transform : null;
 
     protected internal override void OnEnable()
     {

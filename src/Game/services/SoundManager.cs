@@ -1,5 +1,4 @@
 using System.Numerics;
-using Architect;
 using WraithEngine;
 
 namespace Wraithwatch;
@@ -9,7 +8,6 @@ namespace Wraithwatch;
 /// of variants, the clips are every audio asset of the folder "Sound". The two player settings switch the
 /// mixer's "SFX" and "Music" volumes.
 /// </summary>
-[ParentModule("Services")]
 public static class SoundManager
 {
     public const string SoundFolder = "Sound";
@@ -180,6 +178,6 @@ public static class SoundManager
         AudioSource.PlayClipAtPoint(clip, position, 1f);
     }
 
-    // The game's listener sits on the main camera.
-    private static Transform? MainCamera() => AudioListener.current;
+    // Without a camera (a bare test scene) the listener stands in for it.
+    private static Transform? MainCamera() => Camera.main is { alive: true } cam ? cam.transform : AudioListener.current;
 }

@@ -1,5 +1,4 @@
 using System.Text.Json.Serialization;
-using Architect;
 using WraithEngine;
 
 namespace Wraithwatch;
@@ -9,7 +8,6 @@ namespace Wraithwatch;
 /// the sound's volume and its number of recorded variants.
 /// </summary>
 [DataAsset]
-[ParentModule("Services")]
 public sealed class SoundPack
 {
     public const string AssetPath = "Others/SoundPack";

@@ -1,11 +1,9 @@
 using System.Collections;
-using Architect;
 using WraithEngine;
 
 namespace Wraithwatch;
 
 /// <summary>Applies the stored sound settings to the mixer a frame after start-up, then removes itself.</summary>
-[ParentModule("Services")]
 public sealed class VolumeLoader : Behaviour
 {
     protected override void Start() => StartRoutine(IApply());

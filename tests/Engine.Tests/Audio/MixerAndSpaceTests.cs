@@ -165,6 +165,19 @@ public class MixerAndSpaceTests
     }
 
     [Fact]
+    public void WithoutAListenerTheMainCameraHears()
+    {
+        var camera = new GameObject("Main Camera") { tag = "MainCamera" };
+        camera.transform.eulerAngles = new Vector3(0, 180f, 0);
+        camera.AddComponent<Camera>();
+        var s = Source(new Vector3(2, 0, 0));
+        s.PlayOneShot(Clip());
+        Assert.Same(camera.transform, AudioListener.current);
+        Assert.Equal(0.5f, RecordingAudioBackend.plays[0].attenuation, 4);
+        Assert.Equal(-1f, RecordingAudioBackend.plays[0].pan, 3);
+    }
+
+    [Fact]
     public void TheMostRecentlyEnabledListenerHears()
     {
         var first = Listener(Vector3.Zero);

@@ -28,9 +28,10 @@ public class SoundManagerTests : IDisposable
 
     private static Transform MainCamera(Vector3 at)
     {
-        var cam = new GameObject("Main Camera");
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         cam.transform.position = at;
         cam.transform.eulerAngles = new Vector3(10, 70, 0);
+        cam.AddComponent<Camera>();
         cam.AddComponent<AudioListener>();
         return cam.transform;
     }
@@ -247,6 +248,21 @@ public class SoundManagerTests : IDisposable
         Assert.True(temp.gameObject.destroyed);
         Assert.Null(cam.Find(SoundManager.TempSoundName));
         Assert.Empty(Audio.voices); // the 12 s clip is cut off
+    }
+
+    [Fact]
+    public void TheTempSoundFollowsTheMainCameraNotAnotherListener()
+    {
+        assets.Pack().Clip("Tool_Camera_shot");
+        var elsewhere = new GameObject("Cinematic ears");
+        elsewhere.transform.position = new Vector3(20, 0, 0);
+        var cam = MainCamera(new Vector3(0, 1.7f, 0));
+        elsewhere.AddComponent<AudioListener>(); // enabled last, so it is the one that hears
+        Start();
+        SoundManager.PlayAtCamera(Sound.Tool_Camera_shot);
+        Assert.NotNull(cam.Find(SoundManager.TempSoundName));
+        Assert.Equal(0, elsewhere.transform.childCount);
+        Assert.Same(elsewhere.transform, AudioListener.current);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using WraithEngine;
+using RColor = Raylib_cs.Color;
 
 namespace Wraithwatch.Desktop;
 
@@ -95,7 +96,7 @@ internal sealed class WindowRenderer : IRenderer
     public void Render()
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Color(8, 8, 12, 255));
+        Raylib.ClearBackground(new RColor(8, 8, 12, 255));
         Engine.InvokeDrawUI();
         Overlay.Draw();
         if (pendingShot != null)
@@ -128,7 +129,7 @@ internal static class Overlay
     {
         float s = Screen.layoutScale;
         var o = Screen.layoutOffset;
-        Raylib.DrawText("WRAITHWATCH", (int)(o.X + 40 * s), (int)(o.Y + 40 * s), (int)(64 * s), new Color(200, 200, 210, 255));
-        Raylib.DrawText($"{SceneManager.activeScene.name}   {Raylib.GetFPS()} fps", (int)(o.X + 44 * s), (int)(o.Y + 116 * s), (int)(22 * s), new Color(120, 120, 140, 255));
+        Raylib.DrawText("WRAITHWATCH", (int)(o.X + 40 * s), (int)(o.Y + 40 * s), (int)(64 * s), new RColor(200, 200, 210, 255));
+        Raylib.DrawText($"{SceneManager.activeScene.name}   {Raylib.GetFPS()} fps", (int)(o.X + 44 * s), (int)(o.Y + 116 * s), (int)(22 * s), new RColor(120, 120, 140, 255));
     }
 }

@@ -19,8 +19,8 @@ public static class Protocol
     public const int maxArguments = 32;
     public const int maxAppIdLength = 64;
     public const int maxMessageSize = 4096;
-    /// <summary>Longest keep time a room may ask for (one day), so a room cannot pin server memory forever.</summary>
-    public const int maxKeepTimeMs = 24 * 60 * 60 * 1000;
+    /// <summary>Longest keep time a room may ask for (five minutes; the game asks for four), so abandoned rooms cannot pile up.</summary>
+    public const int maxKeepTimeMs = 5 * 60 * 1000;
     /// <summary>Views created over the network are numbered actor * viewsPerActor + n.</summary>
     public const int viewsPerActor = 1000;
 }

@@ -823,7 +823,7 @@ public sealed class RoomClient : IDisposable
     {
         if (!r.TryInt(out var number) || !r.TryBool(out var kept)) return false;
         if (!inRoom || !members.TryGetValue(number, out var p) || p.isLocal) return true;
-        p.isInactive = true;
+        p.isInactive = kept;
         if (!kept) RemoveMember(number);
         RebuildPlayerList();
         Raise(OnPlayerLeftRoom, p, "player left");

@@ -29,7 +29,8 @@ public sealed class RoomServer : IDisposable, ILiteNetEventListener, IServerLink
     private readonly WaitableNetManager net;
     private readonly ServerCore core;
     private readonly Stopwatch clock = Stopwatch.StartNew();
-    private readonly Dictionary<IPEndPoint, (string appKey, string userId)> pendingHandshakes = [];
+    // Keyed by address text: LiteNetLib's peer objects do not compare equal to the request's end point.
+    private readonly Dictionary<string, (string appKey, string userId)> pendingHandshakes = [];
     private readonly List<(LiteNetPeer peer, KickReason reason)> pendingKicks = [];
     private StatusPage? status;
     private Thread? thread;
@@ -190,10 +191,13 @@ public sealed class RoomServer : IDisposable, ILiteNetEventListener, IServerLink
             Log(NetLogLevel.Warning, $"connection from {request.RemoteEndPoint} refused: {message}");
             return;
         }
-        pendingHandshakes[request.RemoteEndPoint] = (appKey, userId);
-        request.Accept();
-        pendingHandshakes.Remove(request.RemoteEndPoint);
+        string key = EndPointKey(request.RemoteEndPoint);
+        pendingHandshakes[key] = (appKey, userId);
+        request.Accept(); // in manual mode the connect event runs inside this call
+        pendingHandshakes.Remove(key);
     }
+
+    private static string EndPointKey(IPEndPoint endPoint) => endPoint.Address + "|" + endPoint.Port;
 
     private (KickReason, string, string, string) CheckHandshake(byte[]? raw, int offset, int count)
     {
@@ -212,7 +216,7 @@ public sealed class RoomServer : IDisposable, ILiteNetEventListener, IServerLink
 
     void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
     {
-        if (!pendingHandshakes.TryGetValue(peer, out var hs)) { net.DisconnectPeer(peer, [(byte)KickReason.BadHandshake]); return; }
+        if (!pendingHandshakes.TryGetValue(EndPointKey(peer), out var hs)) { net.DisconnectPeer(peer, [(byte)KickReason.BadHandshake]); return; }
         peer.Tag = core.Connect(peer, hs.appKey, hs.userId);
     }
 

@@ -44,10 +44,10 @@ public sealed class ViewStream
     /// <summary>The owner's write, called every frame; sends when the send interval has passed. Returns whether it sent.</summary>
     public bool Write(Vector3 position, Quaternion rotation, bool force = false)
     {
+        if (!isMine || !RpcArgs.IsFinite(position) || !RpcArgs.IsFinite(rotation)) return false;
         this.position = position;
         this.rotation = rotation;
         hasData = true;
-        if (!isMine || !RpcArgs.IsFinite(position) || !RpcArgs.IsFinite(rotation)) return false;
         double now = client.nowMs;
         if (!force && now - lastSendMs < 1000.0 / Math.Max(1f, sendRate) - 0.5) return false;
         lastSendMs = now;

@@ -21,6 +21,7 @@ public static class Boot
         Engine.headless = headless;
         if (seed.HasValue) Rand.InitState(seed.Value);
         Content.RegisterAll();
+        GameIniter.Init();
     }
 
     /// <summary>Loads the first scene at once, so its scene-loaded notice runs before the first frame.</summary>

@@ -58,3 +58,29 @@ public class GameIniterTests
         Assert.NotNull(Injector.Get<SaveManager>());
     }
 }
+
+public class StartUpTests
+{
+    [Fact]
+    public void TheSavedDataIsReadyBeforeTheFirstScene()
+    {
+        Engine.Reset();
+        Settings.UseMemory();
+        Log.Clear();
+        var folder = Path.Combine(Path.GetTempPath(), "ww-start-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Boot.Prepare(folder, seed: null, headless: true);
+            var save = Injector.Get<SaveManager>();
+            Assert.NotNull(save);
+            Assert.NotNull(Injector.Get<SkinDataBase>());
+            Assert.Empty(save.ghosts);
+        }
+        finally
+        {
+            Log.CloseFile();
+            Settings.UseMemory();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}

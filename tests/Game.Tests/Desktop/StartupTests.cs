@@ -36,6 +36,26 @@ public class StartupTests : IDisposable
         Assert.Equal("{\"strings\": {\"PlayerConfig\": tru", File.ReadAllText(aside[0]));
     }
 
+    [Fact]
+    public void ACorruptGallerySavedInTheStoreIsKeptAsideAndTheGameStarts()
+    {
+        Settings.Open(dataDir);
+        Settings.SetString("GhostSaves", "{\"Murmurer\":{\"photoString\":");
+        Settings.UseMemory();
+        var r = GameProcess.Run(Limit, "--headless", "--frames", "30", "--data-dir", dataDir);
+        Assert.True(r.exitCode == 0, r.stdout + r.stderr);
+        Settings.Open(dataDir);
+        try
+        {
+            Assert.Equal("{\"Murmurer\":{\"photoString\":", Settings.GetString("GhostSaves.corrupt"));
+            Assert.False(Settings.HasKey("GhostSaves"));
+        }
+        finally
+        {
+            Settings.UseMemory();
+        }
+    }
+
     [Theory]
     [InlineData("--frames", "0")]
     [InlineData("--size", "12")]

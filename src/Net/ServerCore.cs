@@ -209,7 +209,7 @@ internal sealed class ServerCore
         if (error == null) return;
         s.invalidCount++;
         if (s.invalidCount == 1)
-            Log(NetLogLevel.Warning, $"peer {s.id}: dropped invalid message (kind {data[0]}, {data.Length} bytes): {error}");
+            Log(NetLogLevel.Warning, $"peer {s.id}: dropped invalid message (kind {(data.Length > 0 ? data[0] : -1)}, {data.Length} bytes): {error}");
         if (s.invalid.Add(1, options.invalidLimit, now))
             Kick(s, KickReason.InvalidMessages, $"{s.invalidCount} invalid messages");
     }

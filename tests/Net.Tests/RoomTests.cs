@@ -281,6 +281,7 @@ public sealed class RoomTests : IClassFixture<TestServer>
         b.client.TransferOwnership(3, 2);
         Assert.True(Pump.Until(() => a.client.GetViewOwner(3) == 2 && c.client.GetViewOwner(3) == 2, a, b, c));
         // Ada may not take Jon's view: the server corrects her guess.
+        c.notices.Clear();
         c.client.TransferOwnership(3, 3);
         Assert.Equal(3, c.client.GetViewOwner(3));
         Assert.True(Pump.Until(() => c.Has("owner 3 2"), a, b, c));

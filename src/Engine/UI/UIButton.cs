@@ -1,0 +1,30 @@
+namespace WraithEngine;
+
+/// <summary>
+/// A button: a click is a press and a release over the button. Press and release notices serve hold-to-use
+/// controls (push to talk). A <see cref="shortcut"/> key presses the same button: key down presses, key up
+/// releases and clicks; when several buttons share a key, the topmost one takes it.
+/// </summary>
+public sealed class UIButton : UISelectable
+{
+    public readonly UIEvent onClick = new();
+    public readonly UIEvent onPointerDown = new();
+    public readonly UIEvent onPointerUp = new();
+
+    public Key shortcut = Key.None;
+
+    protected internal override void OnPointerDown(UIPointer pointer) => onPointerDown.Invoke();
+    protected internal override void OnPointerUp(UIPointer pointer) => onPointerUp.Invoke();
+    protected internal override void OnPointerClick(UIPointer pointer) => onClick.Invoke();
+
+    protected internal override void OnEnable() => UIEvents.buttons.Add(this);
+
+    protected internal override void OnDisable()
+    {
+        UIEvents.buttons.Remove(this);
+        base.OnDisable();
+    }
+
+    /// <summary>Presses and releases the button through the event system now (it must be interactable).</summary>
+    public void Click() => UIEvents.ClickNow(this);
+}

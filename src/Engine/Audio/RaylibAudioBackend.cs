@@ -5,8 +5,9 @@ namespace WraithEngine;
 /// <summary>
 /// Plays voices through Raylib's audio device. Each clip becomes one Sound on first use, plus aliases
 /// (sharing its samples) for overlapping plays, up to a small pool per clip; when the pool is busy the
-/// oldest play gives way. A looping voice restarts its sound when it runs out. Without a device nothing
-/// plays and that is said once.
+/// oldest play gives way. A voice that loops from its start streams as Music, which wraps without a gap;
+/// a sound that is switched to looping later restarts when it runs out. Without a device nothing plays and
+/// that is said once.
 /// </summary>
 public sealed unsafe class RaylibAudioBackend : IAudioBackend
 {
@@ -21,6 +22,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         public bool alias;
         public AudioVoice? owner;
         public bool paused;
+        public bool isMusic;
+        public Music music;
     }
 
     private sealed class ClipSounds
@@ -30,6 +33,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
 
     private readonly Dictionary<AudioClip, ClipSounds?> clips = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<AudioVoice, Slot> playing = new(ReferenceEqualityComparer.Instance);
+    // WAV images of looping clips in native memory: a music stream reads from them while it plays.
+    private readonly Dictionary<AudioClip, (nint data, int length)> streamImages = new(ReferenceEqualityComparer.Instance);
     private bool opened;
 
     /// <summary>The device opened; false means every play is silent.</summary>
@@ -56,6 +61,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     public void Play(AudioVoice voice)
     {
         if (!deviceReady) return;
+        if (voice.loop && PlayStream(voice)) return;
         var set = SoundsFor(voice.clip);
         if (set == null) return;
         var slot = TakeSlot(set);
@@ -69,6 +75,11 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     public void Update(AudioVoice voice)
     {
         if (!playing.TryGetValue(voice, out var slot)) return;
+        if (slot.isMusic)
+        {
+            UpdateStream(slot, voice);
+            return;
+        }
         if (voice.paused != slot.paused)
         {
             if (voice.paused) Raylib.PauseSound(slot.sound);
@@ -82,6 +93,12 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     public void Stop(AudioVoice voice)
     {
         if (!playing.Remove(voice, out var slot)) return;
+        if (slot.isMusic)
+        {
+            Raylib.StopMusicStream(slot.music);
+            Raylib.UnloadMusicStream(slot.music);
+            return;
+        }
         Raylib.StopSound(slot.sound);
         slot.owner = null;
         slot.paused = false;
@@ -89,8 +106,18 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
 
     public void Shutdown()
     {
-        foreach (var slot in playing.Values) Raylib.StopSound(slot.sound);
+        foreach (var slot in playing.Values)
+        {
+            if (!slot.isMusic) Raylib.StopSound(slot.sound);
+            else
+            {
+                Raylib.StopMusicStream(slot.music);
+                Raylib.UnloadMusicStream(slot.music);
+            }
+        }
         playing.Clear();
+        foreach (var (data, _) in streamImages.Values) System.Runtime.InteropServices.NativeMemory.Free((void*)data);
+        streamImages.Clear();
         foreach (var set in clips.Values)
         {
             if (set == null) continue;
@@ -113,6 +140,49 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
 
     /// <summary>Our pan (-1 left .. 1 right) as Raylib 5.5 takes it: 1 is left, 0.5 centre, 0 right.</summary>
     public static float ToRaylibPan(float pan) => 0.5f - 0.5f * Math.Clamp(pan, -1f, 1f);
+
+    private bool PlayStream(AudioVoice voice)
+    {
+        var clip = voice.clip;
+        if (clip.frameCount == 0) return false;
+        if (!streamImages.TryGetValue(clip, out var image))
+        {
+            var bytes = WavFile.Encode(clip);
+            var data = (nint)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)bytes.Length);
+            bytes.CopyTo(new Span<byte>((void*)data, bytes.Length));
+            streamImages[clip] = image = (data, bytes.Length);
+        }
+        Music music;
+        fixed (byte* type = ".wav\0"u8) music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, (byte*)image.data, image.length);
+        if (!Raylib.IsMusicValid(music)) return false;
+        music.Looping = true;
+        var slot = new Slot { isMusic = true, music = music, owner = voice };
+        playing[voice] = slot;
+        ApplyStream(music, voice);
+        Raylib.PlayMusicStream(music);
+        return true;
+    }
+
+    private static void UpdateStream(Slot slot, AudioVoice voice)
+    {
+        if (voice.paused != slot.paused)
+        {
+            if (voice.paused) Raylib.PauseMusicStream(slot.music);
+            else Raylib.ResumeMusicStream(slot.music);
+            slot.paused = voice.paused;
+        }
+        // Switched off looping: the stream plays to its end and stops.
+        slot.music.Looping = voice.loop;
+        ApplyStream(slot.music, voice);
+        Raylib.UpdateMusicStream(slot.music);
+    }
+
+    private static void ApplyStream(Music music, AudioVoice voice)
+    {
+        Raylib.SetMusicVolume(music, voice.gain);
+        Raylib.SetMusicPan(music, ToRaylibPan(voice.pan));
+        Raylib.SetMusicPitch(music, voice.pitch);
+    }
 
     private ClipSounds? SoundsFor(AudioClip clip)
     {

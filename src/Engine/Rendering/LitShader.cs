@@ -1,0 +1,194 @@
+namespace WraithEngine;
+
+/// <summary>
+/// The one surface shader (GLSL 330): per-pixel light from spot, point and one directional light,
+/// ambient from light probes (order-2 SH) or a light map, linear fog. World space here is the game's own frame.
+/// </summary>
+internal static class LitShader
+{
+    public const int MaxSpots = 4;
+    public const int MaxPoints = 8;
+
+    public const string Vertex = """
+#version 330
+layout(location = 0) in vec3 vertexPosition;
+layout(location = 1) in vec2 vertexTexCoord;
+layout(location = 2) in vec3 vertexNormal;
+layout(location = 3) in vec4 vertexColor;
+layout(location = 5) in vec2 vertexTexCoord2;
+
+uniform mat4 matModel;
+uniform mat4 matNormal;
+uniform mat4 matViewProj;
+uniform vec4 texST;
+uniform vec4 lightmapST;
+uniform int useUv2;
+
+out vec3 fragPos;
+out vec3 fragNormal;
+out vec2 fragUV;
+out vec2 fragUV2;
+out vec4 fragColor;
+
+void main()
+{
+    vec4 wp = matModel * vec4(vertexPosition, 1.0);
+    fragPos = wp.xyz;
+    fragNormal = mat3(matNormal) * vertexNormal;
+    // Our uvs have v up; the GPU's rows start at the top of the picture.
+    vec2 uv = vertexTexCoord * texST.xy + texST.zw;
+    fragUV = vec2(uv.x, 1.0 - uv.y);
+    vec2 luv = (useUv2 != 0 ? vertexTexCoord2 : vertexTexCoord) * lightmapST.xy + lightmapST.zw;
+    fragUV2 = vec2(luv.x, 1.0 - luv.y);
+    fragColor = vertexColor;
+    gl_Position = matViewProj * wp;
+}
+""";
+
+    public const string Fragment = """
+#version 330
+in vec3 fragPos;
+in vec3 fragNormal;
+in vec2 fragUV;
+in vec2 fragUV2;
+in vec4 fragColor;
+
+uniform sampler2D texture0;
+uniform sampler2D lightmapColorTex;
+uniform sampler2D lightmapDirTex;
+
+uniform vec4 colDiffuse;
+uniform vec3 emission;
+uniform int mode;          // 0 lit, 1 unlit, 2 revealed by a light kind
+uniform float specStrength;
+uniform float specPower;
+uniform vec3 viewPos;
+uniform vec3 sh[9];
+uniform int lightmapMode;  // 0 none, 1 colour, 2 colour and direction
+
+uniform int spotCount;
+uniform vec4 spotPos[4];    // xyz position, w range
+uniform vec4 spotDir[4];    // xyz direction, w cos of the outer half angle
+uniform vec4 spotColor[4];  // rgb colour times intensity, w cos of the inner half angle
+uniform int pointCount;
+uniform vec4 pointPos[8];   // xyz position, w range
+uniform vec4 pointColor[8]; // rgb colour times intensity
+uniform vec3 dirToLight;
+uniform vec3 dirColor;
+uniform int lightMask;      // bits 0-3 spots, 4-11 points that reach this object
+uniform int revealMask;     // same bits: the lights of the kind that reveals this material
+
+uniform vec4 fogParams;     // start, 1 / (end - start), on (0 or 1)
+uniform vec3 fogColor;
+
+out vec4 finalColor;
+
+vec3 EvalSH(vec3 n)
+{
+    vec3 r = sh[0] * 0.282095;
+    r += sh[1] * (0.488603 * n.y) + sh[2] * (0.488603 * n.z) + sh[3] * (0.488603 * n.x);
+    r += sh[4] * (1.092548 * n.x * n.y) + sh[5] * (1.092548 * n.y * n.z);
+    r += sh[6] * (0.315392 * (3.0 * n.z * n.z - 1.0)) + sh[7] * (1.092548 * n.x * n.z);
+    r += sh[8] * (0.546274 * (n.x * n.x - n.y * n.y));
+    return max(r, vec3(0.0));
+}
+
+float RangeFade(float d, float range)
+{
+    float x = clamp(d / range, 0.0, 1.0);
+    float w = 1.0 - x * x;
+    return w * w;
+}
+
+float SpotReach(int i, vec3 p, out vec3 L)
+{
+    vec3 toL = spotPos[i].xyz - p;
+    float d = length(toL);
+    L = toL / max(d, 1e-4);
+    float cd = dot(-L, spotDir[i].xyz);
+    float t = clamp((cd - spotDir[i].w) / max(spotColor[i].w - spotDir[i].w, 1e-4), 0.0, 1.0);
+    return t * t * (3.0 - 2.0 * t) * RangeFade(d, spotPos[i].w);
+}
+
+void main()
+{
+    vec4 albedo = texture(texture0, fragUV) * colDiffuse * fragColor;
+    float viewDist = length(viewPos - fragPos);
+    float fog = clamp((viewDist - fogParams.x) * fogParams.y, 0.0, 1.0) * fogParams.z;
+    vec3 rgb;
+    float alpha = albedo.a;
+
+    if (mode == 2)
+    {
+        float reveal = 0.0;
+        vec3 L;
+        for (int i = 0; i < spotCount; i++)
+            if (((revealMask >> i) & 1) != 0) reveal += SpotReach(i, fragPos, L);
+        for (int i = 0; i < pointCount; i++)
+            if (((revealMask >> (4 + i)) & 1) != 0)
+                reveal += RangeFade(length(pointPos[i].xyz - fragPos), pointPos[i].w);
+        alpha *= clamp(reveal, 0.0, 1.0);
+        if (alpha < 0.004) discard;
+        rgb = albedo.rgb + emission;
+    }
+    else if (mode == 1)
+    {
+        rgb = albedo.rgb + emission;
+    }
+    else
+    {
+        vec3 n = normalize(fragNormal);
+        if (!gl_FrontFacing) n = -n;
+        vec3 V = (viewPos - fragPos) / max(viewDist, 1e-4);
+        vec3 ambient;
+        if (lightmapMode > 0)
+        {
+            ambient = texture(lightmapColorTex, fragUV2).rgb;
+            if (lightmapMode == 2)
+            {
+                vec4 dir = texture(lightmapDirTex, fragUV2);
+                float halfLambert = dot(n, dir.xyz * 2.0 - 1.0) * 0.5 + 0.5;
+                ambient *= mix(1.0, halfLambert / max(0.25, dir.w), dir.w);
+            }
+        }
+        else ambient = EvalSH(n);
+
+        vec3 diffuse = ambient;
+        vec3 spec = vec3(0.0);
+        for (int i = 0; i < spotCount; i++)
+        {
+            if (((lightMask >> i) & 1) == 0) continue;
+            vec3 L;
+            float a = SpotReach(i, fragPos, L);
+            float ndl = dot(n, L);
+            if (a <= 0.0 || ndl <= 0.0) continue;
+            diffuse += spotColor[i].rgb * (a * ndl);
+            spec += spotColor[i].rgb * (a * pow(max(dot(n, normalize(L + V)), 0.0), specPower));
+        }
+        for (int i = 0; i < pointCount; i++)
+        {
+            if (((lightMask >> (4 + i)) & 1) == 0) continue;
+            vec3 toL = pointPos[i].xyz - fragPos;
+            float d = length(toL);
+            if (d >= pointPos[i].w) continue;
+            vec3 L = toL / max(d, 1e-4);
+            float ndl = dot(n, L);
+            if (ndl <= 0.0) continue;
+            float a = RangeFade(d, pointPos[i].w);
+            diffuse += pointColor[i].rgb * (a * ndl);
+            spec += pointColor[i].rgb * (a * pow(max(dot(n, normalize(L + V)), 0.0), specPower));
+        }
+        float dn = dot(n, dirToLight);
+        if (dn > 0.0)
+        {
+            diffuse += dirColor * dn;
+            spec += dirColor * pow(max(dot(n, normalize(dirToLight + V)), 0.0), specPower);
+        }
+        rgb = albedo.rgb * diffuse + spec * specStrength + emission;
+    }
+
+    rgb = mix(rgb, fogColor, fog);
+    finalColor = vec4(rgb, alpha);
+}
+""";
+}

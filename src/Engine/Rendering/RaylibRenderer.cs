@@ -1,0 +1,616 @@
+using System.Numerics;
+using RL = Raylib_cs;
+
+namespace WraithEngine;
+
+/// <summary>
+/// Draws the scene through Raylib: every enabled camera by depth (those with a target texture into it, the others
+/// into the window, at the render scale), then the interface (<see cref="Engine.DrawUI"/>), then a pending screenshot.
+/// The GPU sees the world in the game's own left-handed frame: the view transform negates Z for GL's right-handed
+/// camera space and meshes are uploaded with their triangles reversed. Nothing else knows.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
+{
+    private RL.Shader shader;
+    private readonly Locations loc;
+    private RL.RenderTexture2D sceneTarget;
+    private string? pendingShot;
+    private Texture? particleDot;
+    private bool unloaded;
+
+    /// <summary>Mesh draw calls of the last frame (all cameras), for benchmarks.</summary>
+    public int drawCalls { get; private set; }
+    /// <summary>Renderers that passed culling in the last frame.</summary>
+    public int renderersDrawn { get; private set; }
+    public int trianglesDrawn { get; private set; }
+
+    private int frameDrawCalls, frameRenderers, frameTriangles;
+
+    private static readonly Matrix4x4 FlipZ = Matrix4x4.CreateScale(1f, 1f, -1f);
+
+    public RaylibRenderer()
+    {
+        shader = RL.Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+        if (!RL.Raylib.IsShaderValid(shader)) throw new InvalidOperationException("the lit shader did not compile");
+        loc = new Locations(shader);
+        RenderBackend.current = this;
+    }
+
+    // Frame ----------------------------------------------------------------------------------------------
+
+    public void Render()
+    {
+        int w = Math.Max(1, RL.Raylib.GetScreenWidth()), h = Math.Max(1, RL.Raylib.GetScreenHeight());
+        Input.windowSize = new Vector2(w, h);
+        GpuResources.Sweep();
+        frameDrawCalls = frameRenderers = frameTriangles = 0;
+        var cameras = Camera.allCameras;
+
+        RL.Raylib.BeginDrawing();
+        foreach (var cam in cameras)
+            if (cam.targetTexture != null) DrawIntoTexture(cam);
+
+        RL.Raylib.ClearBackground(new RL.Color(0, 0, 0, 255));
+        float scale = RenderSettings.renderScale;
+        bool any = cameras.Exists(c => c.targetTexture == null);
+        if (any && scale < 0.999f)
+        {
+            int sw = Math.Max(1, (int)MathF.Round(w * scale)), sh = Math.Max(1, (int)MathF.Round(h * scale));
+            if (sceneTarget.Id == 0 || sceneTarget.Texture.Width != sw || sceneTarget.Texture.Height != sh)
+            {
+                if (sceneTarget.Id != 0) RL.Raylib.UnloadRenderTexture(sceneTarget);
+                sceneTarget = RL.Raylib.LoadRenderTexture(sw, sh);
+                RL.Raylib.SetTextureFilter(sceneTarget.Texture, RL.TextureFilter.Bilinear);
+            }
+            RL.Raylib.BeginTextureMode(sceneTarget);
+            RL.Raylib.ClearBackground(new RL.Color(0, 0, 0, 255));
+            foreach (var cam in cameras) if (cam.targetTexture == null) DrawScene(cam, sw, sh);
+            RL.Raylib.EndTextureMode();
+            // Render textures read bottom-up: a negative source height turns it the right way.
+            RL.Raylib.DrawTexturePro(sceneTarget.Texture, new RL.Rectangle(0, 0, sw, -sh), new RL.Rectangle(0, 0, w, h), Vector2.Zero, 0f, new RL.Color(255, 255, 255, 255));
+        }
+        else if (any)
+        {
+            foreach (var cam in cameras) if (cam.targetTexture == null) DrawScene(cam, w, h);
+        }
+
+        Engine.InvokeDrawUI();
+        if (pendingShot != null)
+        {
+            SaveScreen(pendingShot);
+            pendingShot = null;
+        }
+        RL.Raylib.EndDrawing();
+        drawCalls = frameDrawCalls;
+        renderersDrawn = frameRenderers;
+        trianglesDrawn = frameTriangles;
+    }
+
+    public void Screenshot(string path) => pendingShot = path;
+
+    /// <summary>Saves what is on screen now as a PNG (folders created); false when it could not be written.</summary>
+    public static bool SaveScreen(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        RL.Rlgl.DrawRenderBatchActive(); // what is batched is not on screen until flushed
+        var image = RL.Raylib.LoadImageFromScreen();
+        bool ok = RL.Raylib.ExportImage(image, full);
+        RL.Raylib.UnloadImage(image);
+        if (ok) Log.Info($"Screenshot saved: {full}");
+        else Log.Error($"Screenshot could not be written: {full}");
+        return ok;
+    }
+
+    // Render textures ------------------------------------------------------------------------------------
+
+    private sealed class TargetBox
+    {
+        public RL.RenderTexture2D target;
+    }
+
+    internal static RL.RenderTexture2D Target(RenderTexture rt)
+    {
+        if (rt.gpu is TargetBox box) return box.target;
+        var t = RL.Raylib.LoadRenderTexture(rt.width, rt.height);
+        RL.Raylib.SetTextureFilter(t.Texture, RL.TextureFilter.Bilinear);
+        rt.gpu = new TargetBox { target = t };
+        return t;
+    }
+
+    private void DrawIntoTexture(Camera cam)
+    {
+        var rt = cam.targetTexture!;
+        RL.Raylib.BeginTextureMode(Target(rt));
+        DrawScene(cam, rt.width, rt.height);
+        RL.Raylib.EndTextureMode();
+        rt.lastRenderedFrame = Time.frameCount;
+    }
+
+    bool IRenderBackend.RenderCamera(Camera camera)
+    {
+        if (unloaded || camera.targetTexture == null || !RL.Raylib.IsWindowReady()) return false;
+        DrawIntoTexture(camera);
+        return true;
+    }
+
+    Image? IRenderBackend.ReadPixels(RenderTexture texture)
+    {
+        if (unloaded || texture.gpu is not TargetBox box || texture.lastRenderedFrame < 0) return null;
+        RL.Rlgl.DrawRenderBatchActive();
+        var img = RL.Raylib.LoadImageFromTexture(box.target.Texture);
+        try
+        {
+            if (img.Format != RL.PixelFormat.UncompressedR8G8B8A8) RL.Raylib.ImageFormat(ref img, RL.PixelFormat.UncompressedR8G8B8A8);
+            RL.Raylib.ImageFlipVertical(ref img);
+            var result = new Image(img.Width, img.Height);
+            new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4).CopyTo(result.pixels);
+            // A photo is opaque whatever blending left in the alpha channel.
+            for (int i = 3; i < result.pixels.Length; i += 4) result.pixels[i] = 255;
+            return result;
+        }
+        finally
+        {
+            RL.Raylib.UnloadImage(img);
+        }
+    }
+
+    void IRenderBackend.Release(RenderTexture texture)
+    {
+        if (texture.gpu is TargetBox box && !unloaded) RL.Raylib.UnloadRenderTexture(box.target);
+        texture.gpu = null;
+    }
+
+    // One camera -----------------------------------------------------------------------------------------
+
+    private struct DrawItem
+    {
+        public Renderer renderer;
+        public Material material;
+        public int subMesh;
+        public int order;
+        public float distance;
+        public int rendererSlot;
+    }
+
+    private struct RendererState
+    {
+        public int lightMask;
+        public SphericalHarmonicsL2 sh;
+        public int lightmap; // index into the light maps, -1 none
+    }
+
+    private readonly List<DrawItem> opaque = new();
+    private readonly List<DrawItem> blended = new();
+    private readonly List<RendererState> states = new();
+    private readonly List<Light> spots = new();
+    private readonly List<Light> points = new();
+    private readonly List<(Light light, float score)> candidates = new();
+    private readonly List<(ParticleEmitter emitter, float distance)> emitters = new();
+
+    private void DrawScene(Camera cam, int vw, int vh)
+    {
+        RL.Rlgl.DrawRenderBatchActive();
+        var savedProjection = RL.Rlgl.GetMatrixProjection();
+        var savedModelview = RL.Rlgl.GetMatrixModelview();
+
+        var cc = (Color32)cam.clearColor;
+        if (cam.clearColorBuffer)
+        {
+            RL.Rlgl.ClearColor(cc.r, cc.g, cc.b, 255);
+            RL.Rlgl.ClearScreenBuffers();
+        }
+        else
+        {
+            // Depth only: the colour mask keeps the picture of the cameras before.
+            RL.Rlgl.ColorMask(false, false, false, false);
+            RL.Rlgl.ClearScreenBuffers();
+            RL.Rlgl.ColorMask(true, true, true, true);
+        }
+
+        float aspect = (float)vw / vh;
+        var view = cam.worldToCameraMatrix;
+        var proj = Camera.Perspective(cam.fieldOfView, aspect, cam.nearClipPlane, cam.farClipPlane);
+        var viewProj = view * proj;
+        var frustum = Frustum.FromMatrix(viewProj);
+        var camPos = cam.transform.position;
+
+        // The one place where handedness changes: GL's camera looks down -Z, ours down +Z.
+        RL.Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view * FlipZ));
+        RL.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(FlipZ * proj));
+
+        ChooseLights(frustum, camPos, out var directional);
+        Collect(cam, frustum, camPos);
+
+        RL.Rlgl.EnableDepthTest();
+        RL.Rlgl.EnableDepthMask();
+        RL.Rlgl.EnableBackfaceCulling();
+        currentCull = 1;
+        currentBlend = -1;
+        SetBlend(additive: false, blended: false);
+        RL.Rlgl.EnableShader(shader.Id);
+        SetFrameUniforms(viewProj, camPos, directional);
+
+        int lastRenderer = -1;
+        foreach (var item in opaque) DrawItemNow(item, ref lastRenderer, camPos);
+
+        if (blended.Count > 0)
+        {
+            RL.Rlgl.DisableDepthMask();
+            foreach (var item in blended) DrawItemNow(item, ref lastRenderer, camPos);
+        }
+        RL.Rlgl.DisableVertexArray();
+        RL.Rlgl.DisableShader();
+        RL.Rlgl.ActiveTextureSlot(0);
+        SetBlend(additive: false, blended: false);
+
+        DrawParticles(cam, frustum, camPos);
+
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.EnableDepthMask();
+        RL.Rlgl.EnableBackfaceCulling();
+        RL.Rlgl.DisableDepthTest();
+        RL.Rlgl.SetBlendMode(RL.BlendMode.Alpha);
+        RL.Rlgl.SetMatrixProjection(savedProjection);
+        RL.Rlgl.SetMatrixModelView(savedModelview);
+    }
+
+    private void ChooseLights(Frustum frustum, Vector3 camPos, out Light? directional)
+    {
+        directional = null;
+        spots.Clear();
+        points.Clear();
+        candidates.Clear();
+        foreach (var l in Light.registry)
+        {
+            if (!l.isLit) continue;
+            if (l.type == LightType.Directional)
+            {
+                directional ??= l;
+                continue;
+            }
+            var p = l.transform.position;
+            if (!frustum.Contains(p, l.range)) continue;
+            candidates.Add((l, Vector3.Distance(p, camPos) - l.range));
+        }
+        // Spots first in their own list (flashlights matter most), then the nearest points.
+        candidates.Sort((a, b) => a.score.CompareTo(b.score));
+        foreach (var (l, _) in candidates)
+        {
+            if (l.type == LightType.Spot) { if (spots.Count < LitShader.MaxSpots) spots.Add(l); }
+            else if (points.Count < LitShader.MaxPoints) points.Add(l);
+        }
+    }
+
+    private void Collect(Camera cam, Frustum frustum, Vector3 camPos)
+    {
+        opaque.Clear();
+        blended.Clear();
+        states.Clear();
+        int order = 0;
+        foreach (var r in Renderer.registry)
+        {
+            if ((cam.cullingMask & (1 << r.gameObject.layer)) == 0) continue;
+            var mesh = r.drawnMesh;
+            if (mesh == null || mesh.vertexCount == 0 || r.materials.Count == 0) continue;
+            var b = r.bounds;
+            if (!frustum.Intersects(b)) continue;
+            int slot = states.Count;
+            states.Add(StateFor(r, b));
+            frameRenderers++;
+            float near = Vector3.Distance(camPos, b.ClosestPoint(camPos));
+            float centre = Vector3.Distance(camPos, b.center);
+            for (int i = 0; i < r.materials.Count; i++)
+            {
+                var m = r.materials[i];
+                if (m == null) continue;
+                var item = new DrawItem { renderer = r, material = m, subMesh = Math.Min(i, mesh.subMeshCount - 1), order = order++, rendererSlot = slot };
+                if (m.isBlended) { item.distance = centre; blended.Add(item); }
+                else { item.distance = near; opaque.Add(item); }
+            }
+        }
+        // Near opaque surfaces first, so the depth test spares the far ones; blended far to near.
+        opaque.Sort((a, b) => a.distance != b.distance ? a.distance.CompareTo(b.distance) : a.order.CompareTo(b.order));
+        blended.Sort((a, b) => a.distance != b.distance ? b.distance.CompareTo(a.distance) : a.order.CompareTo(b.order));
+    }
+
+    private RendererState StateFor(Renderer r, Bounds b)
+    {
+        int mask = 0;
+        for (int i = 0; i < spots.Count; i++)
+            if (SphereTouchesBox(spots[i].transform.position, spots[i].range, b)) mask |= 1 << i;
+        for (int i = 0; i < points.Count; i++)
+            if (SphereTouchesBox(points[i].transform.position, points[i].range, b)) mask |= 1 << (4 + i);
+        var maps = RenderSettings.lightmaps;
+        int lm = r.lightmapIndex >= 0 && r.lightmapIndex < maps.Length && maps[r.lightmapIndex]?.lightmapColor?.image != null ? r.lightmapIndex : -1;
+        var state = new RendererState { lightMask = mask, lightmap = lm };
+        if (lm < 0) state.sh = RenderSettings.SampleAmbient(b.center);
+        return state;
+    }
+
+    private static bool SphereTouchesBox(Vector3 c, float radius, Bounds b) =>
+        Vector3.DistanceSquared(c, b.ClosestPoint(c)) <= radius * radius;
+
+    private int RevealKindMask(string kind)
+    {
+        int mask = 0;
+        for (int i = 0; i < spots.Count; i++) if (spots[i].kind == kind) mask |= 1 << i;
+        for (int i = 0; i < points.Count; i++) if (points[i].kind == kind) mask |= 1 << (4 + i);
+        return mask;
+    }
+
+    private void SetFrameUniforms(Matrix4x4 viewProj, Vector3 camPos, Light? directional)
+    {
+        RL.Rlgl.SetUniformMatrix(loc.viewProj, Matrix4x4.Transpose(viewProj));
+        SetVec3(loc.viewPos, camPos);
+        int one = 1, two = 2, zero = 0;
+        RL.Rlgl.SetUniform(loc.texture0, &zero, (int)RL.ShaderUniformDataType.Int, 1);
+        RL.Rlgl.SetUniform(loc.lightmapColorTex, &one, (int)RL.ShaderUniformDataType.Int, 1);
+        RL.Rlgl.SetUniform(loc.lightmapDirTex, &two, (int)RL.ShaderUniformDataType.Int, 1);
+
+        var sp = stackalloc Vector4[LitShader.MaxSpots * 3];
+        for (int i = 0; i < spots.Count; i++)
+        {
+            var l = spots[i];
+            var (cosOuter, cosInner) = Light.ConeCosines(l.spotAngle, l.innerSpotAngle);
+            var c = l.color * l.intensity;
+            sp[i] = new Vector4(l.transform.position, MathF.Max(0.01f, l.range));
+            sp[LitShader.MaxSpots + i] = new Vector4(l.transform.forward, cosOuter);
+            sp[2 * LitShader.MaxSpots + i] = new Vector4(c.r, c.g, c.b, cosInner);
+        }
+        int sc = spots.Count;
+        RL.Rlgl.SetUniform(loc.spotCount, &sc, (int)RL.ShaderUniformDataType.Int, 1);
+        RL.Rlgl.SetUniform(loc.spotPos, sp, (int)RL.ShaderUniformDataType.Vec4, LitShader.MaxSpots);
+        RL.Rlgl.SetUniform(loc.spotDir, sp + LitShader.MaxSpots, (int)RL.ShaderUniformDataType.Vec4, LitShader.MaxSpots);
+        RL.Rlgl.SetUniform(loc.spotColor, sp + 2 * LitShader.MaxSpots, (int)RL.ShaderUniformDataType.Vec4, LitShader.MaxSpots);
+
+        var pp = stackalloc Vector4[LitShader.MaxPoints * 2];
+        for (int i = 0; i < points.Count; i++)
+        {
+            var l = points[i];
+            var c = l.color * l.intensity;
+            pp[i] = new Vector4(l.transform.position, MathF.Max(0.01f, l.range));
+            pp[LitShader.MaxPoints + i] = new Vector4(c.r, c.g, c.b, 0f);
+        }
+        int pc = points.Count;
+        RL.Rlgl.SetUniform(loc.pointCount, &pc, (int)RL.ShaderUniformDataType.Int, 1);
+        RL.Rlgl.SetUniform(loc.pointPos, pp, (int)RL.ShaderUniformDataType.Vec4, LitShader.MaxPoints);
+        RL.Rlgl.SetUniform(loc.pointColor, pp + LitShader.MaxPoints, (int)RL.ShaderUniformDataType.Vec4, LitShader.MaxPoints);
+
+        if (directional != null)
+        {
+            var c = directional.color * directional.intensity;
+            SetVec3(loc.dirToLight, -directional.transform.forward);
+            SetVec3(loc.dirColor, new Vector3(c.r, c.g, c.b));
+        }
+        else SetVec3(loc.dirColor, Vector3.Zero);
+
+        float start = RenderSettings.fogStartDistance, end = RenderSettings.fogEndDistance;
+        var fog = new Vector4(start, 1f / MathF.Max(1e-3f, end - start), RenderSettings.fog ? 1f : 0f, 0f);
+        RL.Rlgl.SetUniform(loc.fogParams, &fog, (int)RL.ShaderUniformDataType.Vec4, 1);
+        fogRgb = RenderSettings.fogColor.ToVector3();
+        SetVec3(loc.fogColor, fogRgb);
+        fogIsBlack = false;
+    }
+
+    private Vector3 fogRgb;
+    private bool fogIsBlack;
+    private int currentCull = -1; // 1 culling on, 0 off
+    private int currentBlend = -1; // 0 opaque, 1 alpha, 2 additive
+
+    private void DrawItemNow(in DrawItem item, ref int lastRenderer, Vector3 camPos)
+    {
+        var r = item.renderer;
+        var gpu = GpuResources.Get(r.drawnMesh!);
+        if (gpu == null) return;
+        var state = states[item.rendererSlot];
+        var m = item.material;
+        if (m.renderMode == RenderMode.RevealedByLight && (RevealKindMask(m.revealLightKind) & state.lightMask) == 0)
+            return; // no light of its kind reaches it: nothing to see
+        // Blend changes flush Raylib's batch, which unbinds shader, vertex array and texture: change them first.
+        if (SetBlend(m.additive, m.isBlended)) RL.Rlgl.EnableShader(shader.Id);
+        int cull = m.doubleSided ? 0 : 1;
+        if (cull != currentCull)
+        {
+            if (cull == 1) RL.Rlgl.EnableBackfaceCulling(); else RL.Rlgl.DisableBackfaceCulling();
+            currentCull = cull;
+        }
+        if (item.rendererSlot != lastRenderer)
+        {
+            lastRenderer = item.rendererSlot;
+            var model = r.transform.localToWorldMatrix;
+            RL.Rlgl.SetUniformMatrix(loc.model, Matrix4x4.Transpose(model));
+            RL.Rlgl.SetUniformMatrix(loc.normal, Matrix4x4.Invert(model, out var inv) ? inv : Matrix4x4.Identity);
+            RL.Rlgl.SetUniform(loc.lightMask, &state.lightMask, (int)RL.ShaderUniformDataType.Int, 1);
+            int lmMode = 0;
+            if (state.lightmap >= 0)
+            {
+                var data = RenderSettings.lightmaps[state.lightmap];
+                RL.Rlgl.ActiveTextureSlot(1);
+                RL.Rlgl.EnableTexture(GpuResources.TextureId(data.lightmapColor));
+                lmMode = 1;
+                if (data.lightmapDir?.image != null)
+                {
+                    RL.Rlgl.ActiveTextureSlot(2);
+                    RL.Rlgl.EnableTexture(GpuResources.TextureId(data.lightmapDir));
+                    lmMode = 2;
+                }
+                var st = r.lightmapScaleOffset;
+                RL.Rlgl.SetUniform(loc.lightmapST, &st, (int)RL.ShaderUniformDataType.Vec4, 1);
+                int useUv2 = r.drawnMesh!.uv2 != null ? 1 : 0;
+                RL.Rlgl.SetUniform(loc.useUv2, &useUv2, (int)RL.ShaderUniformDataType.Int, 1);
+            }
+            else
+            {
+                var shv = stackalloc Vector3[9];
+                for (int i = 0; i < 9; i++) shv[i] = new Vector3(state.sh[0, i], state.sh[1, i], state.sh[2, i]);
+                RL.Rlgl.SetUniform(loc.sh, shv, (int)RL.ShaderUniformDataType.Vec3, 9);
+            }
+            RL.Rlgl.SetUniform(loc.lightmapMode, &lmMode, (int)RL.ShaderUniformDataType.Int, 1);
+        }
+
+        var col = m.color.ToVector4();
+        RL.Rlgl.SetUniform(loc.colDiffuse, &col, (int)RL.ShaderUniformDataType.Vec4, 1);
+        SetVec3(loc.emission, m.emissionColor.ToVector3());
+        int mode = (int)m.renderMode;
+        RL.Rlgl.SetUniform(loc.mode, &mode, (int)RL.ShaderUniformDataType.Int, 1);
+        float s = Mathf.Clamp01(m.smoothness);
+        float specStrength = s * 0.6f, specPower = 4f + s * s * 124f;
+        RL.Rlgl.SetUniform(loc.specStrength, &specStrength, (int)RL.ShaderUniformDataType.Float, 1);
+        RL.Rlgl.SetUniform(loc.specPower, &specPower, (int)RL.ShaderUniformDataType.Float, 1);
+        var texST = new Vector4(m.textureScale, m.textureOffset.X, m.textureOffset.Y);
+        RL.Rlgl.SetUniform(loc.texST, &texST, (int)RL.ShaderUniformDataType.Vec4, 1);
+        if (m.renderMode == RenderMode.RevealedByLight)
+        {
+            int reveal = RevealKindMask(m.revealLightKind) & state.lightMask;
+            RL.Rlgl.SetUniform(loc.revealMask, &reveal, (int)RL.ShaderUniformDataType.Int, 1);
+        }
+        RL.Rlgl.ActiveTextureSlot(0);
+        RL.Rlgl.EnableTexture(GpuResources.TextureId(m.texture));
+
+        // Additive light fades into nothing in fog, not into the fog's colour.
+        bool wantBlackFog = m.additive;
+        if (wantBlackFog != fogIsBlack)
+        {
+            SetVec3(loc.fogColor, wantBlackFog ? Vector3.Zero : fogRgb);
+            fogIsBlack = wantBlackFog;
+        }
+
+        foreach (var piece in gpu.pieces)
+        {
+            var (offset, count) = piece.subMeshes[item.subMesh];
+            if (count == 0) continue;
+            if (!RL.Rlgl.EnableVertexArray(piece.mesh.VaoId)) continue;
+            RL.Rlgl.DrawVertexArrayElements(offset, count, null);
+            frameDrawCalls++;
+            frameTriangles += count / 3;
+        }
+    }
+
+    /// <summary>True when the mode changed (and Raylib's batch was flushed).</summary>
+    private bool SetBlend(bool additive, bool blended)
+    {
+        int want = !blended ? 0 : additive ? 2 : 1;
+        if (want == currentBlend) return false;
+        currentBlend = want;
+        // Colour blends; the target's alpha stays as the opaque pass left it, so render textures stay opaque.
+        const int SrcAlpha = 0x0302, OneMinusSrcAlpha = 0x0303, One = 1, Zero = 0, Add = 0x8006;
+        if (want == 0) RL.Rlgl.SetBlendMode(RL.BlendMode.Alpha);
+        else
+        {
+            RL.Rlgl.SetBlendFactorsSeparate(SrcAlpha, want == 2 ? One : OneMinusSrcAlpha, Zero, One, Add, Add);
+            RL.Rlgl.SetBlendMode(RL.BlendMode.CustomSeparate);
+        }
+        return true;
+    }
+
+    private void SetVec3(int location, Vector3 v) => RL.Rlgl.SetUniform(location, &v, (int)RL.ShaderUniformDataType.Vec3, 1);
+
+    // Particles ----------------------------------------------------------------------------------------
+
+    private void DrawParticles(Camera cam, Frustum frustum, Vector3 camPos)
+    {
+        emitters.Clear();
+        foreach (var e in ParticleEmitter.registry)
+        {
+            if (e.particleCount == 0 || (cam.cullingMask & (1 << e.gameObject.layer)) == 0) continue;
+            emitters.Add((e, Vector3.DistanceSquared(camPos, e.transform.position)));
+        }
+        if (emitters.Count == 0) return;
+        emitters.Sort((a, b) => b.distance.CompareTo(a.distance));
+        var right = cam.transform.right;
+        var up = cam.transform.up;
+        RL.Rlgl.DisableBackfaceCulling();
+        RL.Rlgl.DisableDepthMask();
+        foreach (var (e, _) in emitters)
+        {
+            var m = e.material;
+            bool additive = m?.additive ?? false;
+            RL.Rlgl.DrawRenderBatchActive();
+            currentBlend = -1;
+            SetBlend(additive, blended: true);
+            uint tex = m?.texture?.image != null ? GpuResources.TextureId(m.texture) : GpuResources.TextureId(particleDot ??= MakeDot());
+            var tint = m?.color ?? Color.white;
+            foreach (ref readonly var p in e.liveParticles)
+            {
+                var (size, c) = e.Appearance(p);
+                if (size <= 0f || !frustum.Contains(p.position, size)) continue;
+                c *= tint;
+                float fog = RenderSettings.FogFactor(Vector3.Distance(camPos, p.position));
+                if (additive) c.a *= 1f - fog;
+                else c = new Color(Mathf.LerpUnclamped(c.r, fogRgb.X, fog), Mathf.LerpUnclamped(c.g, fogRgb.Y, fog), Mathf.LerpUnclamped(c.b, fogRgb.Z, fog), c.a);
+                Color32 b = c;
+                var rx = right * (size * 0.5f);
+                var uy = up * (size * 0.5f);
+                RL.Rlgl.CheckRenderBatchLimit(4);
+                RL.Rlgl.SetTexture(tex);
+                RL.Rlgl.Begin(RL.DrawMode.Quads);
+                RL.Rlgl.Color4ub(b.r, b.g, b.b, b.a);
+                Vertex(p.position - rx - uy, 0, 1);
+                Vertex(p.position + rx - uy, 1, 1);
+                Vertex(p.position + rx + uy, 1, 0);
+                Vertex(p.position - rx + uy, 0, 0);
+                RL.Rlgl.End();
+            }
+            RL.Rlgl.DrawRenderBatchActive();
+            RL.Rlgl.SetTexture(0);
+        }
+        currentBlend = -1;
+        currentCull = -1;
+    }
+
+    private static void Vertex(Vector3 p, float u, float v)
+    {
+        RL.Rlgl.TexCoord2f(u, v);
+        RL.Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private static Texture MakeDot()
+    {
+        const int n = 32;
+        var img = new Image(n, n);
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = (x + 0.5f) / n * 2 - 1, dy = (y + 0.5f) / n * 2 - 1;
+                float a = Mathf.Clamp01(1f - MathF.Sqrt(dx * dx + dy * dy));
+                img.SetPixel(x, y, new Color32(255, 255, 255, (byte)(a * a * 255)));
+            }
+        return new Texture(img) { name = "particle dot" };
+    }
+
+    // Lifetime -------------------------------------------------------------------------------------------
+
+    internal void Unload()
+    {
+        if (unloaded) return;
+        unloaded = true;
+        if (RenderBackend.current == this) RenderBackend.current = null;
+        if (sceneTarget.Id != 0) RL.Raylib.UnloadRenderTexture(sceneTarget);
+        GpuResources.UnloadAll();
+        RL.Raylib.UnloadShader(shader);
+    }
+
+    private sealed class Locations
+    {
+        public readonly int model, normal, viewProj, texST, lightmapST, useUv2, texture0, lightmapColorTex, lightmapDirTex,
+            colDiffuse, emission, mode, specStrength, specPower, viewPos, sh, lightmapMode, spotCount, spotPos, spotDir, spotColor,
+            pointCount, pointPos, pointColor, dirToLight, dirColor, lightMask, revealMask, fogParams, fogColor;
+
+        public Locations(RL.Shader s)
+        {
+            int L(string name) => RL.Raylib.GetShaderLocation(s, name);
+            model = L("matModel"); normal = L("matNormal"); viewProj = L("matViewProj");
+            texST = L("texST"); lightmapST = L("lightmapST"); useUv2 = L("useUv2");
+            texture0 = L("texture0"); lightmapColorTex = L("lightmapColorTex"); lightmapDirTex = L("lightmapDirTex");
+            colDiffuse = L("colDiffuse"); emission = L("emission"); mode = L("mode");
+            specStrength = L("specStrength"); specPower = L("specPower"); viewPos = L("viewPos");
+            sh = L("sh"); lightmapMode = L("lightmapMode");
+            spotCount = L("spotCount"); spotPos = L("spotPos"); spotDir = L("spotDir"); spotColor = L("spotColor");
+            pointCount = L("pointCount"); pointPos = L("pointPos"); pointColor = L("pointColor");
+            dirToLight = L("dirToLight"); dirColor = L("dirColor");
+            lightMask = L("lightMask"); revealMask = L("revealMask");
+            fogParams = L("fogParams"); fogColor = L("fogColor");
+        }
+    }
+}

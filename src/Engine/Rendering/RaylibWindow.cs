@@ -1,0 +1,40 @@
+using System.Numerics;
+using RL = Raylib_cs;
+
+namespace WraithEngine;
+
+/// <summary>The game window: opened by the desktop host, which then ticks the engine; the renderer draws into it.</summary>
+public static class RaylibWindow
+{
+    public static RaylibRenderer? renderer { get; private set; }
+    public static bool isOpen => renderer != null;
+
+    /// <summary>
+    /// Opens a resizable window (no multisampling, no vertical sync) and installs the renderer as
+    /// <see cref="Engine.renderer"/>. <paramref name="targetFps"/> 0 runs as fast as it can.
+    /// </summary>
+    public static RaylibRenderer Open(int width, int height, string title, int targetFps = 0)
+    {
+        if (renderer != null) throw new InvalidOperationException("the window is already open");
+        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+        RL.Raylib.SetConfigFlags(RL.ConfigFlags.ResizableWindow);
+        RL.Raylib.InitWindow(width, height, title);
+        if (!RL.Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        RL.Raylib.SetExitKey(RL.KeyboardKey.Null); // Esc belongs to the game
+        RL.Raylib.SetTargetFPS(Math.Max(0, targetFps));
+        Engine.headless = false;
+        Input.windowSize = new Vector2(RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight());
+        renderer = new RaylibRenderer();
+        Engine.renderer = renderer;
+        return renderer;
+    }
+
+    public static void Close()
+    {
+        if (renderer == null) return;
+        renderer.Unload();
+        renderer = null;
+        if (Engine.renderer is RaylibRenderer) Engine.renderer = new NullRenderer();
+        RL.Raylib.CloseWindow();
+    }
+}

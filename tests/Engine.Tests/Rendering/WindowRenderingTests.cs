@@ -1,0 +1,194 @@
+using System.Numerics;
+using WraithEngine;
+using Xunit.Abstractions;
+
+namespace Wraithwatch.EngineTests.Rendering;
+
+[Collection("Window"), Trait("Category", "Window")]
+public class WindowRenderingTests
+{
+    private readonly WindowFixture window;
+    private readonly ITestOutputHelper output;
+
+    public WindowRenderingTests(WindowFixture window, ITestOutputHelper output)
+    {
+        this.window = window;
+        this.output = output;
+    }
+
+    private static string ShotPath(string name) => Path.Combine(Path.GetTempPath(), "wraithwatch-render-tests", name + ".png");
+
+    private static Image Shoot(string name)
+    {
+        var path = ShotPath(name);
+        if (File.Exists(path)) File.Delete(path);
+        Engine.renderer.Screenshot(path);
+        Engine.Tick(1 / 60f);
+        var img = Image.Load(path);
+        Assert.NotNull(img);
+        return img!;
+    }
+
+    private static float Brightness(Image img, int cx, int cy, int radius = 4)
+    {
+        float sum = 0; int n = 0;
+        for (int y = Math.Max(0, cy - radius); y <= Math.Min(img.height - 1, cy + radius); y++)
+            for (int x = Math.Max(0, cx - radius); x <= Math.Min(img.width - 1, cx + radius); x++)
+            {
+                var c = img.GetPixel(x, y);
+                sum += (c.r + c.g + c.b) / 3f; n++;
+            }
+        return sum / n;
+    }
+
+    [Fact]
+    public void LitRoomShowsTheFlashlightCone()
+    {
+        if (!window.Begin(output)) return;
+        var cam = TestRoom.Build();
+        Engine.StepFrames(2);
+        var img = Shoot("lit-room");
+        Assert.Equal(WindowFixture.Width, img.width);
+
+        var distinct = new HashSet<Color32>();
+        for (int y = 0; y < img.height; y += 7) for (int x = 0; x < img.width; x += 7) distinct.Add(img.GetPixel(x, y));
+        Assert.True(distinct.Count > 50, $"the picture is nearly one colour ({distinct.Count} colours)");
+
+        // Where the flashlight points (the centre) against the dark edge of the view.
+        var lit = cam.WorldToScreenPoint(cam.transform.position + cam.transform.forward * 10f);
+        float centre = Brightness(img, (int)lit.X, (int)lit.Y);
+        float corner = Brightness(img, 12, img.height / 2);
+        output.WriteLine($"centre {centre:0.0}, edge {corner:0.0}");
+        Assert.True(centre > corner + 30f, $"spot-lit {centre:0.0} should be well above unlit {corner:0.0}");
+        Assert.True(window.renderer!.drawCalls > 0);
+        Assert.Equal(0, Engine.errorCount);
+    }
+
+    [Fact]
+    public void FlashlightOffLeavesTheRoomDark()
+    {
+        if (!window.Begin(output)) return;
+        var cam = TestRoom.Build(flashlight: false);
+        Engine.StepFrames(1);
+        var img = Shoot("dark-room");
+        var p = cam.WorldToScreenPoint(cam.transform.position + cam.transform.forward * 10f);
+        Assert.True(Brightness(img, (int)p.X, (int)p.Y) < 25f);
+    }
+
+    [Fact]
+    public void RightIsRightAndUpIsUp()
+    {
+        if (!window.Begin(output)) return;
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        var root = new GameObject("marks");
+        var red = new Material("red", Color.red) { renderMode = RenderMode.Unlit };
+        var blue = new Material("blue", Color.blue) { renderMode = RenderMode.Unlit };
+        var green = new Material("green", Color.green) { renderMode = RenderMode.Unlit };
+        TestRoom.Box(root, "right", new Vector3(2, 0, 6), Vector3.One, red);
+        TestRoom.Box(root, "left", new Vector3(-2, 0, 6), Vector3.One, blue);
+        TestRoom.Box(root, "up", new Vector3(0, 1.5f, 6), Vector3.One * 0.8f, green);
+        var img = Shoot("orientation");
+        foreach (var (pos, expect) in new[] { (new Vector3(2, 0, 6), Color.red), (new Vector3(-2, 0, 6), Color.blue), (new Vector3(0, 1.5f, 6), Color.green) })
+        {
+            var s = cam.WorldToScreenPoint(pos);
+            Color32 got = img.GetPixel((int)s.X, (int)s.Y);
+            Assert.Equal((Color32)expect, got with { a = 255 });
+        }
+        Assert.True(cam.WorldToScreenPoint(new Vector3(2, 0, 6)).X > WindowFixture.Width / 2f);
+        Assert.True(cam.WorldToScreenPoint(new Vector3(0, 1.5f, 6)).Y < WindowFixture.Height / 2f);
+    }
+
+    [Fact]
+    public void CameraRendersIntoATextureOnDemand()
+    {
+        if (!window.Begin(output)) return;
+        var go = new GameObject("photo camera");
+        var cam = go.AddComponent<Camera>();
+        cam.enabled = false; // draws only when asked
+        cam.clearColor = Color.black;
+        cam.targetTexture = new RenderTexture(96, 64);
+        var root = new GameObject("subject");
+        TestRoom.Box(root, "top", new Vector3(0, 1.2f, 5), new Vector3(6, 1, 1), new Material("white", Color.white) { renderMode = RenderMode.Unlit });
+        Assert.Null(cam.targetTexture.ReadPixels());
+        Assert.True(cam.Render());
+        var img = cam.targetTexture.ReadPixels();
+        Assert.NotNull(img);
+        Assert.Equal(96, img!.width);
+        Assert.Equal(64, img.height);
+        // The white bar is above the centre: the top rows of the picture hold it, the bottom ones are black.
+        var s = cam.WorldToScreenPoint(new Vector3(0, 1.2f, 5));
+        Assert.True(s.Y < 32);
+        Assert.Equal(Color32.white, img.GetPixel(48, (int)s.Y));
+        Assert.Equal(Color32.black, img.GetPixel(48, 60));
+    }
+
+    [Fact]
+    public void RevealedMaterialShowsOnlyUnderItsLightKind()
+    {
+        if (!window.Begin(output)) return;
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        var wall = new GameObject("wall");
+        TestRoom.Box(wall, "wall", new Vector3(0, 0, 4.1f), new Vector3(6, 6, 0.2f), new Material("dark", new Color(0.1f, 0.1f, 0.1f)));
+        var print = Primitives.CreateObject(PrimitiveType.Quad, "hand print", null,
+            new Material("print", new Color(0.2f, 1f, 0.3f)) { renderMode = RenderMode.RevealedByLight, revealLightKind = "UV" });
+        print.transform.position = new Vector3(0, 0, 3.98f);
+        var lampGo = new GameObject("lamp");
+        var lamp = lampGo.AddComponent<Light>();
+        lamp.type = LightType.Spot;
+        lamp.kind = "Flashlight";
+        lamp.spotAngle = 50; lamp.innerSpotAngle = 30; lamp.range = 10; lamp.intensity = 1f;
+        lamp.color = new Color(0.3f, 0.3f, 0.3f);
+
+        var underFlashlight = Shoot("print-flashlight").GetPixel(WindowFixture.Width / 2, WindowFixture.Height / 2);
+        lamp.kind = "UV";
+        var underUv = Shoot("print-uv").GetPixel(WindowFixture.Width / 2, WindowFixture.Height / 2);
+        output.WriteLine($"flashlight {underFlashlight}, uv {underUv}");
+        Assert.True(underUv.g > underFlashlight.g + 80, "the print glows under the UV lamp");
+        Assert.True(underFlashlight.g < underFlashlight.r + 10, "and is not there under the flashlight");
+    }
+
+    [Fact]
+    public void TransparentGhostBlendsOverWhatIsBehind()
+    {
+        if (!window.Begin(output)) return;
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        var root = new GameObject("scene");
+        TestRoom.Box(root, "back", new Vector3(0, 0, 8), new Vector3(20, 20, 1), new Material("red", Color.red) { renderMode = RenderMode.Unlit });
+        var ghost = TestRoom.Box(root, "ghost", new Vector3(0, 0, 4), Vector3.One, new Material("ghost", new Color(0, 0, 1, 0.5f)) { renderMode = RenderMode.Unlit, transparent = true });
+        var c = Shoot("ghost").GetPixel(WindowFixture.Width / 2, WindowFixture.Height / 2);
+        Assert.InRange(c.r, 110, 145);
+        Assert.InRange(c.b, 110, 145);
+        ghost.enabled = false;
+        var gone = Shoot("ghost-gone").GetPixel(WindowFixture.Width / 2, WindowFixture.Height / 2);
+        Assert.Equal(255, gone.r);
+    }
+
+    [Fact]
+    public void RenderScaleDrawsSmallerAndFillsTheWindow()
+    {
+        if (!window.Begin(output)) return;
+        var cam = TestRoom.Build();
+        RenderSettings.renderScale = 0.5f;
+        var img = Shoot("half-scale");
+        Assert.Equal(WindowFixture.Width, img.width);
+        var lit = cam.WorldToScreenPoint(cam.transform.position + cam.transform.forward * 10f);
+        float centre = Brightness(img, (int)lit.X, (int)lit.Y);
+        Assert.True(centre > 40f, $"the scaled view covers the window ({centre:0.0})");
+    }
+
+    [Fact]
+    public void StaticHouseDrawsInFewCalls()
+    {
+        if (!window.Begin(output)) return;
+        TestRoom.Build();
+        var room = GameObject.Find("room")!;
+        Engine.StepFrames(1);
+        int before = window.renderer!.drawCalls;
+        int batches = StaticBatcher.Combine(room);
+        Engine.StepFrames(1);
+        output.WriteLine($"{before} draws before, {window.renderer.drawCalls} after, {batches} batches");
+        Assert.Equal(2, batches);
+        Assert.True(window.renderer.drawCalls <= batches);
+        Assert.True(before > window.renderer.drawCalls);
+    }
+}

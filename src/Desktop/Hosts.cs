@@ -48,6 +48,7 @@ public sealed class WindowHost(int width, int height) : IHost
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
         Input.windowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Engine.renderer = new WindowRenderer();
+        Audio.Install(headless: false);
         Log.Info($"Window opened {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
         Trace.Emit("window", "opened main");
     }
@@ -65,6 +66,7 @@ public sealed class WindowHost(int width, int height) : IHost
     public void Close()
     {
         Trace.Emit("window", "closed main");
+        Audio.Shutdown();
         Raylib.CloseWindow();
     }
 

@@ -27,6 +27,7 @@ public static class Boot
     /// <summary>Loads the first scene at once, so its scene-loaded notice runs before the first frame.</summary>
     public static void LoadFirstScene(string name)
     {
+        SoundManager.InitializeAfterFirstScene();
         SceneManager.LoadSceneNow(name);
     }
 }

@@ -12,25 +12,13 @@ namespace WraithEngine;
 /// </summary>
 public static class UIRenderer
 {
-    private sealed class GpuTexture
-    {
-        public Texture2D texture;
-        public int version;
-        public int lastFrame;
-    }
-
     private sealed class FontAtlases
     {
         public readonly Dictionary<int, Font> bySize = new();
         public bool failed;
     }
 
-    private static readonly Dictionary<Texture, GpuTexture> textures = new();
     private static readonly List<LayoutRect> clips = new();
-    private static int frame;
-
-    /// <summary>Finds the GPU texture of a render texture (set by the window's renderer); null draws nothing.</summary>
-    public static Func<RenderTexture, Texture2D?>? resolveRenderTexture;
 
     /// <summary>Glyphs drawn in the last frame (watched by benchmarks).</summary>
     public static int glyphsDrawn { get; private set; }
@@ -38,7 +26,6 @@ public static class UIRenderer
     public static void Draw()
     {
         if (Engine.headless || !Raylib.IsWindowReady()) return;
-        frame++;
         glyphsDrawn = 0;
         foreach (var canvas in UICanvas.ordered.ToArray())
         {
@@ -51,7 +38,6 @@ public static class UIRenderer
             clips.Clear();
             Raylib.EndScissorMode();
         }
-        if (frame % 600 == 0) PruneTextures();
     }
 
     private static void DrawNode(Transform t, float alpha, bool root)
@@ -137,60 +123,15 @@ public static class UIRenderer
     private static bool TryGetPicture(UIImage img, out Texture2D tex, out bool flipY)
     {
         if (img.textureSource != null) return img.textureSource.TryGetUITexture(out tex, out flipY);
-        flipY = false;
-        tex = default;
         if (img.renderTexture != null)
         {
-            var target = resolveRenderTexture?.Invoke(img.renderTexture);
-            if (target == null || target.Value.Id == 0) return false;
-            tex = target.Value;
+            tex = RaylibTextures.Get(img.renderTexture);
             flipY = true; // render targets read upside down
-            return true;
+            return tex.Id != 0;
         }
-        var t = img.texture;
-        if (t?.image == null) return false;
-        if (!textures.TryGetValue(t, out var gpu))
-        {
-            gpu = new GpuTexture { version = -1 };
-            textures[t] = gpu;
-        }
-        if (gpu.version != t.version)
-        {
-            if (gpu.version >= 0) Raylib.UnloadTexture(gpu.texture);
-            gpu.texture = Upload(t.image);
-            gpu.version = t.version;
-        }
-        gpu.lastFrame = frame;
-        tex = gpu.texture;
-        return true;
-    }
-
-    private static unsafe Texture2D Upload(Image picture)
-    {
-        fixed (byte* p = picture.pixels)
-        {
-            var img = new Raylib_cs.Image
-            {
-                Data = p,
-                Width = picture.width,
-                Height = picture.height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            var tex = Raylib.LoadTextureFromImage(img);
-            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-            return tex;
-        }
-    }
-
-    private static void PruneTextures()
-    {
-        foreach (var (t, gpu) in textures.ToArray())
-        {
-            if (frame - gpu.lastFrame < 600) continue;
-            if (gpu.version >= 0) Raylib.UnloadTexture(gpu.texture);
-            textures.Remove(t);
-        }
+        flipY = false;
+        tex = img.texture == null ? default : RaylibTextures.Get(img.texture);
+        return tex.Id != 0;
     }
 
     // Text ---------------------------------------------------------------------------------------------------

@@ -77,9 +77,10 @@ internal static unsafe class GpuResources
         if (gpu.version != texture.version && texture.image != null)
         {
             var img = texture.image;
-            if (gpu.texture.Id != 0 && gpu.texture.Width == img.width && gpu.texture.Height == img.height && gpu.texture.Mipmaps == 1)
+            if (gpu.texture.Id != 0 && gpu.texture.Width == img.width && gpu.texture.Height == img.height)
             {
                 fixed (byte* p = img.pixels) RL.Raylib.UpdateTexture(gpu.texture, p);
+                if (gpu.texture.Mipmaps > 1) RL.Raylib.GenTextureMipmaps(ref gpu.texture);
             }
             else
             {
@@ -97,7 +98,14 @@ internal static unsafe class GpuResources
         {
             var rimg = new RL.Image { Data = p, Width = img.width, Height = img.height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
             var tex = RL.Raylib.LoadTextureFromImage(rimg);
-            RL.Raylib.SetTextureFilter(tex, RL.TextureFilter.Bilinear);
+            // Mipmaps keep floors and walls from shimmering at a distance (power-of-two pictures only).
+            bool pow2 = (img.width & (img.width - 1)) == 0 && (img.height & (img.height - 1)) == 0;
+            if (pow2 && img.width > 1 && img.height > 1)
+            {
+                RL.Raylib.GenTextureMipmaps(ref tex);
+                RL.Raylib.SetTextureFilter(tex, RL.TextureFilter.Trilinear);
+            }
+            else RL.Raylib.SetTextureFilter(tex, RL.TextureFilter.Bilinear);
             RL.Raylib.SetTextureWrap(tex, RL.TextureWrap.Repeat);
             return tex;
         }

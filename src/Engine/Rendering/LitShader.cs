@@ -7,6 +7,27 @@ namespace WraithEngine;
 internal static class LitShader
 {
     public const int MaxSpots = 4;
+
+    /// <summary>Depth only, the same position math as the lit shader (invariant), so the lit pass shades each pixel once.</summary>
+    public const string DepthVertex = """
+#version 330
+layout(location = 0) in vec3 vertexPosition;
+uniform mat4 matModel;
+uniform mat4 matViewProj;
+invariant gl_Position;
+void main()
+{
+    vec4 wp = matModel * vec4(vertexPosition, 1.0);
+    gl_Position = matViewProj * wp;
+}
+""";
+
+    public const string DepthFragment = """
+#version 330
+out vec4 finalColor;
+void main() { finalColor = vec4(0.0); }
+""";
+
     public const int MaxPoints = 8;
 
     public const string Vertex = """
@@ -23,18 +44,33 @@ uniform mat4 matViewProj;
 uniform vec4 texST;
 uniform vec4 lightmapST;
 uniform int useUv2;
+uniform vec3 sh[9];
 
+invariant gl_Position;
 out vec3 fragPos;
 out vec3 fragNormal;
 out vec2 fragUV;
 out vec2 fragUV2;
 out vec4 fragColor;
+out vec3 fragAmbient;
+
+vec3 EvalSH(vec3 n)
+{
+    vec3 r = sh[0] * 0.282095;
+    r += sh[1] * (0.488603 * n.y) + sh[2] * (0.488603 * n.z) + sh[3] * (0.488603 * n.x);
+    r += sh[4] * (1.092548 * n.x * n.y) + sh[5] * (1.092548 * n.y * n.z);
+    r += sh[6] * (0.315392 * (3.0 * n.z * n.z - 1.0)) + sh[7] * (1.092548 * n.x * n.z);
+    r += sh[8] * (0.546274 * (n.x * n.x - n.y * n.y));
+    return max(r, vec3(0.0));
+}
 
 void main()
 {
     vec4 wp = matModel * vec4(vertexPosition, 1.0);
     fragPos = wp.xyz;
     fragNormal = mat3(matNormal) * vertexNormal;
+    // Probe light changes slowly over a surface: once a vertex is enough.
+    fragAmbient = EvalSH(normalize(fragNormal));
     // Our uvs have v up; the GPU's rows start at the top of the picture.
     vec2 uv = vertexTexCoord * texST.xy + texST.zw;
     fragUV = vec2(uv.x, 1.0 - uv.y);
@@ -52,6 +88,7 @@ in vec3 fragNormal;
 in vec2 fragUV;
 in vec2 fragUV2;
 in vec4 fragColor;
+in vec3 fragAmbient;
 
 uniform sampler2D texture0;
 uniform sampler2D lightmapColorTex;
@@ -63,7 +100,6 @@ uniform int mode;          // 0 lit, 1 unlit, 2 revealed by a light kind
 uniform float specStrength;
 uniform float specPower;
 uniform vec3 viewPos;
-uniform vec3 sh[9];
 uniform int lightmapMode;  // 0 none, 1 colour, 2 colour and direction
 
 uniform int spotCount;
@@ -72,7 +108,7 @@ uniform vec4 spotDir[4];    // xyz direction, w cos of the outer half angle
 uniform vec4 spotColor[4];  // rgb colour times intensity, w cos of the inner half angle
 uniform int pointCount;
 uniform vec4 pointPos[8];   // xyz position, w range
-uniform vec4 pointColor[8]; // rgb colour times intensity
+uniform vec4 pointColor[8]; // rgb colour times intensity, w 1 / range squared
 uniform vec3 dirToLight;
 uniform vec3 dirColor;
 uniform int lightMask;      // bits 0-3 spots, 4-11 points that reach this object
@@ -82,16 +118,6 @@ uniform vec4 fogParams;     // start, 1 / (end - start), on (0 or 1)
 uniform vec3 fogColor;
 
 out vec4 finalColor;
-
-vec3 EvalSH(vec3 n)
-{
-    vec3 r = sh[0] * 0.282095;
-    r += sh[1] * (0.488603 * n.y) + sh[2] * (0.488603 * n.z) + sh[3] * (0.488603 * n.x);
-    r += sh[4] * (1.092548 * n.x * n.y) + sh[5] * (1.092548 * n.y * n.z);
-    r += sh[6] * (0.315392 * (3.0 * n.z * n.z - 1.0)) + sh[7] * (1.092548 * n.x * n.z);
-    r += sh[8] * (0.546274 * (n.x * n.x - n.y * n.y));
-    return max(r, vec3(0.0));
-}
 
 float RangeFade(float d, float range)
 {
@@ -127,8 +153,8 @@ void main()
         for (int i = 0; i < pointCount; i++)
             if (((revealMask >> (4 + i)) & 1) != 0)
                 reveal += RangeFade(length(pointPos[i].xyz - fragPos), pointPos[i].w);
+        // No discard anywhere in this shader: it would turn off early depth testing for every surface.
         alpha *= clamp(reveal, 0.0, 1.0);
-        if (alpha < 0.004) discard;
         rgb = albedo.rgb + emission;
     }
     else if (mode == 1)
@@ -151,7 +177,7 @@ void main()
                 ambient *= mix(1.0, halfLambert / max(0.25, dir.w), dir.w);
             }
         }
-        else ambient = EvalSH(n);
+        else ambient = fragAmbient;
 
         vec3 diffuse = ambient;
         vec3 spec = vec3(0.0);
@@ -165,18 +191,17 @@ void main()
             diffuse += spotColor[i].rgb * (a * ndl);
             spec += spotColor[i].rgb * (a * pow(max(dot(n, normalize(L + V)), 0.0), specPower));
         }
+        // Point lights are the room lamps: diffuse only, the highlight belongs to the flashlight.
         for (int i = 0; i < pointCount; i++)
         {
             if (((lightMask >> (4 + i)) & 1) == 0) continue;
             vec3 toL = pointPos[i].xyz - fragPos;
-            float d = length(toL);
-            if (d >= pointPos[i].w) continue;
-            vec3 L = toL / max(d, 1e-4);
-            float ndl = dot(n, L);
-            if (ndl <= 0.0) continue;
-            float a = RangeFade(d, pointPos[i].w);
-            diffuse += pointColor[i].rgb * (a * ndl);
-            spec += pointColor[i].rgb * (a * pow(max(dot(n, normalize(L + V)), 0.0), specPower));
+            float d2 = dot(toL, toL);
+            float x2 = d2 * pointColor[i].w;
+            if (x2 >= 1.0) continue;
+            float ndl = dot(n, toL) * inversesqrt(max(d2, 1e-8));
+            float w = 1.0 - x2;
+            diffuse += pointColor[i].rgb * (w * w * max(ndl, 0.0));
         }
         float dn = dot(n, dirToLight);
         if (dn > 0.0)

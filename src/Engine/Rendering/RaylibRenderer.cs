@@ -12,13 +12,21 @@ namespace WraithEngine;
 public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
 {
     private RL.Shader shader;
+    private RL.Shader depthShader;
     private readonly Locations loc;
+    private readonly int depthModelLoc, depthViewProjLoc;
+
+    /// <summary>
+    /// Lays down depth for opaque surfaces first, so the lit shader runs once per visible pixel
+    /// (the software rasteriser pays per shaded pixel, and rooms hide rooms).
+    /// </summary>
+    public bool depthPrepass = true;
     private RL.RenderTexture2D sceneTarget;
     private string? pendingShot;
     private Texture? particleDot;
     private bool unloaded;
 
-    /// <summary>Mesh draw calls of the last frame (all cameras), for benchmarks.</summary>
+    /// <summary>Shaded mesh draw calls of the last frame (all cameras; the depth pass not counted), for benchmarks.</summary>
     public int drawCalls { get; private set; }
     /// <summary>Renderers that passed culling in the last frame.</summary>
     public int renderersDrawn { get; private set; }
@@ -33,6 +41,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
         shader = RL.Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
         if (!RL.Raylib.IsShaderValid(shader)) throw new InvalidOperationException("the lit shader did not compile");
         loc = new Locations(shader);
+        depthShader = RL.Raylib.LoadShaderFromMemory(LitShader.DepthVertex, LitShader.DepthFragment);
+        if (!RL.Raylib.IsShaderValid(depthShader)) throw new InvalidOperationException("the depth shader did not compile");
+        depthModelLoc = RL.Raylib.GetShaderLocation(depthShader, "matModel");
+        depthViewProjLoc = RL.Raylib.GetShaderLocation(depthShader, "matViewProj");
         RenderBackend.current = this;
     }
 
@@ -228,6 +240,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
         currentCull = 1;
         currentBlend = -1;
         SetBlend(additive: false, blended: false);
+        bool prepass = depthPrepass && opaque.Count > 0;
+        if (prepass)
+        {
+            DepthPass(viewProj);
+            RL.Rlgl.DisableDepthMask();
+        }
         RL.Rlgl.EnableShader(shader.Id);
         SetFrameUniforms(viewProj, camPos, directional);
 
@@ -253,6 +271,37 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
         RL.Rlgl.SetBlendMode(RL.BlendMode.Alpha);
         RL.Rlgl.SetMatrixProjection(savedProjection);
         RL.Rlgl.SetMatrixModelView(savedModelview);
+    }
+
+    private void DepthPass(Matrix4x4 viewProj)
+    {
+        RL.Rlgl.EnableShader(depthShader.Id);
+        RL.Rlgl.SetUniformMatrix(depthViewProjLoc, Matrix4x4.Transpose(viewProj));
+        RL.Rlgl.ColorMask(false, false, false, false);
+        Renderer? last = null;
+        foreach (var item in opaque)
+        {
+            var gpu = GpuResources.Get(item.renderer.drawnMesh!);
+            if (gpu == null) continue;
+            if (item.renderer != last)
+            {
+                last = item.renderer;
+                RL.Rlgl.SetUniformMatrix(depthModelLoc, Matrix4x4.Transpose(item.renderer.transform.localToWorldMatrix));
+            }
+            int cull = item.material.doubleSided ? 0 : 1;
+            if (cull != currentCull)
+            {
+                if (cull == 1) RL.Rlgl.EnableBackfaceCulling(); else RL.Rlgl.DisableBackfaceCulling();
+                currentCull = cull;
+            }
+            foreach (var piece in gpu.pieces)
+            {
+                var (offset, count) = piece.subMeshes[item.subMesh];
+                if (count == 0 || !RL.Rlgl.EnableVertexArray(piece.mesh.VaoId)) continue;
+                RL.Rlgl.DrawVertexArrayElements(offset, count, null);
+            }
+        }
+        RL.Rlgl.ColorMask(true, true, true, true);
     }
 
     private void ChooseLights(Frustum frustum, Vector3 camPos, out Light? directional)
@@ -369,8 +418,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
         {
             var l = points[i];
             var c = l.color * l.intensity;
-            pp[i] = new Vector4(l.transform.position, MathF.Max(0.01f, l.range));
-            pp[LitShader.MaxPoints + i] = new Vector4(c.r, c.g, c.b, 0f);
+            float range = MathF.Max(0.01f, l.range);
+            pp[i] = new Vector4(l.transform.position, range);
+            pp[LitShader.MaxPoints + i] = new Vector4(c.r, c.g, c.b, 1f / (range * range));
         }
         int pc = points.Count;
         RL.Rlgl.SetUniform(loc.pointCount, &pc, (int)RL.ShaderUniformDataType.Int, 1);
@@ -589,6 +639,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
         if (sceneTarget.Id != 0) RL.Raylib.UnloadRenderTexture(sceneTarget);
         GpuResources.UnloadAll();
         RL.Raylib.UnloadShader(shader);
+        RL.Raylib.UnloadShader(depthShader);
     }
 
     private sealed class Locations

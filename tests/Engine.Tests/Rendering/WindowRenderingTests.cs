@@ -191,4 +191,52 @@ public class WindowRenderingTests
         Assert.True(window.renderer.drawCalls <= batches);
         Assert.True(before > window.renderer.drawCalls);
     }
+
+    [Fact]
+    public void ProbesAndLightMapsLightSurfacesWithoutLights()
+    {
+        if (!window.Begin(output)) return;
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        var root = new GameObject("walls");
+        var white = new Material("white", Color.white);
+        var probed = TestRoom.Box(root, "probed", new Vector3(-1.5f, 0, 5), Vector3.One, white);
+        var mapped = TestRoom.Box(root, "mapped", new Vector3(1.5f, 0, 5), Vector3.One, white);
+        RenderSettings.lightProbes = new LightProbes
+        {
+            positions = new[] { new Vector3(-1.5f, 0, 4) },
+            bakedProbes = new[] { SphericalHarmonicsL2.Constant(new Color(0f, 0.5f, 0f)) },
+        };
+        var map = new Image(4, 4);
+        map.Fill(new Color32(200, 0, 0, 255));
+        RenderSettings.lightmaps = new[] { new LightmapData(new Texture(map), null) };
+        mapped.lightmapIndex = 0;
+
+        var img = Shoot("baked");
+        var p = cam.WorldToScreenPoint(new Vector3(-1.5f, 0, 4.5f));
+        var m = cam.WorldToScreenPoint(new Vector3(1.5f, 0, 4.5f));
+        Color32 pc = img.GetPixel((int)p.X, (int)p.Y), mc = img.GetPixel((int)m.X, (int)m.Y);
+        output.WriteLine($"probe-lit {pc}, light-mapped {mc}");
+        Assert.InRange(pc.g, 120, 135);
+        Assert.True(pc.r < 5 && pc.b < 5);
+        Assert.InRange(mc.r, 195, 205);
+        Assert.True(mc.g < 5);
+    }
+
+    [Fact]
+    public void GlowingParticlesShowInTheDark()
+    {
+        if (!window.Begin(output)) return;
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        var sparks = new GameObject("sparks").AddComponent<ParticleEmitter>();
+        sparks.Stop();
+        sparks.material = new Material("spark", Color.white) { additive = true };
+        sparks.fadeOut = false;
+        sparks.Emit(new Vector3(0, 0, 3), Vector3.Zero, 0.6f, 10f, new Color(1f, 0.6f, 0.2f));
+        var img = Shoot("particles");
+        var c = img.GetPixel(WindowFixture.Width / 2, WindowFixture.Height / 2);
+        var edge = img.GetPixel(10, 10);
+        output.WriteLine($"spark {c}, edge {edge}");
+        Assert.True(c.r > 150 && c.r > c.b + 60, "the spark glows orange at the centre");
+        Assert.True(edge.r < 10);
+    }
 }

@@ -41,13 +41,9 @@ public sealed class WindowHost(int width, int height) : IHost
 
     public void Open()
     {
-        Engine.headless = false;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(width, height, "Wraithwatch");
-        Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
-        Input.windowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        Engine.renderer = new WindowRenderer();
+        RaylibWindow.Open(width, height, "Wraithwatch");
+        UI.Install();
+        Engine.DrawUI += Overlay.Draw;
         Audio.Install(headless: false);
         Log.Info($"Window opened {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
         Trace.Emit("window", "opened main");
@@ -67,7 +63,7 @@ public sealed class WindowHost(int width, int height) : IHost
     {
         Trace.Emit("window", "closed main");
         Audio.Shutdown();
-        Raylib.CloseWindow();
+        RaylibWindow.Close();
     }
 
     private static (KeyboardKey, Key)[] BuildKeyMap()
@@ -87,43 +83,6 @@ public sealed class WindowHost(int width, int height) : IHost
     }
 }
 
-/// <summary>
-/// Clears the window, raises the interface's drawing, and saves requested screenshots.
-/// The 3D renderer of the engine takes its place once a scene has cameras to draw.
-/// </summary>
-internal sealed class WindowRenderer : IRenderer
-{
-    private string? pendingShot;
-
-    public void Render()
-    {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(new RColor(8, 8, 12, 255));
-        Engine.InvokeDrawUI();
-        Overlay.Draw();
-        if (pendingShot != null)
-        {
-            SaveScreen(pendingShot);
-            pendingShot = null;
-        }
-        Raylib.EndDrawing();
-    }
-
-    public void Screenshot(string path) => pendingShot = path;
-
-    internal static void SaveScreen(string path)
-    {
-        var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        Rlgl.DrawRenderBatchActive(); // what is batched is not on screen until flushed
-        var image = Raylib.LoadImageFromScreen();
-        bool ok = Raylib.ExportImage(image, full);
-        Raylib.UnloadImage(image);
-        if (ok) Log.Info($"Screenshot saved: {full}");
-        else Log.Error($"Screenshot could not be written: {full}");
-    }
-}
-
 /// <summary>A small text overlay: the game's name, the scene and the frame rate.</summary>
 internal static class Overlay
 {
@@ -131,6 +90,7 @@ internal static class Overlay
     {
         float s = Screen.layoutScale;
         var o = Screen.layoutOffset;
+        if (SceneManager.activeScene.name != "StartScreen") return;
         Raylib.DrawText("WRAITHWATCH", (int)(o.X + 40 * s), (int)(o.Y + 40 * s), (int)(64 * s), new RColor(200, 200, 210, 255));
         Raylib.DrawText($"{SceneManager.activeScene.name}   {Raylib.GetFPS()} fps", (int)(o.X + 44 * s), (int)(o.Y + 116 * s), (int)(22 * s), new RColor(120, 120, 140, 255));
     }

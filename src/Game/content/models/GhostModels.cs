@@ -92,7 +92,7 @@ public static class GhostModels
             var at = new Vector3(left.X * x, left.Y, left.Z);
             kit.Ellipsoid(head, dark, at, socket, new Vector3(0, 0, slant * x), skinned: true);
             kit.Ellipsoid(head, glow, at + new Vector3(0, 0, socket.Z * 0.4f), new Vector3(glowRadius, glowRadius * 0.8f, glowRadius * 0.6f), skinned: false, small: true);
-            kit.Ellipsoid(head, halo, at + new Vector3(0, 0, socket.Z * 0.8f), new Vector3(glowRadius * 3.5f, glowRadius * 3f, glowRadius), skinned: false, small: true);
+            kit.Ellipsoid(head, halo, at + new Vector3(0, 0, socket.Z * 0.8f), new Vector3(glowRadius * 2.2f, glowRadius * 1.9f, glowRadius), skinned: false, small: true);
         }
     }
 
@@ -117,12 +117,12 @@ public static class GhostModels
     private static void DressWraith(ModelKit kit, HumanoidRig rig)
     {
         var p = rig.proportions;
-        var body = Matte("WraithBody", Hex("#59626f"), 0.2f);
+        var body = Matte("WraithBody", Hex("#434b57"), 0.15f);
         var bone = Matte("WraithBone", Hex("#b9b4a3"), 0.3f);
         var robe = Ghostly("WraithRobe", Hex("#27303b"), 0.55f);
         var veil = Ghostly("WraithVeil", Hex("#7d8ea3"), 0.28f, Hex("#0c1520"));
         var eyeGlow = Glow("WraithEyes", Hex("#c8f6ff"), 2.2f);
-        var eyeHalo = Halo("WraithHalo", Hex("#6fd8ff"), 0.35f);
+        var eyeHalo = Halo("WraithHalo", Hex("#6fd8ff"), 0.2f);
 
         // A starved body: narrow pelvis, thin waist, a ribcage.
         kit.Ellipsoid(rig.hips, body, new Vector3(0, 0, 0), new Vector3(0.12f, 0.09f, 0.08f));
@@ -137,9 +137,10 @@ public static class GhostModels
         kit.Ellipsoid(head, body, new Vector3(0, 0.11f, 0), new Vector3(0.078f, 0.13f, 0.092f));
         kit.Ellipsoid(head, bone, new Vector3(0, 0.01f, 0.03f), new Vector3(0.05f, 0.05f, 0.06f));
         kit.Ellipsoid(head, socket, new Vector3(0, 0.025f, 0.082f), new Vector3(0.022f, 0.045f, 0.012f));
-        HollowEyes(kit, head, new Vector3(0.032f, 0.12f, 0.074f), new Vector3(0.026f, 0.02f, 0.016f), 0.009f, socket, eyeGlow, eyeHalo);
-        // The hood: rags round the back and sides of the head, open in front.
-        Ring(kit, head, robe, new Vector3(0, 0.25f, -0.02f), 0.07f, 7, 0.09f, 0.12f, 0.42f, 22f, 11, 60f, 300f);
+        HollowEyes(kit, head, new Vector3(0.032f, 0.12f, 0.072f), new Vector3(0.03f, 0.026f, 0.02f), 0.007f, socket, eyeGlow, eyeHalo);
+        // The hood: a cowl over the crown and rags round the back and sides of the head, open in front.
+        kit.Ellipsoid(head, robe, new Vector3(0, 0.16f, -0.025f), new Vector3(0.105f, 0.125f, 0.11f), skinned: false);
+        Ring(kit, head, robe, new Vector3(0, 0.26f, -0.025f), 0.085f, 9, 0.11f, 0.13f, 0.5f, 12f, 11, 55f, 305f);
 
         // Bone-thin arms with long claws, sleeves of rags.
         foreach (var side in new[] { "R", "L" })
@@ -148,7 +149,8 @@ public static class GhostModels
             kit.Limb(rig["Elbow_" + side], body, Vector3.Zero, new Vector3(0, -p.forearm + 0.02f, 0), 0.027f, 0.02f);
             kit.Box(rig["Hand_" + side], body, new Vector3(0, -0.035f, 0), new Vector3(0.055f, 0.07f, 0.02f));
             Claws(kit, rig["Hand_" + side], bone, 0.065f, 0.16f, 0.014f, side == "R" ? 3 : 9);
-            Ring(kit, rig["Shoulder_" + side], robe, new Vector3(0, -0.02f, 0), 0.05f, 4, 0.09f, 0.11f, 0.45f, 24f, side == "R" ? 21 : 27);
+            kit.Ellipsoid(rig["Elbow_" + side], bone, Vector3.Zero, new Vector3(0.032f, 0.032f, 0.032f), small: true);
+            Ring(kit, rig["Shoulder_" + side], robe, new Vector3(0, -0.02f, 0), 0.045f, 3, 0.08f, 0.09f, 0.36f, 6f, side == "R" ? 21 : 27);
             kit.Limb(rig["Thigh_" + side], body, Vector3.Zero, new Vector3(0, -p.thigh, 0), 0.05f, 0.035f);
             kit.Limb(rig["Knee_" + side], body, Vector3.Zero, new Vector3(0, -p.shin, 0), 0.033f, 0.012f);
         }
@@ -171,12 +173,12 @@ public static class GhostModels
     private static void DressShade(ModelKit kit, HumanoidRig rig)
     {
         var p = rig.proportions;
-        var body = new Material("ShadeBody", Hex("#181c27")) { smoothness = 0.35f, emissionColor = Hex("#06070c") };
-        var smoke = Ghostly("ShadeSmoke", Hex("#4a5270"), 0.2f, Hex("#07080f"));
+        var body = new Material("ShadeBody", Hex("#0e1017")) { smoothness = 0.1f, emissionColor = Hex("#040509") };
+        var smoke = Ghostly("ShadeSmoke", Hex("#2c3145"), 0.16f, Hex("#05060b"));
         var wisp = Ghostly("ShadeWisp", Hex("#262b3a"), 0.42f);
         var eyeGlow = Glow("ShadeEyes", Hex("#ff7a2e"), 2.4f);
-        var eyeHalo = Halo("ShadeHalo", Hex("#ff4a12"), 0.4f);
-        var maw = Glow("ShadeMaw", Hex("#4a0d06"), 1.2f);
+        var eyeHalo = Halo("ShadeHalo", Hex("#ff4a12"), 0.25f);
+        var maw = Glow("ShadeMaw", Hex("#a3200c"), 1.4f);
 
         // The figure, and round every part a looser shell of smoke.
         void Part(Transform bone, Vector3 from, Vector3 to, float r0, float r1, float flatten = 1f)
@@ -192,8 +194,10 @@ public static class GhostModels
         var head = rig.head;
         kit.Ellipsoid(head, body, new Vector3(0, 0.11f, 0), new Vector3(0.085f, 0.125f, 0.1f));
         kit.Ellipsoid(head, smoke, new Vector3(0, 0.12f, -0.01f), new Vector3(0.125f, 0.17f, 0.14f), skinned: false);
-        kit.Ellipsoid(head, maw, new Vector3(0, 0.035f, 0.088f), new Vector3(0.03f, 0.05f, 0.012f), skinned: false);
-        HollowEyes(kit, head, new Vector3(0.034f, 0.125f, 0.086f), new Vector3(0.028f, 0.014f, 0.014f), 0.011f, socket, eyeGlow, eyeHalo, slant: 18f);
+        // A gaping mouth with a fire far down inside it.
+        kit.Ellipsoid(head, socket, new Vector3(0, 0.04f, 0.085f), new Vector3(0.034f, 0.052f, 0.016f));
+        kit.Ellipsoid(head, maw, new Vector3(0, 0.035f, 0.09f), new Vector3(0.014f, 0.022f, 0.008f), skinned: false, small: true);
+        HollowEyes(kit, head, new Vector3(0.034f, 0.125f, 0.086f), new Vector3(0.03f, 0.016f, 0.014f), 0.013f, socket, eyeGlow, eyeHalo, slant: 18f);
 
         foreach (var side in new[] { "R", "L" })
         {
@@ -232,13 +236,14 @@ public static class GhostModels
     private static void DressHag(ModelKit kit, HumanoidRig rig)
     {
         var p = rig.proportions;
-        var skin = Matte("HagSkin", Hex("#97a18f"), 0.25f);
+        var skin = Matte("HagSkin", Hex("#78826f"), 0.2f);
         var dress = Matte("HagDress", Hex("#2d2822"), 0.05f);
         var rags = Ghostly("HagRags", Hex("#51483c"), 0.7f);
         var shawl = Ghostly("HagShawl", Hex("#6d675b"), 0.5f);
-        var hair = Ghostly("HagHair", Hex("#d2cfc4"), 0.85f);
+        var hair = Ghostly("HagHair", Hex("#b3afa3"), 0.9f);
+        var scalp = Matte("HagScalp", Hex("#9d998e"), 0.1f);
         var eyeGlow = Glow("HagEyes", Hex("#e2ff9a"), 2.0f);
-        var eyeHalo = Halo("HagHalo", Hex("#b5ff5a"), 0.3f);
+        var eyeHalo = Halo("HagHalo", Hex("#b5ff5a"), 0.2f);
 
         // A bony frame under a long dark dress.
         kit.Tube(rig.hips, dress, new Vector3(0, 0.08f, 0), new[] { (-0.82f, 0.25f), (-0.5f, 0.2f), (-0.1f, 0.16f), (0f, 0.15f) }, depth: 0.85f, segments: 14);
@@ -255,23 +260,30 @@ public static class GhostModels
         kit.Ellipsoid(head, socket, new Vector3(0, 0.04f, 0.078f), new Vector3(0.024f, 0.018f, 0.012f));
         HollowEyes(kit, head, new Vector3(0.031f, 0.11f, 0.072f), new Vector3(0.022f, 0.019f, 0.015f), 0.007f, socket, eyeGlow, eyeHalo);
 
-        // Long hair hanging from the crown down the back and sides, to the waist.
-        kit.Ellipsoid(head, hair, new Vector3(0, 0.13f, -0.015f), new Vector3(0.085f, 0.085f, 0.09f), skinned: false);
-        for (int i = 0; i < 26; i++)
+        // Long hair hanging from the crown down the back and sides to the waist: flat locks, stray strands over them.
+        kit.Ellipsoid(head, scalp, new Vector3(0, 0.13f, -0.015f), new Vector3(0.084f, 0.085f, 0.09f));
+        for (int i = 0; i < 15; i++)
         {
-            float a = (110f + 140f * i / 25f) * Mathf.Deg2Rad; // round the back, from one cheek to the other
+            float deg = 95f + 170f * i / 14f; // from one cheek round the back to the other
+            float rad = deg * Mathf.Deg2Rad;
+            var at = new Vector3(MathF.Sin(rad) * 0.075f, 0.16f - 0.04f * Noise(i + 330), MathF.Cos(rad) * 0.08f);
+            var lockMesh = Shapes.Panel(0.055f, 0.03f, 0.5f + 0.22f * Noise(i + 300), 0.02f, 300 + i, rows: 3, teeth: 2);
+            kit.Add(head, hair, lockMesh, at, Rotation.Euler(-10f - 8f * Noise(i + 360), deg, 0), Vector3.One, skinned: false);
+        }
+        for (int i = 0; i < 12; i++)
+        {
+            float a = (100f + 160f * i / 11f) * Mathf.Deg2Rad;
             var dir = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
-            float len = 0.45f + 0.25f * Noise(i + 300);
-            var start = new Vector3(dir.X * 0.07f, 0.17f - 0.05f * Noise(i + 330), dir.Z * 0.075f);
+            float len = 0.45f + 0.25f * Noise(i + 400);
+            var start = new Vector3(dir.X * 0.08f, 0.15f, dir.Z * 0.085f);
             var path = new List<Vector3> { start };
-            for (int k = 1; k <= 5; k++)
+            for (int k = 1; k <= 4; k++)
             {
-                float t = k / 5f;
+                float t = k / 4f;
                 var outward = dir * (0.03f + 0.1f * t * (0.7f + 0.6f * Noise(i * 5 + k)));
-                float sway = 0.02f * MathF.Sin(t * 5f + i);
-                path.Add(start + outward + new Vector3(sway, -len * t, 0) - new Vector3(0, 0, 0.07f * t * t));
+                path.Add(start + outward + new Vector3(0.02f * MathF.Sin(t * 5f + i), -len * t, 0));
             }
-            kit.Add(head, hair, Shapes.Strand(path, 0.011f, 0.003f, 4), Matrix4x4.Identity, skinned: false);
+            kit.Add(head, hair, Shapes.Strand(path, 0.008f, 0.002f, 3), Matrix4x4.Identity, skinned: false);
         }
 
         foreach (var side in new[] { "R", "L" })

@@ -72,6 +72,14 @@ public static class Assets
         cache.Remove((typeof(T), path));
     }
 
+    /// <summary>Removes content registered in code under the path (tests that add their own fixtures).</summary>
+    public static void Unregister(string path)
+    {
+        path = Normalise(path);
+        registered.Remove(path);
+        foreach (var key in cache.Keys.Where(k => k.Item2 == path).ToList()) cache.Remove(key);
+    }
+
     public static bool Exists<T>(string path) where T : class => Load<T>(path) != null;
 
     /// <summary>The asset at the path, or null when there is none of that type.</summary>

@@ -2,8 +2,16 @@ using WraithEngine;
 
 namespace Wraithwatch.Game.Tests.Frame;
 
-public class SkinDataBaseTests
+public class SkinDataBaseTests : IDisposable
 {
+    private static readonly string[] fixtures = ["PlayerSkins/TestSkin_Charlie", "PlayerSkins/TestSkin_Alpha", "PlayerSkins/TestSkin_Bravo"];
+
+    // The asset store is process-wide: leave the real skin folder as it was for the other tests.
+    public void Dispose()
+    {
+        foreach (var path in fixtures) Assets.Unregister(path);
+    }
+
     public SkinDataBaseTests()
     {
         Engine.Reset();

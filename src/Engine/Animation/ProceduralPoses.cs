@@ -98,12 +98,13 @@ public static class ProceduralPoses
         rig.Rotate(Head, -22f * lunge + 2f * shake, 4f * shake, 3f * shake, w);
         rig.Rotate(Jaw, 32f * lunge, 0, 0, w);
 
-        rig.Rotate(ClavicleR, 0, 0, 10f * lunge, w);
-        rig.Rotate(ClavicleL, 0, 0, -10f * lunge, w);
-        rig.Rotate(ShoulderR, -115f * lunge, 0, 25f * lunge + 3f * shake, w);
-        rig.Rotate(ShoulderL, -115f * lunge, 0, -25f * lunge - 3f * shake, w);
-        rig.Rotate(ElbowR, -25f * lunge, 0, 0, w);
-        rig.Rotate(ElbowL, -25f * lunge, 0, 0, w);
+        // Both arms reach straight at the viewer, hands a little apart, claws bent back.
+        rig.Rotate(ClavicleR, 0, 0, 5f * lunge, w);
+        rig.Rotate(ClavicleL, 0, 0, -5f * lunge, w);
+        rig.Rotate(ShoulderR, -98f * lunge, 0, 7f * lunge + 3f * shake, w);
+        rig.Rotate(ShoulderL, -98f * lunge, 0, -7f * lunge - 3f * shake, w);
+        rig.Rotate(ElbowR, -18f * lunge, 0, 0, w);
+        rig.Rotate(ElbowL, -18f * lunge, 0, 0, w);
         rig.Rotate(HandR, 35f * lunge, 0, 0, w);
         rig.Rotate(HandL, 35f * lunge, 0, 0, w);
 

@@ -8,6 +8,16 @@ internal static class LitShader
 {
     public const int MaxSpots = 4;
 
+    public const int ProgramLit = 0, ProgramLitDirectional = 1, ProgramUnlit = 2, ProgramRevealed = 3, ProgramCount = 4;
+
+    /// <summary>The fragment source of one program kind.</summary>
+    public static string FragmentFor(int program)
+    {
+        int mode = program switch { ProgramUnlit => 1, ProgramRevealed => 2, _ => 0 };
+        int dir = program == ProgramLitDirectional ? 1 : 0;
+        return Fragment.Replace("#version 330\n", $"#version 330\n#define MODE {mode}\n#define HAS_DIR {dir}\n");
+    }
+
     /// <summary>Depth only, the same position math as the lit shader (invariant), so the lit pass shades each pixel once.</summary>
     public const string DepthVertex = """
 #version 330
@@ -96,12 +106,15 @@ uniform sampler2D lightmapDirTex;
 
 uniform vec4 colDiffuse;
 uniform vec3 emission;
-uniform int mode;          // 0 lit, 1 unlit, 2 revealed by a light kind
+// MODE (0 lit, 1 unlit, 2 revealed by a light kind) and HAS_DIR are compiled in: the software rasteriser
+// runs both sides of a branch, so each kind of surface gets its own program.
 uniform float specStrength;
 uniform float specPower;
 uniform vec3 viewPos;
 uniform int lightmapMode;  // 0 none, 1 colour, 2 colour and direction
 
+// Only the lights that reach the object being drawn, so the loops (which the software rasteriser runs for
+// every pixel of a block whatever the branches say) stay short.
 uniform int spotCount;
 uniform vec4 spotPos[4];    // xyz position, w range
 uniform vec4 spotDir[4];    // xyz direction, w cos of the outer half angle
@@ -111,8 +124,7 @@ uniform vec4 pointPos[8];   // xyz position, w range
 uniform vec4 pointColor[8]; // rgb colour times intensity, w 1 / range squared
 uniform vec3 dirToLight;
 uniform vec3 dirColor;
-uniform int lightMask;      // bits 0-3 spots, 4-11 points that reach this object
-uniform int revealMask;     // same bits: the lights of the kind that reveals this material
+uniform int revealMask;     // bits 0-3 spots, 4-11 points: the lights of the kind that reveals this material
 
 uniform vec4 fogParams;     // start, 1 / (end - start), on (0 or 1)
 uniform vec3 fogColor;
@@ -144,7 +156,7 @@ void main()
     vec3 rgb;
     float alpha = albedo.a;
 
-    if (mode == 2)
+#if MODE == 2
     {
         float reveal = 0.0;
         vec3 L;
@@ -157,11 +169,11 @@ void main()
         alpha *= clamp(reveal, 0.0, 1.0);
         rgb = albedo.rgb + emission;
     }
-    else if (mode == 1)
+#elif MODE == 1
     {
         rgb = albedo.rgb + emission;
     }
-    else
+#else
     {
         vec3 n = normalize(fragNormal);
         if (!gl_FrontFacing) n = -n;
@@ -183,7 +195,6 @@ void main()
         vec3 spec = vec3(0.0);
         for (int i = 0; i < spotCount; i++)
         {
-            if (((lightMask >> i) & 1) == 0) continue;
             vec3 L;
             float a = SpotReach(i, fragPos, L);
             float ndl = dot(n, L);
@@ -194,7 +205,6 @@ void main()
         // Point lights are the room lamps: diffuse only, the highlight belongs to the flashlight.
         for (int i = 0; i < pointCount; i++)
         {
-            if (((lightMask >> (4 + i)) & 1) == 0) continue;
             vec3 toL = pointPos[i].xyz - fragPos;
             float d2 = dot(toL, toL);
             float x2 = d2 * pointColor[i].w;
@@ -203,14 +213,17 @@ void main()
             float w = 1.0 - x2;
             diffuse += pointColor[i].rgb * (w * w * max(ndl, 0.0));
         }
+#if HAS_DIR
         float dn = dot(n, dirToLight);
         if (dn > 0.0)
         {
             diffuse += dirColor * dn;
             spec += dirColor * pow(max(dot(n, normalize(dirToLight + V)), 0.0), specPower);
         }
+#endif
         rgb = albedo.rgb * diffuse + spec * specStrength + emission;
     }
+#endif
 
     rgb = mix(rgb, fogColor, fog);
     finalColor = vec4(rgb, alpha);

@@ -11,9 +11,23 @@ namespace WraithEngine;
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
 {
-    private RL.Shader shader;
+    private sealed class Program
+    {
+        public RL.Shader shader;
+        public required Locations loc;
+        public int passStamp = -1;
+        public int lastRenderer = -1;
+        public bool fogBlack;
+    }
+
+    private readonly Program[] programs = new Program[LitShader.ProgramCount];
+    private Program current = null!;
+    private Locations loc = null!;
+    private int passStamp;
+    private Matrix4x4 passViewProj;
+    private Vector3 passCamPos;
+    private Light? passDirectional;
     private RL.Shader depthShader;
-    private readonly Locations loc;
     private readonly int depthModelLoc, depthViewProjLoc;
 
     /// <summary>
@@ -38,9 +52,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
 
     public RaylibRenderer()
     {
-        shader = RL.Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
-        if (!RL.Raylib.IsShaderValid(shader)) throw new InvalidOperationException("the lit shader did not compile");
-        loc = new Locations(shader);
+        for (int i = 0; i < programs.Length; i++)
+        {
+            var sh = RL.Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.FragmentFor(i));
+            if (!RL.Raylib.IsShaderValid(sh)) throw new InvalidOperationException($"the surface shader {i} did not compile");
+            programs[i] = new Program { shader = sh, loc = new Locations(sh) };
+        }
+        current = programs[0];
+        loc = current.loc;
         depthShader = RL.Raylib.LoadShaderFromMemory(LitShader.DepthVertex, LitShader.DepthFragment);
         if (!RL.Raylib.IsShaderValid(depthShader)) throw new InvalidOperationException("the depth shader did not compile");
         depthModelLoc = RL.Raylib.GetShaderLocation(depthShader, "matModel");
@@ -246,16 +265,19 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
             DepthPass(viewProj);
             RL.Rlgl.DisableDepthMask();
         }
-        RL.Rlgl.EnableShader(shader.Id);
-        SetFrameUniforms(viewProj, camPos, directional);
+        passStamp++;
+        passViewProj = viewProj;
+        passCamPos = camPos;
+        passDirectional = directional;
+        PackLights();
+        current = null!;
 
-        int lastRenderer = -1;
-        foreach (var item in opaque) DrawItemNow(item, ref lastRenderer, camPos);
+        foreach (var item in opaque) DrawItemNow(item);
 
         if (blended.Count > 0)
         {
             RL.Rlgl.DisableDepthMask();
-            foreach (var item in blended) DrawItemNow(item, ref lastRenderer, camPos);
+            foreach (var item in blended) DrawItemNow(item);
         }
         RL.Rlgl.DisableVertexArray();
         RL.Rlgl.DisableShader();
@@ -388,67 +410,114 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
         return mask;
     }
 
-    private void SetFrameUniforms(Matrix4x4 viewProj, Vector3 camPos, Light? directional)
+    private void PackLights()
     {
-        RL.Rlgl.SetUniformMatrix(loc.viewProj, Matrix4x4.Transpose(viewProj));
-        SetVec3(loc.viewPos, camPos);
-        int one = 1, two = 2, zero = 0;
-        RL.Rlgl.SetUniform(loc.texture0, &zero, (int)RL.ShaderUniformDataType.Int, 1);
-        RL.Rlgl.SetUniform(loc.lightmapColorTex, &one, (int)RL.ShaderUniformDataType.Int, 1);
-        RL.Rlgl.SetUniform(loc.lightmapDirTex, &two, (int)RL.ShaderUniformDataType.Int, 1);
-
-        var sp = stackalloc Vector4[LitShader.MaxSpots * 3];
         for (int i = 0; i < spots.Count; i++)
         {
             var l = spots[i];
             var (cosOuter, cosInner) = Light.ConeCosines(l.spotAngle, l.innerSpotAngle);
             var c = l.color * l.intensity;
-            sp[i] = new Vector4(l.transform.position, MathF.Max(0.01f, l.range));
-            sp[LitShader.MaxSpots + i] = new Vector4(l.transform.forward, cosOuter);
-            sp[2 * LitShader.MaxSpots + i] = new Vector4(c.r, c.g, c.b, cosInner);
+            frameSpots[i] = new Vector4(l.transform.position, MathF.Max(0.01f, l.range));
+            frameSpots[LitShader.MaxSpots + i] = new Vector4(l.transform.forward, cosOuter);
+            frameSpots[2 * LitShader.MaxSpots + i] = new Vector4(c.r, c.g, c.b, cosInner);
         }
-        int sc = spots.Count;
-        RL.Rlgl.SetUniform(loc.spotCount, &sc, (int)RL.ShaderUniformDataType.Int, 1);
-        RL.Rlgl.SetUniform(loc.spotPos, sp, (int)RL.ShaderUniformDataType.Vec4, LitShader.MaxSpots);
-        RL.Rlgl.SetUniform(loc.spotDir, sp + LitShader.MaxSpots, (int)RL.ShaderUniformDataType.Vec4, LitShader.MaxSpots);
-        RL.Rlgl.SetUniform(loc.spotColor, sp + 2 * LitShader.MaxSpots, (int)RL.ShaderUniformDataType.Vec4, LitShader.MaxSpots);
-
-        var pp = stackalloc Vector4[LitShader.MaxPoints * 2];
         for (int i = 0; i < points.Count; i++)
         {
             var l = points[i];
             var c = l.color * l.intensity;
             float range = MathF.Max(0.01f, l.range);
-            pp[i] = new Vector4(l.transform.position, range);
-            pp[LitShader.MaxPoints + i] = new Vector4(c.r, c.g, c.b, 1f / (range * range));
+            framePoints[i] = new Vector4(l.transform.position, range);
+            framePoints[LitShader.MaxPoints + i] = new Vector4(c.r, c.g, c.b, 1f / (range * range));
         }
-        int pc = points.Count;
-        RL.Rlgl.SetUniform(loc.pointCount, &pc, (int)RL.ShaderUniformDataType.Int, 1);
-        RL.Rlgl.SetUniform(loc.pointPos, pp, (int)RL.ShaderUniformDataType.Vec4, LitShader.MaxPoints);
-        RL.Rlgl.SetUniform(loc.pointColor, pp + LitShader.MaxPoints, (int)RL.ShaderUniformDataType.Vec4, LitShader.MaxPoints);
+        fogRgb = RenderSettings.fogColor.ToVector3();
+    }
 
-        if (directional != null)
+    /// <summary>Makes a program current; the first time in a camera pass it also gets the pass's uniforms.</summary>
+    private void Use(Program p)
+    {
+        if (current == p) return;
+        current = p;
+        loc = p.loc;
+        RL.Rlgl.EnableShader(p.shader.Id);
+        if (p.passStamp == passStamp) return;
+        p.passStamp = passStamp;
+        p.lastRenderer = -1;
+        p.fogBlack = false;
+        RL.Rlgl.SetUniformMatrix(loc.viewProj, Matrix4x4.Transpose(passViewProj));
+        SetVec3(loc.viewPos, passCamPos);
+        int one = 1, two = 2, zero = 0;
+        RL.Rlgl.SetUniform(loc.texture0, &zero, (int)RL.ShaderUniformDataType.Int, 1);
+        RL.Rlgl.SetUniform(loc.lightmapColorTex, &one, (int)RL.ShaderUniformDataType.Int, 1);
+        RL.Rlgl.SetUniform(loc.lightmapDirTex, &two, (int)RL.ShaderUniformDataType.Int, 1);
+        if (passDirectional != null)
         {
-            var c = directional.color * directional.intensity;
-            SetVec3(loc.dirToLight, -directional.transform.forward);
+            var c = passDirectional.color * passDirectional.intensity;
+            SetVec3(loc.dirToLight, -passDirectional.transform.forward);
             SetVec3(loc.dirColor, new Vector3(c.r, c.g, c.b));
         }
         else SetVec3(loc.dirColor, Vector3.Zero);
-
         float start = RenderSettings.fogStartDistance, end = RenderSettings.fogEndDistance;
         var fog = new Vector4(start, 1f / MathF.Max(1e-3f, end - start), RenderSettings.fog ? 1f : 0f, 0f);
         RL.Rlgl.SetUniform(loc.fogParams, &fog, (int)RL.ShaderUniformDataType.Vec4, 1);
-        fogRgb = RenderSettings.fogColor.ToVector3();
         SetVec3(loc.fogColor, fogRgb);
-        fogIsBlack = false;
     }
 
     private Vector3 fogRgb;
-    private bool fogIsBlack;
+    private readonly Vector4[] frameSpots = new Vector4[LitShader.MaxSpots * 3];
+    private readonly Vector4[] framePoints = new Vector4[LitShader.MaxPoints * 2];
+    private readonly int[] drawnSpots = new int[LitShader.MaxSpots];
+    private readonly int[] drawnPoints = new int[LitShader.MaxPoints];
+    private int drawnSpotCount, drawnPointCount;
+
+    /// <summary>Uploads the frame's lights that reach the next object, packed to the front.</summary>
+    private void UploadLights(int mask)
+    {
+        var sp = stackalloc Vector4[LitShader.MaxSpots * 3];
+        int sc = 0;
+        for (int i = 0; i < spots.Count; i++)
+        {
+            if ((mask & (1 << i)) == 0) continue;
+            for (int k = 0; k < 3; k++) sp[k * LitShader.MaxSpots + sc] = frameSpots[k * LitShader.MaxSpots + i];
+            drawnSpots[sc++] = i;
+        }
+        var pp = stackalloc Vector4[LitShader.MaxPoints * 2];
+        int pc = 0;
+        for (int i = 0; i < points.Count; i++)
+        {
+            if ((mask & (1 << (4 + i))) == 0) continue;
+            pp[pc] = framePoints[i];
+            pp[LitShader.MaxPoints + pc] = framePoints[LitShader.MaxPoints + i];
+            drawnPoints[pc++] = i;
+        }
+        drawnSpotCount = sc;
+        drawnPointCount = pc;
+        RL.Rlgl.SetUniform(loc.spotCount, &sc, (int)RL.ShaderUniformDataType.Int, 1);
+        if (sc > 0)
+        {
+            RL.Rlgl.SetUniform(loc.spotPos, sp, (int)RL.ShaderUniformDataType.Vec4, sc);
+            RL.Rlgl.SetUniform(loc.spotDir, sp + LitShader.MaxSpots, (int)RL.ShaderUniformDataType.Vec4, sc);
+            RL.Rlgl.SetUniform(loc.spotColor, sp + 2 * LitShader.MaxSpots, (int)RL.ShaderUniformDataType.Vec4, sc);
+        }
+        RL.Rlgl.SetUniform(loc.pointCount, &pc, (int)RL.ShaderUniformDataType.Int, 1);
+        if (pc > 0)
+        {
+            RL.Rlgl.SetUniform(loc.pointPos, pp, (int)RL.ShaderUniformDataType.Vec4, pc);
+            RL.Rlgl.SetUniform(loc.pointColor, pp + LitShader.MaxPoints, (int)RL.ShaderUniformDataType.Vec4, pc);
+        }
+    }
+
+    /// <summary>Bits of the uploaded lights of one kind, in upload order.</summary>
+    private int RevealBits(string kind)
+    {
+        int mask = 0;
+        for (int j = 0; j < drawnSpotCount; j++) if (spots[drawnSpots[j]].kind == kind) mask |= 1 << j;
+        for (int j = 0; j < drawnPointCount; j++) if (points[drawnPoints[j]].kind == kind) mask |= 1 << (4 + j);
+        return mask;
+    }
     private int currentCull = -1; // 1 culling on, 0 off
     private int currentBlend = -1; // 0 opaque, 1 alpha, 2 additive
 
-    private void DrawItemNow(in DrawItem item, ref int lastRenderer, Vector3 camPos)
+    private void DrawItemNow(in DrawItem item)
     {
         var r = item.renderer;
         var gpu = GpuResources.Get(r.drawnMesh!);
@@ -457,21 +526,27 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
         var m = item.material;
         if (m.renderMode == RenderMode.RevealedByLight && (RevealKindMask(m.revealLightKind) & state.lightMask) == 0)
             return; // no light of its kind reaches it: nothing to see
+        Use(programs[m.renderMode switch
+        {
+            RenderMode.Unlit => LitShader.ProgramUnlit,
+            RenderMode.RevealedByLight => LitShader.ProgramRevealed,
+            _ => passDirectional != null ? LitShader.ProgramLitDirectional : LitShader.ProgramLit,
+        }]);
         // Blend changes flush Raylib's batch, which unbinds shader, vertex array and texture: change them first.
-        if (SetBlend(m.additive, m.isBlended)) RL.Rlgl.EnableShader(shader.Id);
+        if (SetBlend(m.additive, m.isBlended)) RL.Rlgl.EnableShader(current.shader.Id);
         int cull = m.doubleSided ? 0 : 1;
         if (cull != currentCull)
         {
             if (cull == 1) RL.Rlgl.EnableBackfaceCulling(); else RL.Rlgl.DisableBackfaceCulling();
             currentCull = cull;
         }
-        if (item.rendererSlot != lastRenderer)
+        if (item.rendererSlot != current.lastRenderer)
         {
-            lastRenderer = item.rendererSlot;
+            current.lastRenderer = item.rendererSlot;
             var model = r.transform.localToWorldMatrix;
             RL.Rlgl.SetUniformMatrix(loc.model, Matrix4x4.Transpose(model));
             RL.Rlgl.SetUniformMatrix(loc.normal, Matrix4x4.Invert(model, out var inv) ? inv : Matrix4x4.Identity);
-            RL.Rlgl.SetUniform(loc.lightMask, &state.lightMask, (int)RL.ShaderUniformDataType.Int, 1);
+            UploadLights(state.lightMask);
             int lmMode = 0;
             if (state.lightmap >= 0)
             {
@@ -502,8 +577,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
         var col = m.color.ToVector4();
         RL.Rlgl.SetUniform(loc.colDiffuse, &col, (int)RL.ShaderUniformDataType.Vec4, 1);
         SetVec3(loc.emission, m.emissionColor.ToVector3());
-        int mode = (int)m.renderMode;
-        RL.Rlgl.SetUniform(loc.mode, &mode, (int)RL.ShaderUniformDataType.Int, 1);
         float s = Mathf.Clamp01(m.smoothness);
         float specStrength = s * 0.6f, specPower = 4f + s * s * 124f;
         RL.Rlgl.SetUniform(loc.specStrength, &specStrength, (int)RL.ShaderUniformDataType.Float, 1);
@@ -512,7 +585,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
         RL.Rlgl.SetUniform(loc.texST, &texST, (int)RL.ShaderUniformDataType.Vec4, 1);
         if (m.renderMode == RenderMode.RevealedByLight)
         {
-            int reveal = RevealKindMask(m.revealLightKind) & state.lightMask;
+            int reveal = RevealBits(m.revealLightKind);
             RL.Rlgl.SetUniform(loc.revealMask, &reveal, (int)RL.ShaderUniformDataType.Int, 1);
         }
         RL.Rlgl.ActiveTextureSlot(0);
@@ -520,10 +593,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
 
         // Additive light fades into nothing in fog, not into the fog's colour.
         bool wantBlackFog = m.additive;
-        if (wantBlackFog != fogIsBlack)
+        if (wantBlackFog != current.fogBlack)
         {
             SetVec3(loc.fogColor, wantBlackFog ? Vector3.Zero : fogRgb);
-            fogIsBlack = wantBlackFog;
+            current.fogBlack = wantBlackFog;
         }
 
         foreach (var piece in gpu.pieces)
@@ -638,15 +711,15 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
         if (RenderBackend.current == this) RenderBackend.current = null;
         if (sceneTarget.Id != 0) RL.Raylib.UnloadRenderTexture(sceneTarget);
         GpuResources.UnloadAll();
-        RL.Raylib.UnloadShader(shader);
+        foreach (var p in programs) RL.Raylib.UnloadShader(p.shader);
         RL.Raylib.UnloadShader(depthShader);
     }
 
     private sealed class Locations
     {
         public readonly int model, normal, viewProj, texST, lightmapST, useUv2, texture0, lightmapColorTex, lightmapDirTex,
-            colDiffuse, emission, mode, specStrength, specPower, viewPos, sh, lightmapMode, spotCount, spotPos, spotDir, spotColor,
-            pointCount, pointPos, pointColor, dirToLight, dirColor, lightMask, revealMask, fogParams, fogColor;
+            colDiffuse, emission, specStrength, specPower, viewPos, sh, lightmapMode, spotCount, spotPos, spotDir, spotColor,
+            pointCount, pointPos, pointColor, dirToLight, dirColor, revealMask, fogParams, fogColor;
 
         public Locations(RL.Shader s)
         {
@@ -654,13 +727,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
             model = L("matModel"); normal = L("matNormal"); viewProj = L("matViewProj");
             texST = L("texST"); lightmapST = L("lightmapST"); useUv2 = L("useUv2");
             texture0 = L("texture0"); lightmapColorTex = L("lightmapColorTex"); lightmapDirTex = L("lightmapDirTex");
-            colDiffuse = L("colDiffuse"); emission = L("emission"); mode = L("mode");
+            colDiffuse = L("colDiffuse"); emission = L("emission");
             specStrength = L("specStrength"); specPower = L("specPower"); viewPos = L("viewPos");
             sh = L("sh"); lightmapMode = L("lightmapMode");
             spotCount = L("spotCount"); spotPos = L("spotPos"); spotDir = L("spotDir"); spotColor = L("spotColor");
             pointCount = L("pointCount"); pointPos = L("pointPos"); pointColor = L("pointColor");
             dirToLight = L("dirToLight"); dirColor = L("dirColor");
-            lightMask = L("lightMask"); revealMask = L("revealMask");
+            revealMask = L("revealMask");
             fogParams = L("fogParams"); fogColor = L("fogColor");
         }
     }

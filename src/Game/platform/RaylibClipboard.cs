@@ -1,0 +1,11 @@
+using Raylib_cs;
+
+namespace Wraithwatch;
+
+/// <summary>The window's clipboard through Raylib; only usable while the window is open.</summary>
+public sealed class RaylibClipboard : IClipboard
+{
+    public string GetText() => Raylib.GetClipboardText_() ?? "";
+
+    public void SetText(string text) => Raylib.SetClipboardText(text ?? "");
+}

@@ -74,6 +74,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
         int w = Math.Max(1, RL.Raylib.GetScreenWidth()), h = Math.Max(1, RL.Raylib.GetScreenHeight());
         Input.windowSize = new Vector2(w, h);
         GpuResources.Sweep();
+        SweepTargets();
         frameDrawCalls = frameRenderers = frameTriangles = 0;
         var cameras = Camera.allCameras;
 
@@ -140,13 +141,31 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
         public RL.RenderTexture2D target;
     }
 
+    // Render textures dropped without Release are freed here once collected.
+    private static readonly List<(WeakReference<RenderTexture> key, TargetBox box)> targets = new();
+    private int targetSweep;
+
     internal static RL.RenderTexture2D Target(RenderTexture rt)
     {
         if (rt.gpu is TargetBox box) return box.target;
         var t = RL.Raylib.LoadRenderTexture(rt.width, rt.height);
         RL.Raylib.SetTextureFilter(t.Texture, RL.TextureFilter.Bilinear);
-        rt.gpu = new TargetBox { target = t };
+        var made = new TargetBox { target = t };
+        rt.gpu = made;
+        targets.Add((new WeakReference<RenderTexture>(rt), made));
         return t;
+    }
+
+    private void SweepTargets()
+    {
+        if (++targetSweep < 300) return;
+        targetSweep = 0;
+        for (int i = targets.Count - 1; i >= 0; i--)
+        {
+            if (targets[i].key.TryGetTarget(out var rt) && rt.gpu == targets[i].box) continue;
+            if (targets[i].box.target.Id != 0 && !targets[i].key.TryGetTarget(out _)) RL.Raylib.UnloadRenderTexture(targets[i].box.target);
+            targets.RemoveAt(i);
+        }
     }
 
     private void DrawIntoTexture(Camera cam)
@@ -188,8 +207,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
 
     void IRenderBackend.Release(RenderTexture texture)
     {
-        if (texture.gpu is TargetBox box && !unloaded) RL.Raylib.UnloadRenderTexture(box.target);
+        if (texture.gpu is TargetBox box && !unloaded)
+        {
+            RL.Raylib.UnloadRenderTexture(box.target);
+            box.target = default;
+        }
         texture.gpu = null;
+        texture.lastRenderedFrame = -1;
     }
 
     // One camera -----------------------------------------------------------------------------------------
@@ -710,6 +734,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
         unloaded = true;
         if (RenderBackend.current == this) RenderBackend.current = null;
         if (sceneTarget.Id != 0) RL.Raylib.UnloadRenderTexture(sceneTarget);
+        foreach (var (key, box) in targets)
+        {
+            if (box.target.Id != 0) RL.Raylib.UnloadRenderTexture(box.target);
+            if (key.TryGetTarget(out var rt) && rt.gpu == box) { rt.gpu = null; rt.lastRenderedFrame = -1; }
+        }
+        targets.Clear();
         GpuResources.UnloadAll();
         foreach (var p in programs) RL.Raylib.UnloadShader(p.shader);
         RL.Raylib.UnloadShader(depthShader);

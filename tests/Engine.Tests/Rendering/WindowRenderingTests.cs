@@ -239,4 +239,28 @@ public class WindowRenderingTests
         Assert.True(c.r > 150 && c.r > c.b + 60, "the spark glows orange at the centre");
         Assert.True(edge.r < 10);
     }
+
+    [Fact]
+    public void OverlayCameraDrawsOverTheMainViewAndCullingSkipsWhatIsBehind()
+    {
+        if (!window.Begin(output)) return;
+        var main = new GameObject("main").AddComponent<Camera>();
+        main.clearColor = Color.blue;
+        var overlayGo = new GameObject("overlay");
+        overlayGo.transform.position = new Vector3(100, 0, 0);
+        var overlay = overlayGo.AddComponent<Camera>();
+        overlay.depth = 1;
+        overlay.clearColorBuffer = false;
+        var root = new GameObject("things");
+        var unlitRed = new Material("red", Color.red) { renderMode = RenderMode.Unlit };
+        // In front of the overlay camera only, left of its centre; the main view sees nothing but blue.
+        TestRoom.Box(root, "held tool", new Vector3(99.2f, 0, 3), Vector3.One * 0.5f, unlitRed);
+        TestRoom.Box(root, "behind", new Vector3(0, 0, -5), Vector3.One, unlitRed);
+        var img = Shoot("overlay");
+        var tool = overlay.WorldToScreenPoint(new Vector3(99.2f, 0, 3));
+        Assert.Equal(new Color32(255, 0, 0, 255), img.GetPixel((int)tool.X, (int)tool.Y));
+        Assert.Equal(new Color32(0, 0, 255, 255), img.GetPixel(WindowFixture.Width - 20, 20));
+        // Only the overlay's box was drawn: the one behind the main camera was culled by both.
+        Assert.Equal(1, window.renderer!.renderersDrawn);
+    }
 }

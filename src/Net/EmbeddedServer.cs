@@ -30,17 +30,17 @@ public static class EmbeddedServer
             if (!IsLocalHost(host)) return null;
             if (ProbeStatus(host, port + 1, 300))
             {
-                options.log?.Invoke(NetLogLevel.Info, $"room server already answers at {host}:{port}");
+                options.log?.Invoke(RoomLog.Info, $"room server already answers at {host}:{port}");
                 return null;
             }
             var started = new RoomServer(options);
             // Bind every interface so other machines of the LAN can join the room too.
             if (!started.Start(port, "0.0.0.0"))
             {
-                options.log?.Invoke(NetLogLevel.Warning, $"UDP port {port} is taken; assuming a room server runs there");
+                options.log?.Invoke(RoomLog.Warning, $"UDP port {port} is taken; assuming a room server runs there");
                 return null;
             }
-            options.log?.Invoke(NetLogLevel.Info, $"started an embedded room server on port {started.port}");
+            options.log?.Invoke(RoomLog.Info, $"started an embedded room server on port {started.port}");
             server = started;
             return server;
         }

@@ -106,21 +106,21 @@ public sealed class RoomClient : IDisposable
     {
         if (handler == null) return;
         try { handler(); }
-        catch (Exception e) { Log(NetLogLevel.Error, $"room client: {what} handler failed: {e}"); }
+        catch (Exception e) { Log(RoomLog.Error, $"room client: {what} handler failed: {e}"); }
     }
 
     private void Raise<T>(Action<T>? handler, T value, string what)
     {
         if (handler == null) return;
         try { handler(value); }
-        catch (Exception e) { Log(NetLogLevel.Error, $"room client: {what} handler failed: {e}"); }
+        catch (Exception e) { Log(RoomLog.Error, $"room client: {what} handler failed: {e}"); }
     }
 
     private void Raise<T1, T2>(Action<T1, T2>? handler, T1 a, T2 b, string what)
     {
         if (handler == null) return;
         try { handler(a, b); }
-        catch (Exception e) { Log(NetLogLevel.Error, $"room client: {what} handler failed: {e}"); }
+        catch (Exception e) { Log(RoomLog.Error, $"room client: {what} handler failed: {e}"); }
     }
 
     // ---------------------------------------------------------------- frame
@@ -135,7 +135,7 @@ public sealed class RoomClient : IDisposable
             double now = nowMs;
             if (!double.IsNaN(lastServiceMs) && net != null && now - lastServiceMs > keepAliveInBackground * 1000.0)
             {
-                Log(NetLogLevel.Warning, $"room client: not serviced for {(now - lastServiceMs) / 1000:0.0} s, dropping the connection");
+                Log(RoomLog.Warning, $"room client: not serviced for {(now - lastServiceMs) / 1000:0.0} s, dropping the connection");
                 DropConnection(DisconnectCause.BackgroundTimeout);
             }
             lastServiceMs = now;
@@ -173,14 +173,14 @@ public sealed class RoomClient : IDisposable
     /// <summary>Connects with the app's settings. Returns false when already connected or in offline mode.</summary>
     public bool Connect(ServiceSettings settings)
     {
-        if (offline) { Log(NetLogLevel.Warning, "room client: switch offline mode off before connecting"); return false; }
-        if (state != ClientState.Disconnected) { Log(NetLogLevel.Warning, "room client: already connected"); return false; }
+        if (offline) { Log(RoomLog.Warning, "room client: switch offline mode off before connecting"); return false; }
+        if (state != ClientState.Disconnected) { Log(RoomLog.Warning, "room client: already connected"); return false; }
         this.settings = settings;
         region = settings.region;
         var address = Resolve(settings.serverHost);
         if (address == null)
         {
-            Log(NetLogLevel.Error, $"room client: server address '{settings.serverHost}' does not resolve");
+            Log(RoomLog.Error, $"room client: server address '{settings.serverHost}' does not resolve");
             Queue(() => Raise(OnDisconnected, DisconnectCause.InvalidAddress, "disconnected"));
             return true;
         }
@@ -194,7 +194,7 @@ public sealed class RoomClient : IDisposable
         bool started = options.manualMode ? manager.StartInManualMode(0) : manager.Start();
         if (!started)
         {
-            Log(NetLogLevel.Error, "room client: could not open a UDP socket");
+            Log(RoomLog.Error, "room client: could not open a UDP socket");
             Queue(() => Raise(OnDisconnected, DisconnectCause.NetworkError, "disconnected"));
             return true;
         }
@@ -208,7 +208,7 @@ public sealed class RoomClient : IDisposable
         w.String(Clip(userId, Protocol.maxAppIdLength));
         state = ClientState.Connecting;
         server = manager.Connect(new IPEndPoint(address, settings.serverPort), w.Span);
-        Log(NetLogLevel.Info, $"room client: connecting to {settings.serverHost}:{settings.serverPort}");
+        Log(RoomLog.Info, $"room client: connecting to {settings.serverHost}:{settings.serverPort}");
         return true;
     }
 
@@ -384,7 +384,7 @@ public sealed class RoomClient : IDisposable
     private bool ReadyForRoomOperation(string what)
     {
         if (state == ClientState.ConnectedToMaster) return true;
-        Log(NetLogLevel.Warning, $"room client: cannot {what} while {state}");
+        Log(RoomLog.Warning, $"room client: cannot {what} while {state}");
         return false;
     }
 
@@ -424,7 +424,7 @@ public sealed class RoomClient : IDisposable
     private bool SetRoom(byte mask, int flags, int playerTtl, int emptyTtl)
     {
         if (currentRoom is not { } room || !inRoom) return false;
-        if (!isMasterClient) { Log(NetLogLevel.Warning, "room client: only the master client changes the room"); return false; }
+        if (!isMasterClient) { Log(RoomLog.Warning, "room client: only the master client changes the room"); return false; }
         if (offline)
         {
             if ((mask & 1) != 0) room.isOpen = (flags & 1) != 0;
@@ -503,7 +503,7 @@ public sealed class RoomClient : IDisposable
         if (viewId <= 0) throw new ArgumentOutOfRangeException(nameof(viewId), "view numbers start at 1");
         if (string.IsNullOrEmpty(method) || method.Length > Protocol.maxMethodNameLength)
             throw new ArgumentException($"method names are 1 to {Protocol.maxMethodNameLength} characters", nameof(method));
-        if (!inRoom) { Log(NetLogLevel.Warning, $"room client: call {method} on view {viewId} outside a room dropped"); return false; }
+        if (!inRoom) { Log(RoomLog.Warning, $"room client: call {method} on view {viewId} outside a room dropped"); return false; }
         if (!offline)
         {
             // Encode before running locally, so a bad argument fails the whole call and not half of it.
@@ -529,11 +529,11 @@ public sealed class RoomClient : IDisposable
         if (!views.TryGetValue(viewId, out var handler))
         {
             if (unknownViewsLogged.Add(viewId))
-                Log(NetLogLevel.Warning, $"room client: call {method} for unknown view {viewId} dropped");
+                Log(RoomLog.Warning, $"room client: call {method} for unknown view {viewId} dropped");
             return;
         }
         try { handler(method, args, sender); }
-        catch (Exception e) { Log(NetLogLevel.Error, $"room client: call {method} on view {viewId} failed: {e}"); }
+        catch (Exception e) { Log(RoomLog.Error, $"room client: call {method} on view {viewId} failed: {e}"); }
     }
 
     /// <summary>
@@ -545,7 +545,7 @@ public sealed class RoomClient : IDisposable
         if (string.IsNullOrEmpty(templateName) || templateName.Length > Protocol.maxTemplateNameLength)
             throw new ArgumentException($"template names are 1 to {Protocol.maxTemplateNameLength} characters", nameof(templateName));
         if (!RpcArgs.IsFinite(position) || !RpcArgs.IsFinite(rotation)) throw new ArgumentException("position and rotation must be finite");
-        if (!inRoom) { Log(NetLogLevel.Warning, $"room client: creating {templateName} outside a room dropped"); return 0; }
+        if (!inRoom) { Log(RoomLog.Warning, $"room client: creating {templateName} outside a room dropped"); return 0; }
         int viewId = AllocateViewId();
         owners[viewId] = localPlayer.actorNumber;
         if (!offline)
@@ -659,7 +659,7 @@ public sealed class RoomClient : IDisposable
             DisconnectReason.ConnectionRejected or DisconnectReason.RemoteConnectionClose => KickCause(info),
             _ => DisconnectCause.NetworkError,
         };
-        Log(cause == DisconnectCause.DisconnectByClient ? NetLogLevel.Info : NetLogLevel.Warning, $"room client: disconnected ({info.Reason}, {cause})");
+        Log(cause == DisconnectCause.DisconnectByClient ? RoomLog.Info : RoomLog.Warning, $"room client: disconnected ({info.Reason}, {cause})");
         ClearRoom();
         state = ClientState.Disconnected;
         stopNetAfterService = true;
@@ -702,7 +702,7 @@ public sealed class RoomClient : IDisposable
             Op.Left => HandleLeftRoom(),
             _ => false,
         };
-        if (!ok) Log(NetLogLevel.Warning, $"room client: malformed message of kind {data[0]} ({data.Length} bytes) from the server dropped");
+        if (!ok) Log(RoomLog.Warning, $"room client: malformed message of kind {data[0]} ({data.Length} bytes) from the server dropped");
     }
 
     private bool HandleWelcome(ref WireReader r)
@@ -713,7 +713,7 @@ public sealed class RoomClient : IDisposable
         state = ClientState.ConnectedToMaster;
         if (localPlayer.nickName.Length > 0 || localPlayer.props.Count > 0)
             SendPlayer(localPlayer.nickName.Length > 0, localPlayer.props);
-        Log(NetLogLevel.Info, $"room client: connected, region {region}");
+        Log(RoomLog.Info, $"room client: connected, region {region}");
         Raise(OnConnectedToMaster, "connected to master");
         return true;
     }
@@ -778,7 +778,7 @@ public sealed class RoomClient : IDisposable
         foreach (var (view, owner) in viewOwners) owners[view] = owner;
         RebuildPlayerList();
         state = ClientState.InRoom;
-        Log(NetLogLevel.Info, $"room client: {(created ? "created" : "joined")} room {name} as actor {localActor}");
+        Log(RoomLog.Info, $"room client: {(created ? "created" : "joined")} room {name} as actor {localActor}");
         if (created) Raise(OnCreatedRoom, "created room");
         Raise(OnJoinedRoom, "joined room");
         return true;
@@ -788,7 +788,7 @@ public sealed class RoomClient : IDisposable
     {
         if (!r.TryByte(out var op) || !r.TryShort(out var code) || !r.TryString(256, out var message)) return false;
         if (state == ClientState.Joining) state = ClientState.ConnectedToMaster;
-        Log(NetLogLevel.Info, $"room client: {(Op)op} failed: {code} {message}");
+        Log(RoomLog.Info, $"room client: {(Op)op} failed: {code} {message}");
         switch ((Op)op)
         {
             case Op.CreateRoom: Raise(OnCreateRoomFailed, code, message, "create failed"); break;
@@ -953,7 +953,7 @@ public sealed class RoomClient : IDisposable
         }
 
         public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
-            client.Log(NetLogLevel.Warning, $"room client: network error {socketError}");
+            client.Log(RoomLog.Warning, $"room client: network error {socketError}");
 
         public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) => reader.Recycle();
         public void OnNetworkLatencyUpdate(LiteNetPeer peer, int latency) { }

@@ -5,49 +5,40 @@ using LiteNetLib;
 
 namespace Wraithwatch.Net;
 
-/// <summary>A manual-mode manager that can wait on its socket, so the server thread sleeps until a packet comes.</summary>
-internal sealed class WaitableNetManager : LiteNetManager
-{
-    public WaitableNetManager(ILiteNetEventListener listener) : base(listener) { }
-
-    public void WaitForPacket(int microseconds)
-    {
-        var socket = _udpSocketv4;
-        if (socket == null) { Thread.Sleep(microseconds / 1000); return; }
-        try { socket.Poll(microseconds, SelectMode.SelectRead); }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException) { Thread.Sleep(1); }
-    }
-}
-
 /// <summary>
-/// The room server: the room logic on a LiteNetLib socket, run on its own thread or polled by its owner,
-/// with a small HTTP status page beside it. The standalone executable and the game's embedded server are this class.
+/// The room server: the room logic on a LiteNetLib socket, with a small HTTP status page beside it. The standalone
+/// executable and the game's embedded server are this class. Messages are handled on LiteNetLib's receive thread as
+/// they arrive (one lock around the room logic; disconnects come from its logic thread); the logic thread puts what
+/// they queued on the wire every <see cref="RoomServerOptions.flushIntervalMs"/> (1 ms, not the transport's 15 ms) while anyone is connected.
+/// A maintenance thread expires keep times.
 /// </summary>
 public sealed class RoomServer : IDisposable, ILiteNetEventListener, IServerLink
 {
     private readonly RoomServerOptions options;
-    private readonly WaitableNetManager net;
+    private readonly LiteNetManager net;
+    private readonly object gate = new();
     private readonly ServerCore core;
     private readonly Stopwatch clock = Stopwatch.StartNew();
     // Keyed by address text: LiteNetLib's peer objects do not compare equal to the request's end point.
     private readonly Dictionary<string, (string appKey, string userId)> pendingHandshakes = [];
     private readonly List<(LiteNetPeer peer, KickReason reason)> pendingKicks = [];
     private StatusPage? status;
-    private Thread? thread;
+    private Thread? maintenance;
+    private readonly ManualResetEventSlim stopping = new();
     private volatile bool running;
-    private long lastUpdateTicks;
-    private long lastTickMs;
     private volatile int roomsSnapshot, playersSnapshot, peersSnapshot;
+    private const int idleUpdateMs = 15;
 
     public RoomServer(RoomServerOptions? options = null)
     {
         this.options = options ?? new RoomServerOptions();
-        net = new WaitableNetManager(this)
+        net = new LiteNetManager(this)
         {
             IPv6Enabled = false,
             AutoRecycle = false,
             UnconnectedMessagesEnabled = false,
-            MaxPacketPerManualReceive = 1024,
+            UnsyncedEvents = true,
+            UpdateTime = Math.Max(1, this.options.flushIntervalMs),
         };
         core = new ServerCore(this.options, this, () => clock.ElapsedMilliseconds);
     }
@@ -64,23 +55,20 @@ public sealed class RoomServer : IDisposable, ILiteNetEventListener, IServerLink
 
     private void Log(string level, string message) => options.log?.Invoke(level, message);
 
-    /// <summary>
-    /// Binds the UDP port (0 picks a free one) and the status page. With <paramref name="ownThread"/> the server runs
-    /// on a thread of its own; otherwise the owner calls <see cref="Poll"/>. Returns false when the port cannot be bound.
-    /// </summary>
-    public bool Start(int port = 0, string bind = "0.0.0.0", bool ownThread = true)
+    /// <summary>Binds the UDP port (0 picks a free one) and the status page; false when the UDP port cannot be bound.</summary>
+    public bool Start(int port = 0, string bind = "0.0.0.0")
     {
         if (running) throw new InvalidOperationException("the room server is already running");
         if (!IPAddress.TryParse(bind, out var address) || address.AddressFamily != AddressFamily.InterNetwork)
             throw new ArgumentException($"bind address '{bind}' is not an IPv4 address", nameof(bind));
-        if (!net.StartInManualMode(address, IPAddress.IPv6Any, port))
+        stopping.Reset();
+        if (!net.Start(address, IPAddress.IPv6Any, port))
         {
-            Log(NetLogLevel.Error, $"room server could not bind UDP {bind}:{port}");
+            Log(RoomLog.Error, $"room server could not bind UDP {bind}:{port}");
             return false;
         }
         this.port = net.LocalPort;
         running = true;
-        lastUpdateTicks = clock.ElapsedTicks;
 
         int? wanted = options.statusPort;
         int statusWanted = wanted ?? (port == 0 ? 0 : this.port + 1);
@@ -89,75 +77,66 @@ public sealed class RoomServer : IDisposable, ILiteNetEventListener, IServerLink
             status = new StatusPage(this, options.log);
             if (!status.Start(address, statusWanted)) status = null;
         }
-        Log(NetLogLevel.Info, $"room server listening on UDP {bind}:{this.port}, status page {(status != null ? $"http://{bind}:{status.port}/status" : "off")}, region {options.region}");
-        if (ownThread)
-        {
-            thread = new Thread(Run) { Name = "RoomServer", IsBackground = true };
-            thread.Start();
-        }
+        maintenance = new Thread(Maintain) { Name = "RoomServer", IsBackground = true };
+        maintenance.Start();
+        Log(RoomLog.Info, $"room server listening on UDP {bind}:{this.port}, status page {(status != null ? $"http://{bind}:{status.port}/status" : "off")}, region {options.region}");
         return true;
     }
 
-    private void Run()
+    /// <summary>Expires inactive members and empty rooms, and refreshes the counts of the status page.</summary>
+    private void Maintain()
     {
-        while (running)
+        while (!stopping.Wait(50))
         {
-            try { Poll(1); }
-            catch (Exception e) { Log(NetLogLevel.Error, "room server loop: " + e); }
+            try
+            {
+                lock (gate)
+                {
+                    core.Tick();
+                    var (rooms, players) = core.Counts();
+                    roomsSnapshot = rooms; playersSnapshot = players; peersSnapshot = core.sessionTotal;
+                    Flush();
+                    // Nobody connected: no need to wake a thousand times a second (this may run inside the game).
+                    net.UpdateTime = core.sessionTotal > 0 ? Math.Max(1, options.flushIntervalMs) : idleUpdateMs;
+                }
+            }
+            catch (Exception e) { Log(RoomLog.Error, "room server maintenance: " + e); }
         }
     }
 
-    /// <summary>One round of the server: receive and handle what came, flush what is to send, expire keep times, then wait up to <paramref name="waitMs"/> for a packet.</summary>
-    public void Poll(int waitMs = 0)
+    /// <summary>After handling: drop the peers the core gave up on, and send what it queued now.</summary>
+    private void Flush()
     {
-        if (!running) return;
-        net.PollEvents();
-        ApplyKicks();
-        long nowTicks = clock.ElapsedTicks;
-        float elapsedMs = (float)((nowTicks - lastUpdateTicks) * 1000.0 / Stopwatch.Frequency);
-        // Flush at once after handling traffic; that is what keeps relays at a millisecond or two, not the 15 ms default.
-        if (core.sentSomething || elapsedMs >= 5)
+        if (pendingKicks.Count > 0)
+        {
+            var kicks = pendingKicks.ToArray();
+            pendingKicks.Clear();
+            foreach (var (peer, reason) in kicks) net.DisconnectPeer(peer, [(byte)reason]);
+        }
+        if (core.sentSomething)
         {
             core.sentSomething = false;
-            net.ManualUpdate(Math.Max(elapsedMs, 0.001f));
-            lastUpdateTicks = nowTicks;
+            if (options.flushIntervalMs <= 0) net.TriggerUpdate();
         }
-        long nowMs = clock.ElapsedMilliseconds;
-        if (nowMs - lastTickMs >= 50)
-        {
-            lastTickMs = nowMs;
-            core.Tick();
-            var (rooms, players) = core.Counts();
-            roomsSnapshot = rooms; playersSnapshot = players; peersSnapshot = core.sessionTotal;
-        }
-        if (waitMs > 0) net.WaitForPacket(waitMs * 1000);
-    }
-
-    private void ApplyKicks()
-    {
-        if (pendingKicks.Count == 0) return;
-        var kicks = pendingKicks.ToArray();
-        pendingKicks.Clear();
-        foreach (var (peer, reason) in kicks)
-            net.DisconnectPeer(peer, [(byte)reason]);
     }
 
     public void Stop()
     {
         if (!running) return;
         running = false;
-        if (thread != null && thread != Thread.CurrentThread) thread.Join(2000);
-        thread = null;
+        stopping.Set();
+        if (maintenance != null && maintenance != Thread.CurrentThread) maintenance.Join(2000);
+        maintenance = null;
         try
         {
-            net.DisconnectAll([(byte)KickReason.ServerShutdown]);
-            net.ManualUpdate(1);
+            lock (gate) net.DisconnectAll([(byte)KickReason.ServerShutdown]);
+            Thread.Sleep(20); // let the logic thread put the goodbyes on the wire
         }
-        catch (Exception e) { Log(NetLogLevel.Warning, "room server stop: " + e.Message); }
+        catch (Exception e) { Log(RoomLog.Warning, "room server stop: " + e.Message); }
         net.Stop();
         status?.Stop();
         status = null;
-        Log(NetLogLevel.Info, "room server stopped");
+        Log(RoomLog.Info, "room server stopped");
     }
 
     public void Dispose() => Stop();
@@ -179,6 +158,11 @@ public sealed class RoomServer : IDisposable, ILiteNetEventListener, IServerLink
 
     void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request)
     {
+        lock (gate) HandleConnectionRequest(request);
+    }
+
+    private void HandleConnectionRequest(LiteConnectionRequest request)
+    {
         var (reason, message, appKey, userId) = CheckHandshake(request.Data.RawData, request.Data.Position, request.Data.AvailableBytes);
         if (reason == KickReason.None && core.sessionTotal >= options.maxPeers)
             (reason, message) = (KickReason.ServerFull, "server full");
@@ -188,13 +172,14 @@ public sealed class RoomServer : IDisposable, ILiteNetEventListener, IServerLink
             w.Byte((byte)reason);
             w.String(message);
             request.Reject(w.Span);
-            Log(NetLogLevel.Warning, $"connection from {request.RemoteEndPoint} refused: {message}");
+            Log(RoomLog.Warning, $"connection from {request.RemoteEndPoint} refused: {message}");
             return;
         }
         string key = EndPointKey(request.RemoteEndPoint);
         pendingHandshakes[key] = (appKey, userId);
-        request.Accept(); // in manual mode the connect event runs inside this call
+        request.Accept(); // with unsynced events the connect event runs inside this call
         pendingHandshakes.Remove(key);
+        Flush();
     }
 
     private static string EndPointKey(IPEndPoint endPoint) => endPoint.Address + "|" + endPoint.Port;
@@ -216,39 +201,51 @@ public sealed class RoomServer : IDisposable, ILiteNetEventListener, IServerLink
 
     void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
     {
-        if (!pendingHandshakes.TryGetValue(EndPointKey(peer), out var hs)) { net.DisconnectPeer(peer, [(byte)KickReason.BadHandshake]); return; }
-        peer.Tag = core.Connect(peer, hs.appKey, hs.userId);
+        lock (gate)
+        {
+            if (!pendingHandshakes.TryGetValue(EndPointKey(peer), out var hs)) { pendingKicks.Add((peer, KickReason.BadHandshake)); return; }
+            peer.Tag = core.Connect(peer, hs.appKey, hs.userId);
+            net.UpdateTime = Math.Max(1, options.flushIntervalMs);
+        }
     }
 
     void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
     {
-        if (peer.Tag is ServerSession s) core.Disconnect(s, info.Reason.ToString());
-        peer.Tag = null;
+        lock (gate)
+        {
+            if (peer.Tag is ServerSession s) core.Disconnect(s, info.Reason.ToString());
+            peer.Tag = null;
+            Flush();
+        }
     }
 
     void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod method)
     {
         try
         {
-            if (peer.Tag is ServerSession s && reader.RawData != null)
+            lock (gate)
             {
-                bool reliable = method == DeliveryMethod.ReliableOrdered;
-                if (reliable || method == DeliveryMethod.Unreliable)
-                    core.Receive(s, reader.RawData.AsSpan(reader.Position, reader.AvailableBytes), reliable);
-                else
-                    core.Receive(s, [], false); // other channels are not ours: counted as invalid
+                if (peer.Tag is ServerSession s && reader.RawData != null)
+                {
+                    bool reliable = method == DeliveryMethod.ReliableOrdered;
+                    if (reliable || method == DeliveryMethod.Unreliable)
+                        core.Receive(s, reader.RawData.AsSpan(reader.Position, reader.AvailableBytes), reliable);
+                    else
+                        core.Receive(s, [], false); // other channels are not ours: counted as invalid
+                }
+                Flush();
             }
         }
         catch (Exception e)
         {
             // The core validates everything; reaching here is our bug, and it must not take the server down.
-            Log(NetLogLevel.Error, $"room server: error handling a message from {peer}: {e}");
+            Log(RoomLog.Error, $"room server: error handling a message from {peer}: {e}");
         }
         finally { reader.Recycle(); }
     }
 
     void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
-        Log(NetLogLevel.Warning, $"room server network error {socketError} with {endPoint}");
+        Log(RoomLog.Warning, $"room server network error {socketError} with {endPoint}");
 
     void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) => reader.Recycle();
     void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer peer, int latency) { }

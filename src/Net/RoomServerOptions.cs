@@ -18,6 +18,11 @@ public sealed class RoomServerOptions
     public double floodLimit = 300;
     /// <summary>Malformed messages are dropped; once this many pile up (they drain one a second) the peer is disconnected.</summary>
     public double invalidLimit = 30;
+    /// <summary>
+    /// How often queued messages go out, in milliseconds. Waiting a little lets several messages to one peer share a
+    /// datagram, which is what the server's CPU goes on; 0 sends after every message (lowest latency, most system calls).
+    /// </summary>
+    public int flushIntervalMs = 1;
     /// <summary>TCP port of the status page: null means the UDP port + 1, 0 any free port, negative none.</summary>
     public int? statusPort;
     /// <summary>Where the server's log lines go (level, message); null drops them.</summary>
@@ -25,7 +30,7 @@ public sealed class RoomServerOptions
 }
 
 /// <summary>Log levels used by the room service's log sink.</summary>
-public static class NetLogLevel
+public static class RoomLog
 {
     public const string Info = "info";
     public const string Warning = "warning";

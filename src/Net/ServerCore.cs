@@ -155,7 +155,7 @@ internal sealed class ServerCore
         w.UShort(Protocol.version);
         w.Byte((byte)Math.Clamp(options.maxPlayersPerRoom, 1, 255));
         Send(s, w.Span, true);
-        Log(NetLogLevel.Info, $"peer {s.id} connected");
+        Log(RoomLog.Info, $"peer {s.id} connected");
         return s;
     }
 
@@ -165,13 +165,13 @@ internal sealed class ServerCore
         s.closed = true;
         sessionCount--;
         if (s.actor != null) LeaveRoom(s, becomeInactive: true);
-        Log(NetLogLevel.Info, $"peer {s.id} disconnected ({why})");
+        Log(RoomLog.Info, $"peer {s.id} disconnected ({why})");
     }
 
     private void Kick(ServerSession s, KickReason reason, string why)
     {
         if (s.closed) return;
-        Log(NetLogLevel.Warning, $"peer {s.id} dropped: {why}");
+        Log(RoomLog.Warning, $"peer {s.id} dropped: {why}");
         link.Kick(s, reason);
         Disconnect(s, reason.ToString());
     }
@@ -209,7 +209,7 @@ internal sealed class ServerCore
         if (error == null) return;
         s.invalidCount++;
         if (s.invalidCount == 1)
-            Log(NetLogLevel.Warning, $"peer {s.id}: dropped invalid message (kind {(data.Length > 0 ? data[0] : -1)}, {data.Length} bytes): {error}");
+            Log(RoomLog.Warning, $"peer {s.id}: dropped invalid message (kind {(data.Length > 0 ? data[0] : -1)}, {data.Length} bytes): {error}");
         if (s.invalid.Add(1, options.invalidLimit, now))
             Kick(s, KickReason.InvalidMessages, $"{s.invalidCount} invalid messages");
     }
@@ -310,7 +310,7 @@ internal sealed class ServerCore
         };
         rooms.Add(key, room);
         roomOrder.Add(room);
-        Log(NetLogLevel.Info, $"room {name} created by peer {s.id} (max {room.maxPlayers}, open {room.isOpen}, visible {room.isVisible})");
+        Log(RoomLog.Info, $"room {name} created by peer {s.id} (max {room.maxPlayers}, open {room.isOpen}, visible {room.isVisible})");
         AddActor(s, room, created: true);
         return null;
     }
@@ -366,7 +366,7 @@ internal sealed class ServerCore
         if (s.room is not { } room || s.actor is not { } actor) return null; // left meanwhile
         if (room.master != actor.number)
         {
-            Log(NetLogLevel.Warning, $"peer {s.id}: room change from actor {actor.number}, who is not the master client, ignored");
+            Log(RoomLog.Warning, $"peer {s.id}: room change from actor {actor.number}, who is not the master client, ignored");
             return null;
         }
         if ((mask & 1) != 0) room.isOpen = (flags & 1) != 0;
@@ -505,7 +505,7 @@ internal sealed class ServerCore
         WriteActor(actor);
         SendToRoom(room, w.Span, true, actor);
         if (room.master != oldMaster) AnnounceMaster(room, actor);
-        Log(NetLogLevel.Info, $"room {room.name}: actor {actor.number} \"{actor.nickName}\" {(rejoined ? "rejoined" : "joined")} (peer {s.id}, {room.activeCount} active)");
+        Log(RoomLog.Info, $"room {room.name}: actor {actor.number} \"{actor.nickName}\" {(rejoined ? "rejoined" : "joined")} (peer {s.id}, {room.activeCount} active)");
     }
 
     private void LeaveRoom(ServerSession s, bool becomeInactive)
@@ -525,7 +525,7 @@ internal sealed class ServerCore
         w.Int(actor.number);
         w.Bool(keep);
         SendToRoom(room, w.Span, true, null);
-        Log(NetLogLevel.Info, $"room {room.name}: actor {actor.number} left{(keep ? " (kept inactive)" : "")}");
+        Log(RoomLog.Info, $"room {room.name}: actor {actor.number} left{(keep ? " (kept inactive)" : "")}");
 
         int oldMaster = room.master;
         room.master = LowestActive(room);
@@ -550,7 +550,7 @@ internal sealed class ServerCore
     {
         rooms.Remove(room.key);
         roomOrder.Remove(room);
-        Log(NetLogLevel.Info, $"room {room.name} removed");
+        Log(RoomLog.Info, $"room {room.name} removed");
     }
 
     private void AnnounceMaster(ServerRoom room, ServerActor? except)
@@ -601,7 +601,7 @@ internal sealed class ServerCore
                 w.Op(Op.PlayerRemoved);
                 w.Int(a.number);
                 SendToRoom(room, w.Span, true, null);
-                Log(NetLogLevel.Info, $"room {room.name}: inactive actor {a.number} removed");
+                Log(RoomLog.Info, $"room {room.name}: inactive actor {a.number} removed");
             }
             if (room.actors.Count == 0 && now - room.emptySinceMs >= room.emptyRoomTtlMs) expiredRooms.Add(room);
         }

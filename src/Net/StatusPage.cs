@@ -33,7 +33,7 @@ internal sealed class StatusPage
         }
         catch (SocketException e)
         {
-            log?.Invoke(NetLogLevel.Warning, $"status page could not bind TCP {address}:{wantedPort}: {e.SocketErrorCode}");
+            log?.Invoke(RoomLog.Warning, $"status page could not bind TCP {address}:{wantedPort}: {e.SocketErrorCode}");
             listener = null;
             return false;
         }

@@ -40,6 +40,8 @@ public sealed class ViewStream
     /// <summary>True once a sample arrived (or, on the owner, once one was written).</summary>
     public bool hasData { get; private set; }
     public bool isMine => client.IsMine(viewId);
+    /// <summary>Samples taken in so far (late or duplicate packets are not counted).</summary>
+    public long samplesReceived { get; private set; }
 
     /// <summary>The owner's write, called every frame; sends when the send interval has passed. Returns whether it sent.</summary>
     public bool Write(Vector3 position, Quaternion rotation, bool force = false)
@@ -60,6 +62,7 @@ public sealed class ViewStream
         if (anySequence && (short)(sequence - lastSequence) <= 0) return;
         anySequence = true;
         lastSequence = sequence;
+        samplesReceived++;
         double offset = nowMs - senderTime;
         // Track the fastest delivery, relaxing slowly so a drifting clock or a route change is followed.
         clockOffset = double.IsNaN(clockOffset) || offset < clockOffset ? offset : clockOffset + 0.02;

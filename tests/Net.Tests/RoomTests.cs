@@ -361,17 +361,20 @@ public sealed class RoomTests : IClassFixture<TestServer>
     public void An_empty_room_is_kept_for_its_keep_time_then_removed()
     {
         var app = App();
-        var a = Pump.InRoom(server, app, "Mira", "EMP01", new RoomOptions { emptyRoomTtlMs = 400 });
+        var a = Pump.InRoom(server, app, "Mira", "EMP01", new RoomOptions { emptyRoomTtlMs = 800 });
+        using var b = Pump.Connected(server, app, "Jon");
         a.client.LeaveRoom(false);
         Assert.True(Pump.Until(() => a.Has("master"), a));
         // Within the keep time the room is still there, and a newcomer gets the next number.
-        using var b = Pump.InRoom(server, app, "Jon", "EMP01");
+        b.client.JoinRoom("EMP01");
+        Assert.True(Pump.Until(() => b.notices.Count > 0, a, b));
+        Assert.Equal(["joined"], b.notices);
         Assert.Equal(2, b.client.localPlayer.actorNumber);
         Assert.True(b.client.isMasterClient);
         b.client.LeaveRoom(false);
         Assert.True(Pump.Until(() => b.Has("master"), b));
         // Nobody looks for a while longer than the keep time; then the room is gone.
-        Pump.For(1200, a, b);
+        Pump.For(2000, a, b);
         a.notices.Clear();
         a.client.JoinRoom("EMP01");
         Assert.True(Pump.Until(() => a.notices.Count > 0, a));

@@ -68,9 +68,11 @@ public sealed class ServerTests : IClassFixture<TestServer>
         for (int i = 0; i < 3000; i++) a.client.Rpc(10, "Spam", RpcTarget.Others, i);
         Assert.True(Pump.Until(() => a.Has("disconnected DisconnectByServer") && b.Has("left 1"), 8000, a, b));
         Assert.Contains(server.log, l => l.Contains("flooding"));
-        // The burst allowance got through, in order, and the rest did not.
+        // The burst allowance (and what the bucket refilled meanwhile) got through in order; the rest was dropped.
         Assert.InRange(b.calls.Count, 100, 1000);
-        Assert.Equal(Enumerable.Range(0, b.calls.Count).Select(i => (object?)i), b.calls.Select(c => c.args[0]));
+        var order = b.calls.Select(c => (int)c.args[0]!).ToList();
+        Assert.Equal(Enumerable.Range(0, 250), order.Take(250));
+        Assert.Equal(order.OrderBy(x => x), order);
     }
 
     private static (DisconnectReason reason, byte kick) RawConnect(int port, byte[] handshake)

@@ -1,0 +1,190 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Numerics;
+using LiteNetLib;
+using Wraithwatch.Net;
+
+namespace Wraithwatch.Bench.Net;
+
+/// <summary>A simulated player on our room service: a manual-mode room client in a room of four.</summary>
+internal sealed class RoomBenchClient : RelayBench.IBenchClient
+{
+    private readonly RoomClient client = new(new RoomClientOptions { manualMode = true });
+    private readonly Stopwatch clock;
+    private readonly string room;
+    private readonly bool creator;
+    private readonly ViewStream?[] others = new ViewStream?[4];
+    private readonly long[] seen = new long[4];
+    private ViewStream? own;
+    private double nextStream, nextCall, retryJoinAt = -1;
+    private RelayBench.Stats? stats;
+    private bool inRoomSetUp;
+
+    public RoomBenchClient(int port, int index, double phase, Stopwatch clock)
+    {
+        this.clock = clock;
+        room = $"B{index / 4:00000}";
+        creator = index % 4 == 0;
+        nextStream = phase * RelayBench.streamIntervalMs;
+        nextCall = phase * RelayBench.callIntervalMs;
+        client.OnConnectedToMaster += () =>
+        {
+            if (creator) client.CreateRoom(room, new RoomOptions { maxPlayers = 4 });
+            else client.JoinRoom(room);
+        };
+        client.OnJoinRoomFailed += (_, _) => retryJoinAt = clock.Elapsed.TotalMilliseconds + 50; // the creator is not there yet
+        client.RegisterView(10, OnCall);
+        client.Connect(new ServiceSettings { appId = "bench", serverHost = "127.0.0.1", serverPort = port });
+    }
+
+    public bool ready => client.inRoom && client.players.Count == 4 && inRoomSetUp;
+
+    private void OnCall(string method, object?[] args, int sender)
+    {
+        if (stats == null) return;
+        stats.callsReceived++;
+        int me = client.localPlayer.actorNumber;
+        if (method == "Ping" && args[0] is int from && me == from % 4 + 1)
+        {
+            client.Rpc(10, "Pong", RpcTarget.Others, from, args[1]);
+            stats.callsSent++;
+        }
+        else if (method == "Pong" && args[0] is int origin && origin == me && args[1] is int sent)
+            stats.rtts.Add((RelayBench.Micros(clock) - sent) / 1000.0);
+    }
+
+    public void Tick(double now, RelayBench.Stats stats)
+    {
+        this.stats = stats;
+        if (retryJoinAt >= 0 && now >= retryJoinAt) { retryJoinAt = -1; client.JoinRoom(room); }
+        if (client.inRoom && !inRoomSetUp)
+        {
+            int me = client.localPlayer.actorNumber;
+            client.TransferOwnership(me + 1, me);
+            own = client.OpenStream(me + 1);
+            for (int a = 1; a <= 4; a++) if (a != me) others[a - 1] = client.OpenStream(a + 1);
+            inRoomSetUp = true;
+        }
+        if (ready)
+        {
+            if (now >= nextStream)
+            {
+                nextStream = Math.Max(nextStream + RelayBench.streamIntervalMs, now - RelayBench.streamIntervalMs);
+                if (own!.Write(new Vector3((float)now, 1, 2), Quaternion.Identity, force: true)) stats.streamsSent++;
+            }
+            if (now >= nextCall)
+            {
+                nextCall = Math.Max(nextCall + RelayBench.callIntervalMs, now - RelayBench.callIntervalMs);
+                client.Rpc(10, "Ping", RpcTarget.Others, client.localPlayer.actorNumber, RelayBench.Micros(clock));
+                stats.callsSent++;
+            }
+        }
+        client.Service();
+        for (int i = 0; i < 4; i++)
+        {
+            if (others[i] is not { } s) continue;
+            stats.streamsReceived += s.samplesReceived - seen[i];
+            seen[i] = s.samplesReceived;
+        }
+    }
+
+    public void Dispose() => client.Dispose();
+
+    public override string ToString() =>
+        $"{room} state {client.state} players {client.players.Count} set up {inRoomSetUp}";
+}
+
+/// <summary>A simulated player on the bare relay: same traffic and sizes, no room protocol.</summary>
+internal sealed class BareClient : RelayBench.IBenchClient, ILiteNetEventListener
+{
+    private const int streamSize = 39, callSize = 27;
+    private readonly LiteNetManager net;
+    private readonly LiteNetPeer? peer;
+    private readonly Stopwatch clock;
+    private readonly byte[] buffer = new byte[64];
+    private double nextStream, nextCall, lastUpdate;
+    private int slot = -1, sequence;
+    private RelayBench.Stats? stats;
+
+    public BareClient(int port, int index, double phase, Stopwatch clock)
+    {
+        this.clock = clock;
+        nextStream = phase * RelayBench.streamIntervalMs;
+        nextCall = phase * RelayBench.callIntervalMs;
+        net = new LiteNetManager(this) { IPv6Enabled = false, AutoRecycle = false };
+        net.StartInManualMode(0);
+        peer = net.Connect(new IPEndPoint(IPAddress.Loopback, port), "bench"u8);
+        lastUpdate = clock.Elapsed.TotalMilliseconds;
+    }
+
+    public bool ready => slot >= 0;
+
+    public void Tick(double now, RelayBench.Stats stats)
+    {
+        this.stats = stats;
+        if (peer != null && peer.ConnectionState == ConnectionState.Connected)
+        {
+            // The relay seats peers by their id on its side, which is our RemoteId.
+            if (slot < 0) slot = peer.RemoteId % 4;
+            if (now >= nextStream)
+            {
+                nextStream = Math.Max(nextStream + RelayBench.streamIntervalMs, now - RelayBench.streamIntervalMs);
+                buffer[0] = 1; buffer[1] = (byte)slot;
+                BinaryPrimitives.WriteInt32LittleEndian(buffer.AsSpan(2), sequence++);
+                peer.Send(buffer.AsSpan(0, streamSize), DeliveryMethod.Unreliable);
+                stats.streamsSent++;
+            }
+            if (now >= nextCall)
+            {
+                nextCall = Math.Max(nextCall + RelayBench.callIntervalMs, now - RelayBench.callIntervalMs);
+                SendCall(2, (byte)slot, RelayBench.Micros(clock));
+            }
+        }
+        net.PollEvents();
+        net.ManualUpdate((float)Math.Max(0.001, now - lastUpdate));
+        lastUpdate = now;
+    }
+
+    private void SendCall(byte kind, byte origin, int micros)
+    {
+        buffer[0] = kind; buffer[1] = origin;
+        BinaryPrimitives.WriteInt32LittleEndian(buffer.AsSpan(2), micros);
+        peer!.Send(buffer.AsSpan(0, callSize), DeliveryMethod.ReliableOrdered);
+        stats!.callsSent++;
+    }
+
+    public void OnNetworkReceive(LiteNetPeer from, NetPacketReader reader, DeliveryMethod method)
+    {
+        var data = reader.RawData.AsSpan(reader.Position, reader.AvailableBytes);
+        if (stats != null && data.Length >= 6)
+        {
+            int value = BinaryPrimitives.ReadInt32LittleEndian(data[2..]);
+            switch (data[0])
+            {
+                case 1: stats.streamsReceived++; break;
+                case 2:
+                    stats.callsReceived++;
+                    if (slot == (data[1] + 1) % 4) SendCall(3, data[1], value);
+                    break;
+                case 3:
+                    stats.callsReceived++;
+                    if (data[1] == slot) stats.rtts.Add((RelayBench.Micros(clock) - value) / 1000.0);
+                    break;
+            }
+        }
+        reader.Recycle();
+    }
+
+    public void Dispose() => net.Stop();
+
+    public void OnPeerConnected(LiteNetPeer p) { }
+    public void OnPeerDisconnected(LiteNetPeer p, DisconnectInfo disconnectInfo) { }
+    public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+    public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) => reader.Recycle();
+    public void OnNetworkLatencyUpdate(LiteNetPeer p, int latency) { }
+    public void OnConnectionRequest(LiteConnectionRequest request) => request.Reject();
+    public void OnPeerAddressChanged(LiteNetPeer p, IPEndPoint previousAddress) { }
+    public void OnMessageDelivered(LiteNetPeer p, object userData) { }
+}

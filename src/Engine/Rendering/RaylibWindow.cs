@@ -16,6 +16,10 @@ public static class RaylibWindow
     public static RaylibRenderer Open(int width, int height, string title, int targetFps = 0)
     {
         if (renderer != null) throw new InvalidOperationException("the window is already open");
+        // Without a display the native library takes the whole process down; say why instead.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("no display to open a window on (set DISPLAY, run under xvfb-run, or run --headless)");
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
         RL.Raylib.SetConfigFlags(RL.ConfigFlags.ResizableWindow);
         RL.Raylib.InitWindow(width, height, title);

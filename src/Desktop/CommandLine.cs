@@ -28,7 +28,7 @@ public sealed class RunOptions
           --screenshot PATH   save the last frame as a PNG (window runs)
           --size WxH          window size (default 1280x720)
           --data-dir DIR      settings and logs folder (default $XDG_CONFIG_HOME/wraithwatch)
-          --server HOST:PORT  room server (default 127.0.0.1:5055; started in-process when local and silent)
+          --server HOST:PORT  room server (default 127.0.0.1:7350; started in-process when local and silent)
           --seed N            seed of the shared random source
           --input FILE        scripted input (timed keys, mouse, clicks, goto, aim, screenshot, quit)
           --trace             one line per game event: TRACE <seconds> <kind> <detail>

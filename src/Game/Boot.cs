@@ -6,7 +6,7 @@ namespace Wraithwatch;
 public static class Boot
 {
     /// <summary>The room server the game talks to (--server); the embedded one answers when it is local.</summary>
-    public static string serverAddress = "127.0.0.1:5055";
+    public static string serverAddress = "127.0.0.1:7350";
 
     /// <summary>
     /// Opens the data folder (settings and log), registers the content and runs the set-ups that come

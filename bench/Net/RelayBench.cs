@@ -55,9 +55,9 @@ public static class RelayBench
     /// <summary>What one driver thread counts while the window is open.</summary>
     internal sealed class Stats
     {
-        public long streamsSent, streamsReceived, callsSent, callsReceived;
+        public long streamsSent, streamsReceived, callsSent, callsReceived, loops;
         public readonly List<double> rtts = [];
-        public void Clear() { streamsSent = streamsReceived = callsSent = callsReceived = 0; rtts.Clear(); }
+        public void Clear() { streamsSent = streamsReceived = callsSent = callsReceived = loops = 0; rtts.Clear(); }
     }
 
     internal interface IBenchClient : IDisposable
@@ -90,6 +90,7 @@ public static class RelayBench
                 double now = clock.Elapsed.TotalMilliseconds;
                 var st = stats[t];
                 foreach (var c in mine) c.Tick(now, st);
+                st.loops++;
                 if (Volatile.Read(ref phase.value) == 0) st.Clear();
                 Thread.Sleep(1);
             }
@@ -121,7 +122,7 @@ public static class RelayBench
         double window = t1 - t0;
         if (Environment.GetEnvironmentVariable("WRAITHWATCH_RELAY_DEBUG") != null)
         {
-            foreach (var st in stats) Console.Error.WriteLine($"  thread: streams {st.streamsSent}/{st.streamsReceived} calls {st.callsSent}/{st.callsReceived} rtts {st.rtts.Count}");
+            foreach (var st in stats) Console.Error.WriteLine($"  thread: streams {st.streamsSent}/{st.streamsReceived} calls {st.callsSent}/{st.callsReceived} rtts {st.rtts.Count} loop {window * 1000 / Math.Max(1, st.loops):0.00} ms");
             foreach (var c in clients.Where(c => !c.ready).Take(3)) Console.Error.WriteLine("  not ready after: " + c);
         }
         long sSent = stats.Sum(x => x.streamsSent), sRecv = stats.Sum(x => x.streamsReceived);
@@ -201,6 +202,10 @@ public static class RelayBench
         {
             net = new LiteNetManager(this) { IPv6Enabled = false, AutoRecycle = false, UnsyncedEvents = true, UpdateTime = Math.Max(1, flushMs) };
             net.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
+            // The same socket buffers as the room server gives itself.
+            var socket = (System.Net.Sockets.Socket?)typeof(LiteNetManager).GetField("_udpSocketv4",
+                System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(net);
+            if (socket != null) { socket.ReceiveBufferSize = 8 * 1024 * 1024; socket.SendBufferSize = 8 * 1024 * 1024; }
         }
 
         public int port => net.LocalPort;

@@ -5,6 +5,21 @@ using LiteNetLib;
 
 namespace Wraithwatch.Net;
 
+/// <summary>A manager whose socket buffers can be enlarged: bursts from hundreds of peers overflow the default.</summary>
+internal sealed class ServerNetManager(ILiteNetEventListener listener) : LiteNetManager(listener)
+{
+    public void EnlargeBuffers(int bytes)
+    {
+        try
+        {
+            if (_udpSocketv4 == null) return;
+            _udpSocketv4.ReceiveBufferSize = Math.Max(_udpSocketv4.ReceiveBufferSize, bytes);
+            _udpSocketv4.SendBufferSize = Math.Max(_udpSocketv4.SendBufferSize, bytes);
+        }
+        catch (SocketException) { } // the system caps it; keep what we have
+    }
+}
+
 /// <summary>
 /// The room server: the room logic on a LiteNetLib socket, with a small HTTP status page beside it. The standalone
 /// executable and the game's embedded server are this class. Messages are handled on LiteNetLib's receive thread as
@@ -15,7 +30,7 @@ namespace Wraithwatch.Net;
 public sealed class RoomServer : IDisposable, ILiteNetEventListener, IServerLink
 {
     private readonly RoomServerOptions options;
-    private readonly LiteNetManager net;
+    private readonly ServerNetManager net;
     private readonly object gate = new();
     private readonly ServerCore core;
     private readonly Stopwatch clock = Stopwatch.StartNew();
@@ -32,7 +47,7 @@ public sealed class RoomServer : IDisposable, ILiteNetEventListener, IServerLink
     public RoomServer(RoomServerOptions? options = null)
     {
         this.options = options ?? new RoomServerOptions();
-        net = new LiteNetManager(this)
+        net = new ServerNetManager(this)
         {
             IPv6Enabled = false,
             AutoRecycle = false,
@@ -68,6 +83,7 @@ public sealed class RoomServer : IDisposable, ILiteNetEventListener, IServerLink
             return false;
         }
         this.port = net.LocalPort;
+        net.EnlargeBuffers(8 * 1024 * 1024);
         running = true;
 
         int? wanted = options.statusPort;

@@ -193,5 +193,7 @@ public sealed class FuzzTests
         Assert.True(EmbeddedServer.ProbeStatus("127.0.0.1", server.server.statusPort, 2000));
         using var c = Pump.InRoom(server, "fuzz", "Ada", "AFTER", new RoomOptions());
         Assert.Contains(server.log, l => l.Contains("dropped"));
+        // Nothing they sent reached the server's last-resort error handler.
+        Assert.DoesNotContain(server.log, l => l.StartsWith("error"));
     }
 }

@@ -519,8 +519,9 @@ public sealed class RoomClient : IDisposable
             foreach (var a in args)
                 if (!RpcArgs.IsSupported(a)) throw new ArgumentException($"a remote call cannot carry a {a!.GetType().Name}");
         }
-        if (target == RpcTarget.All) Dispatch(viewId, method, args, localPlayer.actorNumber);
+        // Out before the local run: a handler that calls again reuses the buffer, and the others then hear both in order.
         if (!offline) SendReliable();
+        if (target == RpcTarget.All) Dispatch(viewId, method, args, localPlayer.actorNumber);
         return true;
     }
 

@@ -193,6 +193,22 @@ public sealed class RoomTests : IClassFixture<TestServer>
     }
 
     [Fact]
+    public void A_call_to_all_whose_handler_calls_again_reaches_the_others_in_the_same_order()
+    {
+        var app = App();
+        using var a = Pump.InRoom(server, app, "Mira", "RPC03", Team);
+        using var b = Pump.InRoom(server, app, "Jon", "RPC03");
+        b.ListenOnView(10);
+        a.client.RegisterView(10, (method, args, sender) =>
+        {
+            if (method == "GoToState") a.client.Rpc(10, "Scream", RpcTarget.Others, "[Player 2] Jon");
+        });
+        a.client.Rpc(10, "GoToState", RpcTarget.All, "HuntState");
+        Assert.True(Pump.Until(() => b.calls.Count == 2, a, b));
+        Assert.Equal([("GoToState", "HuntState"), ("Scream", "[Player 2] Jon")], b.calls.Select(c => (c.method, (string)c.args[0]!)));
+    }
+
+    [Fact]
     public void Calls_for_an_unknown_view_are_dropped_and_logged()
     {
         var app = App();

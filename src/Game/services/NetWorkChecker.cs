@@ -1,8 +1,8 @@
 using System.Collections;
-using System.Globalization;
 using Architect;
 using Injection;
 using WraithEngine;
+using Wraithwatch.Net;
 
 namespace Wraithwatch;
 
@@ -19,8 +19,8 @@ public sealed class NetWorkChecker : Behaviour, IAutoInjectObject
 {
     public const string LinksKey = "NetworkCheckLinks";
     public const float WaitBeforeEach = 2f;
-    /// <summary>Where the check looks when the room server address cannot be read.</summary>
-    public const string FallbackLink = "http://127.0.0.1:5056/status";
+    /// <summary>Where the check looks when the room server address cannot be read: the default server's page.</summary>
+    public const string FallbackLink = "http://127.0.0.1:7351/status";
 
     [Inject] public WindowsManager? windowsManager;
 
@@ -41,14 +41,13 @@ public sealed class NetWorkChecker : Behaviour, IAutoInjectObject
             .Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
     }
 
-    /// <summary>The status page of the room server at "host:port": the page answers on TCP port + 1.</summary>
+    /// <summary>
+    /// The status page of the room server at "host", "host:port" or "[v6]:port", read as the room client reads
+    /// it: the page answers HTTP on the room port + 1.
+    /// </summary>
     public static string DefaultLink(string serverAddress)
     {
-        int colon = serverAddress.LastIndexOf(':');
-        if (colon <= 0) return FallbackLink;
-        var host = serverAddress[..colon].Trim('[', ']');
-        if (!int.TryParse(serverAddress[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port < 1 || port >= 65535)
-            return FallbackLink;
+        if (!ServiceSettings.TryParseAddress(serverAddress, out var host, out int port) || port >= 65535) return FallbackLink;
         if (host.Contains(':')) host = "[" + host + "]";
         return $"http://{host}:{port + 1}/status";
     }

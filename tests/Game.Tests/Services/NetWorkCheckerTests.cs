@@ -231,15 +231,19 @@ public class NetWorkCheckerTests : IDisposable
     [InlineData("127.0.0.1:5055", "http://127.0.0.1:5056/status")]
     [InlineData("rooms.example.org:7000", "http://rooms.example.org:7001/status")]
     [InlineData("[::1]:5055", "http://[::1]:5056/status")]
-    [InlineData("no-port", NetWorkChecker.FallbackLink)]
+    [InlineData("rooms.example.org", "http://rooms.example.org:7351/status")]
     [InlineData("host:notaport", NetWorkChecker.FallbackLink)]
     [InlineData("host:65535", NetWorkChecker.FallbackLink)]
+    [InlineData("", NetWorkChecker.FallbackLink)]
     public void TheDefaultLinkFollowsTheServerAddress(string server, string expected) =>
         Assert.Equal(expected, NetWorkChecker.DefaultLink(server));
 
     [Fact]
     public void TheSettingListsTheAddressesInOrder()
     {
+        // The default server's page is also where the check falls back to.
+        Boot.serverAddress = $"127.0.0.1:{ServiceSettings.defaultPort}";
+        Assert.Equal([NetWorkChecker.FallbackLink], NetWorkChecker.ConfiguredLinks());
         Boot.serverAddress = "127.0.0.1:5055";
         Assert.Equal(["http://127.0.0.1:5056/status"], NetWorkChecker.ConfiguredLinks());
         Settings.SetString(NetWorkChecker.LinksKey, " http://a/status , ,http://b/ ");

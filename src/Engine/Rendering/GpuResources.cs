@@ -103,7 +103,8 @@ internal static unsafe class GpuResources
             if (pow2 && img.width > 1 && img.height > 1)
             {
                 RL.Raylib.GenTextureMipmaps(ref tex);
-                RL.Raylib.SetTextureFilter(tex, RL.TextureFilter.Trilinear);
+                // Bilinear within the nearest mip level: half the fetches of trilinear, no shimmer.
+                RL.Raylib.SetTextureFilter(tex, RL.TextureFilter.Bilinear);
             }
             else RL.Raylib.SetTextureFilter(tex, RL.TextureFilter.Bilinear);
             RL.Raylib.SetTextureWrap(tex, RL.TextureWrap.Repeat);

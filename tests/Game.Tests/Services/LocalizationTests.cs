@@ -9,7 +9,6 @@ public class LocalizationTests : IDisposable
         Engine.Reset();
         Settings.UseMemory();
         Log.Clear();
-        UIFactory.style = new UIStyle();
     }
 
     public void Dispose()

@@ -58,12 +58,13 @@ public sealed class CharacterMover : Collider
     private readonly List<Collider> gathered = new();
     private readonly List<int> triangleScratch = new();
     private Vector3 offset;
-    private float capsuleRadius, capsuleHalf, cosSlope;
+    private float capsuleRadius, capsuleHalf, cosSlope, moveFeet;
 
     private struct Contact
     {
         public float depth;
         public Vector3 normal;
+        public Vector3 point;
         public Collider collider;
     }
 
@@ -83,8 +84,10 @@ public sealed class CharacterMover : Collider
         var flags = CollisionFlags.None;
         var pos = start;
         // Whatever moved into us since the last move (a swinging door) pushes us out first.
+        moveFeet = float.NegativeInfinity;
         Resolve(ref pos, ref flags);
         flags = CollisionFlags.None;
+        moveFeet = pos.Y + offset.Y - capsuleHalf - capsuleRadius;
 
         var horizontal = new Vector3(motion.X, 0f, motion.Z);
         float horizontalLength = horizontal.Length();
@@ -201,15 +204,16 @@ public sealed class CharacterMover : Collider
         n.Y > 0.3f ? CollisionFlags.Below : n.Y < -0.3f ? CollisionFlags.Above : CollisionFlags.Sides;
 
     /// <summary>
-    /// Ground the mover may stand on pushes straight up (no sliding down gentle slopes); steeper ground pushes
-    /// only sideways (no climbing it); the rest pushes along its normal.
+    /// Ground the mover may stand on pushes straight up (no sliding down gentle slopes), and so does the edge
+    /// of a step low enough to climb; steeper ground pushes only sideways (no climbing it); the rest pushes
+    /// along its normal.
     /// </summary>
     private Vector3 Push(in Contact c)
     {
         const float gap = 1e-4f;
         float d = c.depth + gap;
         var n = c.normal;
-        if (n.Y >= cosSlope && n.Y > 1e-3f) return new Vector3(0f, d / n.Y, 0f);
+        if (n.Y > 1e-3f && (n.Y >= cosSlope || IsStepEdge(c))) return new Vector3(0f, d / n.Y, 0f);
         if (n.Y > 0f)
         {
             var h = new Vector3(n.X, 0f, n.Z);
@@ -217,6 +221,21 @@ public sealed class CharacterMover : Collider
             if (l > 1e-3f) return h / l * (d / l);
         }
         return n * d;
+    }
+
+    /// <summary>
+    /// A slanted contact low on the capsule is the rim of a step when the surface just inside the rim is
+    /// flat enough to stand on (a steep slope is steep there too).
+    /// </summary>
+    private bool IsStepEdge(in Contact c)
+    {
+        // Measured from where the move started, so a raised step pass cannot climb a higher step.
+        if (c.point.Y - moveFeet > stepOffset + 1e-3f) return false;
+        var inward = new Vector3(-c.normal.X, 0f, -c.normal.Z);
+        float l = inward.Length();
+        if (l < 1e-4f) return false;
+        var from = c.point + inward / l * 0.02f + new Vector3(0f, 0.05f, 0f);
+        return c.collider.RaycastShape(from, -Vector3.UnitY, 0.1f, true, out _, out var surface) && surface.Y >= cosSlope;
     }
 
     /// <summary>Whether the capsule placed at <paramref name="pos"/> touches something under it.</summary>
@@ -277,11 +296,11 @@ public sealed class CharacterMover : Collider
             if (col.aabbMin.X > hi.X || col.aabbMax.X < lo.X || col.aabbMin.Y > hi.Y || col.aabbMax.Y < lo.Y || col.aabbMin.Z > hi.Z || col.aabbMax.Z < lo.Z) continue;
             ForEachPiece(col, a, b, (in Convex piece) =>
             {
-                if (!ShapeMath.SegmentSeparation(a, b, piece, out float dist, out _, out var n)) return;
+                if (!ShapeMath.SegmentSeparation(a, b, piece, out float dist, out var point, out var n)) return;
                 float depth = capsuleRadius - dist;
                 if (depth > best.depth)
                 {
-                    best = new Contact { depth = depth, normal = n, collider = col };
+                    best = new Contact { depth = depth, normal = n, point = point, collider = col };
                     any = true;
                 }
             });

@@ -460,8 +460,9 @@ internal static class Simulation
     }
 
     /// <summary>
-    /// A body whose centre crossed a resting static surface this frame (squeezed by a door, flung too fast) is
-    /// put back on its side of it, its velocity into the surface removed.
+    /// A body whose centre came within half its half-size of a resting static surface ahead of it this frame
+    /// (squeezed by a door, flung too fast) stops short of it, its velocity into the surface removed: nothing
+    /// is pushed through a wall.
     /// </summary>
     private static Vector3 GuardTunnelling(SimBody sb, Vector3 pos)
     {
@@ -470,13 +471,25 @@ internal static class Simulation
         float dist = delta.Length();
         if (dist < 1e-4f) return pos;
         var dir = delta / dist;
-        if (!Physics.RaycastSettledStatic(from, dir, dist, sb, out var hitDistance, out var normal)) return pos;
-        var back = from + dir * MathF.Max(0f, hitDistance - 0.01f);
+        float margin = 0.25f * SmallestHalfExtent(sb);
+        if (!Physics.RaycastSettledStatic(from, dir, dist + margin, sb, out var hitDistance, out var normal)) return pos;
+        var back = from + dir * MathF.Max(0f, hitDistance - margin);
         sb.jb.Position = J(back);
         var v = V(sb.jb.Velocity);
         float into = Vector3.Dot(v, normal);
         if (into < 0) sb.jb.Velocity = J(v - normal * into);
         return back;
+    }
+
+    private static float SmallestHalfExtent(SimBody sb)
+    {
+        float m = float.PositiveInfinity;
+        foreach (var p in sb.parts)
+        {
+            float h = p.halfLength > 0f || p.radius > 0f ? p.radius : MathF.Min(p.half.X, MathF.Min(p.half.Y, p.half.Z));
+            m = MathF.Min(m, h);
+        }
+        return float.IsFinite(m) ? m : 0f;
     }
 
     private static void WriteTransform(SimBody sb, Vector3 pos, Quaternion rot)

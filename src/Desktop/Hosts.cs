@@ -45,6 +45,7 @@ public sealed class WindowHost(int width, int height) : IHost
         UI.Install();
         Engine.DrawUI += Overlay.Draw;
         Audio.Install(headless: false);
+        Platform.UseDesktop();
         Log.Info($"Window opened {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
         Trace.Emit("window", "opened main");
     }

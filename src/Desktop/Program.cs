@@ -52,6 +52,7 @@ public static class Program
         }
         IHost host = options.headless ? new HeadlessHost() : new WindowHost(options.width, options.height);
         host.Open();
+        Boot.StartLocalServices();
         try
         {
             Boot.LoadFirstScene(options.scene);
@@ -75,6 +76,7 @@ public static class Program
         }
         finally
         {
+            Boot.StopLocalServices();
             host.Close();
         }
         if (Engine.errorCount > 0)

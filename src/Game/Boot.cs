@@ -24,6 +24,26 @@ public static class Boot
         GameIniter.Init();
     }
 
+    /// <summary>
+    /// Online play works out of the box: when the configured room server is on this machine and nothing answers,
+    /// one starts inside the game.
+    /// </summary>
+    public static void StartLocalServices()
+    {
+        var settings = Network.Settings();
+        try
+        {
+            Wraithwatch.Net.EmbeddedServer.EnsureRunning(settings.serverHost, settings.serverPort,
+                new Wraithwatch.Net.RoomServerOptions { log = (level, message) => Log.Info($"[room server] {message}") });
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or InvalidOperationException)
+        {
+            Log.Warning($"Embedded room server not started: {e.Message}");
+        }
+    }
+
+    public static void StopLocalServices() => Wraithwatch.Net.EmbeddedServer.Stop();
+
     /// <summary>Loads the first scene at once, so its scene-loaded notice runs before the first frame.</summary>
     public static void LoadFirstScene(string name)
     {

@@ -53,6 +53,7 @@ internal enum Op : byte
     OwnershipChanged = 75,
     StreamRelay = 76,
     Left = 77,
+    StreamBatch = 78,
 }
 
 /// <summary>Codes of failed room operations, as the game receives them.</summary>

@@ -700,6 +700,7 @@ public sealed class RoomClient : IDisposable
             Op.InstantiateRelay => HandleInstantiate(ref r),
             Op.OwnershipChanged => HandleOwnership(ref r),
             Op.StreamRelay => HandleStream(ref r),
+            Op.StreamBatch => HandleStreamBatch(ref r),
             Op.Left => HandleLeftRoom(),
             _ => false,
         };
@@ -920,6 +921,14 @@ public sealed class RoomClient : IDisposable
         if (owners.GetValueOrDefault(viewId) != sender) return true; // a late packet from a former owner
         stream.Receive(seq, time, position, rotation, nowMs);
         return true;
+    }
+
+    private bool HandleStreamBatch(ref WireReader r)
+    {
+        if (!r.TryByte(out var count)) return false;
+        for (int i = 0; i < count; i++)
+            if (!HandleStream(ref r)) return false;
+        return r.AtEnd;
     }
 
     private bool HandleLeftRoom()

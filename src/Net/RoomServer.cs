@@ -25,7 +25,7 @@ internal sealed class ServerNetManager(ILiteNetEventListener listener) : LiteNet
 /// executable and the game's embedded server are this class. Messages are handled on LiteNetLib's receive thread as
 /// they arrive (one lock around the room logic; disconnects come from its logic thread); the logic thread puts what
 /// they queued on the wire every <see cref="RoomServerOptions.flushIntervalMs"/> (1 ms, not the transport's 15 ms) while anyone is connected.
-/// A maintenance thread expires keep times.
+/// A maintenance thread sends the gathered stream batches and expires keep times.
 /// </summary>
 public sealed class RoomServer : IDisposable, ILiteNetEventListener, IServerLink
 {
@@ -102,18 +102,26 @@ public sealed class RoomServer : IDisposable, ILiteNetEventListener, IServerLink
     /// <summary>Expires inactive members and empty rooms, and refreshes the counts of the status page.</summary>
     private void Maintain()
     {
-        while (!stopping.Wait(50))
+        int period = options.streamBatchMs > 0 ? Math.Min(50, options.streamBatchMs) : 50;
+        long lastTick = 0;
+        while (!stopping.Wait(period))
         {
             try
             {
                 lock (gate)
                 {
-                    core.Tick();
-                    var (rooms, players) = core.Counts();
-                    roomsSnapshot = rooms; playersSnapshot = players; peersSnapshot = core.sessionTotal;
+                    core.FlushStreams();
+                    long now = clock.ElapsedMilliseconds;
+                    if (now - lastTick >= 50)
+                    {
+                        lastTick = now;
+                        core.Tick();
+                        var (rooms, players) = core.Counts();
+                        roomsSnapshot = rooms; playersSnapshot = players; peersSnapshot = core.sessionTotal;
+                        // Nobody connected: no need to wake a thousand times a second (this may run inside the game).
+                        net.UpdateTime = core.sessionTotal > 0 ? Math.Max(1, options.flushIntervalMs) : idleUpdateMs;
+                    }
                     Flush();
-                    // Nobody connected: no need to wake a thousand times a second (this may run inside the game).
-                    net.UpdateTime = core.sessionTotal > 0 ? Math.Max(1, options.flushIntervalMs) : idleUpdateMs;
                 }
             }
             catch (Exception e) { Log(RoomLog.Error, "room server maintenance: " + e); }

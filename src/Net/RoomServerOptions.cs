@@ -23,6 +23,11 @@ public sealed class RoomServerOptions
     /// datagram, which is what the server's CPU goes on; 0 sends after every message (lowest latency, most system calls).
     /// </summary>
     public int flushIntervalMs = 1;
+    /// <summary>
+    /// Stream updates to one member are gathered for this many milliseconds and sent as one datagram (followers show
+    /// streams 100 ms in the past anyway); 0 relays each update at once.
+    /// </summary>
+    public int streamBatchMs = 20;
     /// <summary>TCP port of the status page: null means the UDP port + 1, 0 any free port, negative none.</summary>
     public int? statusPort;
     /// <summary>Where the server's log lines go (level, message); null drops them.</summary>

@@ -64,6 +64,9 @@ internal sealed class ServerSession
     public LeakyScore invalid;
     public int invalidCount;
     public int droppedCount;
+    /// <summary>Stream updates waiting to go to this peer in one datagram.</summary>
+    public WireWriter? streamBatch;
+    public int streamBatchCount;
 
     public ServerSession(int id, object? link, string appKey, string userId, TokenBucket bucket)
     {
@@ -116,6 +119,8 @@ internal sealed class ServerRoom
 internal sealed class ServerCore
 {
     public const int maxViewsPerRoom = 1024;
+    /// <summary>Stream updates in one batch: 11 of 42 bytes stay inside the smallest datagram the transport assumes.</summary>
+    public const int maxStreamsPerBatch = 11;
 
     private readonly RoomServerOptions options;
     private readonly IServerLink link;
@@ -127,6 +132,7 @@ internal sealed class ServerCore
     private readonly List<ServerRoom> expiredRooms = [];
     private readonly List<ServerActor> expiredActors = [];
     private readonly List<int> viewScratch = [];
+    private readonly List<ServerSession> batched = [];
     private int nextSessionId = 1;
     private long nextRoomOrder;
     private int sessionCount;
@@ -441,8 +447,36 @@ internal sealed class ServerCore
         if (s.room is not { } room || s.actor is not { } actor) return null;
         // Only the view's owner streams it; anyone else (or a late packet after a hand-over) is dropped.
         if (!room.owners.TryGetValue(viewId, out var owner) || owner != actor.number) return null;
-        Relay(room, actor, Op.StreamRelay, data, false);
+        if (options.streamBatchMs <= 0) { Relay(room, actor, Op.StreamRelay, data, false); return null; }
+        foreach (var a in room.actors)
+        {
+            if (a == actor || a.session is not { } to) continue;
+            var batch = to.streamBatch ??= new WireWriter(2 + maxStreamsPerBatch * 42);
+            if (to.streamBatchCount == 0) batched.Add(to);
+            batch.Int(actor.number);
+            batch.Bytes(data[1..]);
+            if (++to.streamBatchCount >= maxStreamsPerBatch) SendBatch(to);
+        }
         return null;
+    }
+
+    /// <summary>Sends every gathered stream batch; the transport calls it every streamBatchMs.</summary>
+    public void FlushStreams()
+    {
+        foreach (var s in batched) SendBatch(s);
+        batched.Clear();
+    }
+
+    private void SendBatch(ServerSession s)
+    {
+        if (s.streamBatchCount == 0 || s.streamBatch == null) return;
+        w.Reset();
+        w.Op(Op.StreamBatch);
+        w.Byte((byte)s.streamBatchCount);
+        w.Bytes(s.streamBatch.Span);
+        s.streamBatch.Reset();
+        s.streamBatchCount = 0;
+        Send(s, w.Span, false);
     }
 
     /// <summary>Forwards a checked message to the other members with the sender's actor number stamped in front.</summary>

@@ -69,7 +69,7 @@ public sealed class FuzzTests
                 rogues[r] = core.Connect(null, app, $"rogue{rogueId++}");
             var (data, reliable) = gen.Next();
             core.Receive(rogues[r], data, reliable);
-            if (i % 50 == 0) core.Tick();
+            if (i % 50 == 0) { core.Tick(); core.FlushStreams(); }
             if (i % 1000 == 0)
             {
                 // The honest master keeps talking through it all.

@@ -75,6 +75,28 @@ public sealed class ServerTests : IClassFixture<TestServer>
         Assert.Equal(order.OrderBy(x => x), order);
     }
 
+    [Theory]
+    [InlineData(0)]   // every update relayed at once
+    [InlineData(40)]  // updates gathered per receiver
+    public void Streams_reach_followers_batched_or_not(int batchMs)
+    {
+        using var own = new TestServer(new RoomServerOptions { streamBatchMs = batchMs });
+        using var a = Pump.InRoom(own, "streams", "Mira", "STB01", new RoomOptions());
+        using var b = Pump.InRoom(own, "streams", "Jon", "STB01");
+        using var c = Pump.InRoom(own, "streams", "Ada", "STB01");
+        foreach (var t in new[] { a, b, c }) { t.client.TransferOwnership(2, 1); t.client.TransferOwnership(3, 2); }
+        Assert.True(Pump.Until(() => c.client.GetViewOwner(2) == 1 && c.client.GetViewOwner(3) == 2, a, b, c));
+        var followA = c.client.OpenStream(2);
+        var followB = c.client.OpenStream(3);
+        for (int i = 1; i <= 10; i++)
+        {
+            a.client.OpenStream(2).Write(new System.Numerics.Vector3(i, 0, 0), System.Numerics.Quaternion.Identity, force: true);
+            b.client.OpenStream(3).Write(new System.Numerics.Vector3(0, 0, -i), System.Numerics.Quaternion.Identity, force: true);
+            Pump.For(15, a, b, c);
+        }
+        Assert.True(Pump.Until(() => followA.position.X == 10 && followB.position.Z == -10, a, b, c));
+    }
+
     private static (DisconnectReason reason, byte kick) RawConnect(int port, byte[] handshake)
     {
         DisconnectReason? reason = null;

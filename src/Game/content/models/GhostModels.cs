@@ -23,9 +23,9 @@ public static class GhostModels
 
     public static void Register()
     {
-        Template.Register(Wraith, () => Build("Wraith", WraithProportions, DressWraith));
-        Template.Register(Shade, () => Build("Shade", ShadeProportions, DressShade));
-        Template.Register(Hag, () => Build("Hag", HagProportions, DressHag));
+        Template.Register(Wraith, () => Build("Wraith", wraithProportions, DressWraith));
+        Template.Register(Shade, () => Build("Shade", shadeProportions, DressShade));
+        Template.Register(Hag, () => Build("Hag", hagProportions, DressHag));
     }
 
     private static GameObject Build(string name, HumanoidProportions proportions, Action<ModelKit, HumanoidRig> dress)
@@ -107,7 +107,7 @@ public static class GhostModels
 
     // The Wraith: tall and gaunt under a hood and a robe of rags, with cold white eyes. -----------------------
 
-    private static readonly HumanoidProportions WraithProportions = new()
+    private static readonly HumanoidProportions wraithProportions = new()
     {
         hipHeight = 1.24f, spine1 = 0.1f, spine2 = 0.17f, spine3 = 0.17f, neck = 0.17f, head = 0.09f,
         clavicleHeight = 0.13f, shoulderOut = 0.16f, upperArm = 0.43f, forearm = 0.41f, hand = 0.12f,
@@ -163,7 +163,7 @@ public static class GhostModels
 
     // The Shade: a shadow in the shape of a man, its outline smoking, with ember eyes and arms to its knees. ------
 
-    private static readonly HumanoidProportions ShadeProportions = new()
+    private static readonly HumanoidProportions shadeProportions = new()
     {
         hipHeight = 1.07f, spine1 = 0.09f, spine2 = 0.15f, spine3 = 0.15f, neck = 0.16f, head = 0.08f,
         clavicleHeight = 0.13f, shoulderOut = 0.19f, upperArm = 0.43f, forearm = 0.45f, hand = 0.14f,
@@ -226,7 +226,7 @@ public static class GhostModels
 
     // The Hag: a bent old woman in rags, grey hair to her waist, fingers like twigs. --------------------------
 
-    private static readonly HumanoidProportions HagProportions = new()
+    private static readonly HumanoidProportions hagProportions = new()
     {
         hipHeight = 0.84f, spine1 = 0.07f, spine2 = 0.12f, spine3 = 0.12f, neck = 0.13f, head = 0.07f,
         clavicleHeight = 0.1f, clavicleOut = 0.035f, shoulderOut = 0.125f, upperArm = 0.29f, forearm = 0.29f, hand = 0.12f,

@@ -49,22 +49,22 @@ public sealed class ModelKit
         }
     }
 
-    public static Mesh UnitSphere => Shape("sphere", () => Primitives.Sphere(0.5f, 12, 8));
-    public static Mesh SmallSphere => Shape("sphere-small", () => Primitives.Sphere(0.5f, 8, 6));
-    public static Mesh UnitBox => Primitives.Shared(PrimitiveType.Box);
-    public static Mesh UnitCylinder => Shape("cylinder", () => Primitives.Cylinder(0.5f, 1f, 12));
+    public static Mesh unitSphere => Shape("sphere", () => Primitives.Sphere(0.5f, 12, 8));
+    public static Mesh smallSphere => Shape("sphere-small", () => Primitives.Sphere(0.5f, 8, 6));
+    public static Mesh unitBox => Primitives.Shared(PrimitiveType.Box);
+    public static Mesh unitCylinder => Shape("cylinder", () => Primitives.Cylinder(0.5f, 1f, 12));
 
     /// <summary>A box of a size centred at a point of the bone.</summary>
     public void Box(Transform bone, Material m, Vector3 centre, Vector3 size, Vector3 euler = default, bool skinned = true) =>
-        Add(bone, m, UnitBox, centre, Rotation.Euler(euler), size, skinned);
+        Add(bone, m, unitBox, centre, Rotation.Euler(euler), size, skinned);
 
     /// <summary>An ellipsoid with the given radii centred at a point of the bone.</summary>
     public void Ellipsoid(Transform bone, Material m, Vector3 centre, Vector3 radii, Vector3 euler = default, bool skinned = true, bool small = false) =>
-        Add(bone, m, small ? SmallSphere : UnitSphere, centre, Rotation.Euler(euler), radii * 2f, skinned);
+        Add(bone, m, small ? smallSphere : unitSphere, centre, Rotation.Euler(euler), radii * 2f, skinned);
 
     /// <summary>An upright cylinder of a radius and height centred at a point of the bone.</summary>
     public void Cylinder(Transform bone, Material m, Vector3 centre, float radius, float height, Vector3 euler = default, bool skinned = true) =>
-        Add(bone, m, UnitCylinder, centre, Rotation.Euler(euler), new Vector3(radius * 2f, height, radius * 2f), skinned);
+        Add(bone, m, unitCylinder, centre, Rotation.Euler(euler), new Vector3(radius * 2f, height, radius * 2f), skinned);
 
     /// <summary>A rounded limb from one point of the bone to another, radius r0 at the start and r1 at the end; depth scales its Z.</summary>
     public void Limb(Transform bone, Material m, Vector3 from, Vector3 to, float r0, float r1, float flatten = 1f, bool skinned = true, int segments = 10)

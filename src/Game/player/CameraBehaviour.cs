@@ -1,0 +1,110 @@
+using Architect;
+using Injection;
+using WraithEngine;
+
+namespace Wraithwatch;
+
+/// <summary>
+/// Touch look: a drag on the right part of the screen turns the camera's pitch and the player body's yaw.
+/// Smoothing runs only while a finger is down, so the view rests where the last finger lifted. An open window
+/// freezes the look entirely.
+/// </summary>
+[ParentModule("Player")]
+public sealed class CameraBehaviour : Behaviour, IAutoInjectObject
+{
+    /// <summary>Touches left of this window pixel belong to the joystick side and never turn the view.</summary>
+    public const float LookAreaMinX = 800f;
+    public const float PitchLimit = 85f;
+    public const float Smoothing = 20f;
+
+    [Inject] public WindowsManager? windowsManager;
+
+    /// <summary>Receives the pitch.</summary>
+    public Camera? camera;
+    /// <summary>The body that receives the yaw (found on the ancestors).</summary>
+    public CharacterMover? player;
+    /// <summary>The touch drags are measured against; all zero when cleared.</summary>
+    public Touch currentTouch;
+    public float sensitivity = SensitivitySettings.DefaultValue;
+
+    public float Yrotation, targetYrotation;
+    public float Xrotation, targetXrotation;
+
+    private bool subscribed;
+
+    public void OnInjected()
+    {
+        sensitivity = SensitivitySettings.value;
+        player = GetComponentInParent<CharacterMover>(includeInactive: true);
+        camera ??= GetComponent<Camera>();
+        var euler = (camera != null ? camera.transform : transform).eulerAngles;
+        Yrotation = targetYrotation = SignedAngle(euler.X);
+        Xrotation = targetXrotation = euler.Y;
+        if (!subscribed)
+        {
+            SensitivitySettings.OnSensitivityChanged += OnSensitivityChanged;
+            subscribed = true;
+        }
+    }
+
+    private void OnSensitivityChanged(float value) => sensitivity = value;
+
+    protected override void OnDestroy()
+    {
+        if (subscribed) SensitivitySettings.OnSensitivityChanged -= OnSensitivityChanged;
+        subscribed = false;
+    }
+
+    protected override void Update()
+    {
+        if (windowsManager != null && windowsManager.alive && windowsManager.windows.Count > 0) return;
+        float dt = Time.deltaTime;
+        var touches = Input.touches;
+        for (int i = 0; i < touches.Count; i++)
+        {
+            var touch = touches[i];
+            if (touch.position.X < LookAreaMinX) continue;
+            // A press that began on a button or the joystick is the interface's, wherever it goes.
+            if (UIEvents.IsTouchCaptured(touch.fingerId)) continue;
+            switch (touch.phase)
+            {
+                case TouchPhase.Began:
+                    currentTouch = touch;
+                    break;
+                case TouchPhase.Moved:
+                    float dx = currentTouch.position.X - touch.position.X;
+                    float dy = currentTouch.position.Y - touch.position.Y;
+                    targetYrotation = Math.Clamp(targetYrotation + dy * dt * sensitivity, -PitchLimit, PitchLimit);
+                    targetXrotation -= dx * dt * sensitivity;
+                    currentTouch = touch;
+                    break;
+                case TouchPhase.Ended:
+                    currentTouch = default;
+                    break;
+            }
+        }
+        if (touches.Count == 0) return;
+        float k = Math.Clamp(Smoothing * dt, 0f, 1f);
+        Yrotation += (targetYrotation - Yrotation) * k;
+        Xrotation += (targetXrotation - Xrotation) * k;
+        Apply();
+    }
+
+    /// <summary>Turns the view at once (scripted aim, cinematics): body yaw and camera pitch, targets included.</summary>
+    public void SetView(float yaw, float pitch)
+    {
+        Xrotation = targetXrotation = yaw;
+        Yrotation = targetYrotation = Math.Clamp(pitch, -PitchLimit, PitchLimit);
+        Apply();
+    }
+
+    private void Apply()
+    {
+        if (player != null && player.alive) player.transform.rotation = Rotation.Euler(0f, Xrotation, 0f);
+        var cam = camera != null && camera.alive ? camera.transform : transform;
+        cam.localRotation = Rotation.Euler(Yrotation, 0f, 0f);
+    }
+
+    /// <summary>An angle read back as 0..360 turned into -180..180, so a camera tilted up reads as a small negative pitch.</summary>
+    private static float SignedAngle(float degrees) => degrees > 180f ? degrees - 360f : degrees;
+}

@@ -1,0 +1,172 @@
+using System.Globalization;
+using System.Numerics;
+using Architect;
+using Injection;
+using WraithEngine;
+
+namespace Wraithwatch;
+
+/// <summary>
+/// The local player in a mission: walks by the joystick, sinks under gravity, steps audibly every 1.7 m, and
+/// focuses whatever interactable object the ray from the screen centre rests on.
+/// </summary>
+[ParentModule("Player")]
+public sealed class PlayerController : Behaviour, IAutoBaseObject
+{
+    /// <summary>Metres walked between two footsteps.</summary>
+    public const float StepDistance = 1.7f;
+
+    public Inventory? inventory;
+    /// <summary>The interactable the ray rests on, if it may be used; the interface reads it every frame.</summary>
+    public InteractableObject? focusedObject { get; private set; }
+    /// <summary>Raised after every local interaction.</summary>
+    public event Action<InteractableObject>? OnInteract;
+    /// <summary>False keeps the focus empty (a killed player).</summary>
+    public bool canInteract = true;
+
+    public CharacterMover? characterController;
+    public Camera? mainCamera;
+    /// <summary>The last ray cast's result (valid while <see cref="hasHit"/>).</summary>
+    public RaycastHit hit;
+    public bool hasHit;
+    /// <summary>Metres walked since the last footstep.</summary>
+    public float stepTimer;
+    public float speed = 2.2f;
+    public float interactRange = 2.5f;
+    public UIJoystick? joystick;
+
+    /// <summary>Every layer from 0 to 30 but "Player" and "Ignore Raycast": the ray passes through players.</summary>
+    public static int focusMask => int.MaxValue & ~(1 << Layers.Player) & ~(1 << Layers.IgnoreRaycast);
+
+    /// <summary>The scene's local player: the registered one while it lives, else the first in the scene.</summary>
+    public static PlayerController? local
+    {
+        get
+        {
+            var registered = Injector.Get<PlayerController>();
+            if (registered != null && registered.alive) return registered;
+            return GameObject.FindObjectOfType<PlayerController>();
+        }
+    }
+
+    protected override void Start()
+    {
+        gameObject.name = LocalPlayer.objectName;
+        // The desktop has no cursor lock: the look is a drag, so the pointer stays free.
+        characterController ??= GetComponent<CharacterMover>();
+        mainCamera ??= GetComponentInChildren<Camera>();
+        inventory ??= GetComponent<Inventory>();
+        ScriptCommands.Register(this);
+    }
+
+    protected override void OnDestroy() => ScriptCommands.Unregister(this);
+
+    protected override void Update()
+    {
+        UpdateFocus();
+        float dt = Time.deltaTime;
+        var walk = Vector3.Zero;
+        if (joystick != null && joystick.alive)
+            walk = transform.forward * joystick.vertical * speed + transform.right * joystick.horizontal * speed;
+        if (characterController != null && characterController.alive)
+        {
+            characterController.Move(walk * dt);
+            // No fall speed builds up: the player sinks at gravity's magnitude while nothing holds it.
+            characterController.Move(Physics.gravity * dt);
+        }
+        stepTimer += (walk * dt).Length();
+        if (stepTimer > StepDistance)
+        {
+            stepTimer = 0f;
+            SoundManager.PlayAtPoint(Sound.Player_step, transform.position - Vector3.UnitY);
+        }
+    }
+
+    private void UpdateFocus()
+    {
+        if (mainCamera == null || !mainCamera.alive)
+        {
+            hasHit = false;
+            focusedObject = null;
+            return;
+        }
+        var centre = new Vector2(mainCamera.pixelWidth / 2, mainCamera.pixelHeight / 2);
+        var ray = mainCamera.ScreenPointToRay(centre);
+        // Trigger zones (the outdoor zone across the entrance) are not things to look at.
+        hasHit = Physics.Raycast(ray, out hit, interactRange, focusMask, QueryTriggerInteraction.Ignore);
+        var target = hasHit ? InteractableOf(hit) : null;
+        focusedObject = target == null || target is FallItem || !canInteract ? null : target;
+    }
+
+    /// <summary>The interactable a hit belongs to: on the collider's object or the nearest above it (a door's leaf, a lamp's switch).</summary>
+    public static InteractableObject? InteractableOf(RaycastHit h)
+    {
+        if (h.collider == null || !h.collider.alive) return null;
+        var found = h.collider.GetComponentInParent<InteractableObject>();
+        return found != null && found.alive && found.enabled ? found : null;
+    }
+
+    /// <summary>The action button: operates what the last ray hit, as the player.</summary>
+    public void Interact()
+    {
+        if (!hasHit) return;
+        var target = InteractableOf(hit);
+        if (target == null) return;
+        Trace.Emit("interact", ObjectPaths.ObjectToPath(target.gameObject) + " player");
+        target.Action(false);
+        var handlers = OnInteract;
+        if (handlers == null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { ((Action<InteractableObject>)d)(target); }
+            catch (Exception e) { Engine.ReportError(e); }
+        }
+    }
+
+    // Scripted runs ------------------------------------------------------------------------------------------
+
+    /// <summary>The camera's offset above the body's origin, and the body's origin above its feet.</summary>
+    private float eyeAboveOrigin => mainCamera != null ? mainCamera.transform.position.Y - transform.position.Y : 0.75f;
+
+    private float originAboveFeet => characterController != null
+        ? characterController.height / 2f - characterController.center.Y
+        : 0.9f;
+
+    /// <summary>Turns body yaw and camera pitch so the screen centre looks at a world point.</summary>
+    public void LookAt(Vector3 point)
+    {
+        var eye = mainCamera != null ? mainCamera.transform.position : transform.position;
+        var d = point - eye;
+        float flat = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+        float yaw = MathF.Atan2(d.X, d.Z) * Mathf.Rad2Deg;
+        float pitch = MathF.Atan2(-d.Y, flat) * Mathf.Rad2Deg;
+        var look = GetComponentInChildren<CameraBehaviour>(includeInactive: true);
+        if (look != null) look.SetView(yaw, pitch);
+        else
+        {
+            transform.rotation = Rotation.Euler(0f, yaw, 0f);
+            if (mainCamera != null) mainCamera.transform.localRotation = Rotation.Euler(pitch, 0f, 0f);
+        }
+        UpdateFocus();
+    }
+
+    /// <summary>"aim PATH": the view turns onto the object without moving.</summary>
+    public void Aim(GameObject target) => LookAt(ScriptCommands.AimPoint(target));
+
+    /// <summary>
+    /// "goto PATH": stands on free, walkable ground about 1.2 m from the object where it can be seen, on the side
+    /// nearest to where the player is, and looks at it.
+    /// </summary>
+    public bool GoTo(GameObject target)
+    {
+        var point = ScriptCommands.AimPoint(target);
+        if (!ScriptCommands.FindStandingPlace(this, target, point, originAboveFeet, eyeAboveOrigin, out var place)) return false;
+        transform.position = place;
+        LookAt(point);
+        return true;
+    }
+
+    internal float radius => characterController?.radius ?? 0.3f;
+
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{name} at {transform.position}");
+}

@@ -1,0 +1,137 @@
+using System.Numerics;
+using WraithEngine;
+
+namespace Wraithwatch;
+
+/// <summary>
+/// The mission overlay's layout, in the windows' look: thumb-sized translucent buttons with their key on a
+/// small cap, the stick bottom-left, the action cluster bottom-right, light and voice on the right edge,
+/// journal and menu top-right. Only buttons and the lock catch the pointer; the rest lets the look through.
+/// </summary>
+public static class PlayerHud
+{
+    public const int SortOrder = 10;
+
+    public static readonly Color buttonFill = new(0.05f, 0.05f, 0.07f, 0.62f);
+    public static readonly Color buttonBorder = new(0.66f, 0.58f, 0.44f, 0.8f);
+    public static readonly Color labelColor = new(0.93f, 0.9f, 0.83f, 1f);
+    public static readonly Color keyColor = new(0.78f, 0.7f, 0.54f, 1f);
+    public static readonly Color plateColor = new(0.02f, 0.02f, 0.03f, 0.7f);
+
+    public static readonly Vector2 actionSize = new(176, 176);
+    public static readonly Vector2 toolButtonSize = new(160, 88);
+    public static readonly Vector2 sideButtonSize = new(150, 96);
+    public static readonly Vector2 topButtonSize = new(160, 76);
+    public const float Margin = 28f;
+
+    /// <summary>Builds the canvas "[HUD]" with its <see cref="PlayerUIView"/> bound to the player (injection wires the buttons).</summary>
+    public static PlayerUIView Build(PlayerController player)
+    {
+        WindowStyle.Apply();
+        var canvas = UIFactory.Canvas("[HUD]", SortOrder);
+        var root = UIFactory.Node("Overlay", canvas.transform);
+        var group = root.gameObject.AddComponent<UIGroup>();
+        var view = canvas.gameObject.AddComponent<PlayerUIView>();
+        view.playerController = player;
+        view.group = group;
+        var t = root.transform;
+
+        // Centre cursor: a light dot in a dark ring, readable on walls lit or dark.
+        var cursor = UIFactory.Image("Cursor", t, new Color(0.95f, 0.93f, 0.88f, 0.95f), 6f)
+            .At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(12, 12), new Vector2(0.5f, 0.5f));
+        cursor.borderWidth = 2f;
+        cursor.borderColor = new Color(0f, 0f, 0f, 0.75f);
+        cursor.raycastTarget = false;
+        view.cursor = cursor.gameObject;
+
+        // The focused object's name on a plate above the action button.
+        var plate = UIFactory.Image("FocusName", t, plateColor, 10f)
+            .At(new Vector2(1f, 1f), new Vector2(-Margin, -(36 + actionSize.Y + 14)), new Vector2(360, 50), new Vector2(1f, 1f));
+        plate.raycastTarget = false;
+        var name = UIFactory.Text("Name", plate.transform, "", 30f, UITextAlign.MiddleCenter).Fill(12, 4, 12, 4);
+        name.wrap = false;
+        name.overflow = UITextOverflow.Shrink;
+        name.color = labelColor;
+        view.focusObjectName = name;
+        view.focusNamePlate = plate.gameObject;
+
+        var action = Button("ActionButton", t, "ACTION", "E", Key.E, new Vector2(1f, 1f), new Vector2(-Margin, -36), actionSize, round: true);
+        action.GetComponentInChildren<UIText>()!.fontSize = 30f;
+        view.actionButton = action;
+        view.lockIcon = Lock(t, new Vector2(-Margin, -36)).gameObject;
+
+        view.useTool = Button("UseButton", t, "USE", "Space", Key.Space, new Vector2(1f, 1f), new Vector2(-(Margin + actionSize.X + 20), -(36 + toolButtonSize.Y + 12)), toolButtonSize);
+        view.dropTool = Button("DropButton", t, "DROP", "G", Key.G, new Vector2(1f, 1f), new Vector2(-(Margin + actionSize.X + 20), -36), toolButtonSize);
+
+        var light = Button("FlashlightButton", t, "LIGHT", "F", Key.F, new Vector2(1f, 0f), new Vector2(-Margin, 196), sideButtonSize);
+        view.flashLightButton = light;
+        view.flashLightLabel = light.transform.Find("Label")?.gameObject.GetComponent<UIText>();
+
+        var talk = Button("TalkButton", t, "TALK", "V", Key.V, new Vector2(1f, 0f), new Vector2(-Margin, 196 + sideButtonSize.Y + 16), sideButtonSize);
+        talk.disabledColor = new Color(0.7f, 0.7f, 0.7f, 0.45f);
+        foreach (var text in talk.GetComponentsInChildren<UIText>()) text.color = new Color(0.5f, 0.49f, 0.46f, 0.8f);
+        view.microSwitcher = talk;
+        var tip = UIFactory.Image("TalkHint", t, plateColor, 10f)
+            .At(new Vector2(1f, 0f), new Vector2(-(Margin + sideButtonSize.X + 16), 196 + sideButtonSize.Y + 16 + 22), new Vector2(400, 52), new Vector2(1f, 0f));
+        tip.raycastTarget = false;
+        var tipText = UIFactory.Text("Text", tip.transform, PlayerUIView.VoiceTooltipText, 24f, UITextAlign.MiddleCenter).Fill(10, 4, 10, 4);
+        tipText.wrap = false;
+        tipText.overflow = UITextOverflow.Shrink;
+        view.microTooltip = tip.gameObject;
+
+        view.settingsButton = Button("SettingsButton", t, "MENU", "Esc", Key.Escape, new Vector2(1f, 0f), new Vector2(-Margin, Margin), new Vector2(150, topButtonSize.Y));
+        var journal = Button("JournalButton", t, "JOURNAL", "J", Key.J, new Vector2(1f, 0f), new Vector2(-(Margin + 150 + 16), Margin), new Vector2(190, topButtonSize.Y));
+        journal.gameObject.AddComponent<UIGroup>(); // the journal lesson flashes its opacity
+        view.journalButton = journal;
+
+        var stick = UIFactory.Joystick("Joystick", t).At(new Vector2(0f, 1f), new Vector2(56, -48), new Vector2(230, 230), new Vector2(0f, 1f));
+        // Quieter than the toolkit's stick: it sits over the view all the time.
+        var area = stick.GetComponent<UIImage>()!;
+        area.color = new Color(0.05f, 0.05f, 0.07f, 0.38f);
+        area.borderColor = buttonBorder.WithAlpha(0.55f);
+        if (stick.handle != null) stick.handle.GetComponent<UIImage>()!.color = new Color(0.88f, 0.84f, 0.76f, 0.42f);
+        view.joystick = stick;
+        player.joystick = stick;
+        return view;
+    }
+
+    /// <summary>A translucent button with a big label and its key on a cap in the top-left corner.</summary>
+    public static UIButton Button(string name, Transform parent, string label, string key, Key shortcut, Vector2 anchor, Vector2 position, Vector2 size, bool round = false)
+    {
+        var button = UIFactory.Button(name, parent, label, shortcut).At(anchor, position, size, anchor);
+        var bg = button.GetComponent<UIImage>()!;
+        bg.color = buttonFill;
+        bg.borderColor = buttonBorder;
+        bg.borderWidth = 2f;
+        bg.cornerRadius = round ? size.X / 2f : 14f;
+        var text = button.transform.Find("Label")!.gameObject.GetComponent<UIText>()!;
+        text.color = labelColor;
+        text.fontSize = 28f;
+        text.GetComponent<UIRect>()!.Stretch(10, round ? 10 : 18, 10, round ? 10 : 4);
+        var cap = UIFactory.Text("Key", button.transform, key, 18f, round ? UITextAlign.BottomCenter : UITextAlign.TopLeft);
+        cap.wrap = false;
+        cap.color = keyColor;
+        if (round) cap.Fill(0, 0, 0, 26);
+        else cap.Fill(12, 6, 8, 0);
+        return button;
+    }
+
+    /// <summary>The padlock shown in the action button's place: a round plate, a shackle and a body.</summary>
+    private static UIImage Lock(Transform parent, Vector2 position)
+    {
+        var plate = UIFactory.Image("LockIcon", parent, buttonFill, actionSize.X / 2f).At(new Vector2(1f, 1f), position, actionSize, new Vector2(1f, 1f));
+        plate.borderWidth = 2f;
+        plate.borderColor = new Color(0.5f, 0.46f, 0.4f, 0.6f);
+        var metal = new Color(0.74f, 0.68f, 0.56f, 0.95f);
+        var shackle = UIFactory.Image("Shackle", plate.transform, metal, 22f).At(new Vector2(0.5f, 0.5f), new Vector2(0, -22), new Vector2(48, 56), new Vector2(0.5f, 0.5f));
+        shackle.fillCenter = false;
+        shackle.borderWidth = 9f;
+        shackle.borderColor = metal;
+        shackle.raycastTarget = false;
+        var body = UIFactory.Image("Body", plate.transform, metal, 8f).At(new Vector2(0.5f, 0.5f), new Vector2(0, 18), new Vector2(72, 56), new Vector2(0.5f, 0.5f));
+        body.raycastTarget = false;
+        var hole = UIFactory.Image("Keyhole", body.transform, new Color(0.08f, 0.07f, 0.06f, 1f), 5f).At(new Vector2(0.5f, 0.5f), new Vector2(0, -2), new Vector2(10, 22), new Vector2(0.5f, 0.5f));
+        hole.raycastTarget = false;
+        return plate;
+    }
+}

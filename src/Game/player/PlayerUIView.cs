@@ -1,0 +1,139 @@
+using Architect;
+using Injection;
+using WraithEngine;
+
+namespace Wraithwatch;
+
+/// <summary>
+/// The mission overlay: the centre cursor and the focused object's name, the action button (or a lock for what
+/// cannot be operated), the tool buttons, the flashlight, the settings, the journal and push-to-talk. It follows
+/// the local player's focus every frame and the inventory's pick-ups and drops.
+/// </summary>
+[ParentModule("UI")]
+public sealed class PlayerUIView : Behaviour, IAutoBaseObject, IAutoInjectObject
+{
+    public const string VoiceTooltipText = "Voice comes with online play";
+    /// <summary>How long the push-to-talk hint stays after its key.</summary>
+    public const float TooltipSeconds = 2.5f;
+
+    [Inject] public WindowsManager? windowsManager;
+
+    public PlayerController? playerController;
+    /// <summary>Push-to-talk. Until voice exists it is shown disabled, with a hint.</summary>
+    public UIButton? microSwitcher;
+    public UIButton? dropTool;
+    public UIButton? useTool;
+    public UIButton? flashLightButton;
+    public UIButton? actionButton;
+    public UIButton? settingsButton;
+    public UIText? focusObjectName;
+    public GameObject? cursor;
+    public GameObject? lockIcon;
+
+    /// <summary>What shows and hides with the name (its backing plate); the text itself when unset.</summary>
+    public GameObject? focusNamePlate;
+    public GameObject? microTooltip;
+    /// <summary>The label lit while the flashlight is on.</summary>
+    public UIText? flashLightLabel;
+    public Color flashLightOnColor = new(1f, 0.86f, 0.52f, 1f);
+    public Color flashLightOffColor = new(0.6f, 0.58f, 0.54f, 1f);
+    /// <summary>The journal button (the window manager owns its click).</summary>
+    public UIButton? journalButton;
+    /// <summary>The walking stick (the controller reads it).</summary>
+    public UIJoystick? joystick;
+    /// <summary>The whole overlay; it takes no input while a window is open (keys included).</summary>
+    public UIGroup? group;
+
+    private bool bound;
+    private float tooltipUntil = float.NegativeInfinity;
+    private Inventory? boundInventory;
+
+    private Inventory? inventory => playerController != null ? playerController.inventory : null;
+
+    public void OnInjected()
+    {
+        if (bound) return;
+        bound = true;
+        SetUpMicroSwitcher();
+        dropTool?.onClick.AddListener(() => inventory?.TryDropTool());
+        useTool?.onClick.AddListener(() => inventory?.UseTool());
+        actionButton?.onClick.AddListener(() => playerController?.Interact());
+        settingsButton?.onClick.AddListener(OpenSettings);
+        flashLightButton?.onClick.AddListener(() => inventory?.TogleFlashLight());
+        boundInventory = inventory;
+        if (boundInventory != null)
+        {
+            boundInventory.OnPickUp += EnableInventoryView;
+            boundInventory.OnDropTool += DisableInventoryView;
+        }
+        useTool?.gameObject.SetActive(false);
+        dropTool?.gameObject.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (boundInventory == null) return;
+        boundInventory.OnPickUp -= EnableInventoryView;
+        boundInventory.OnDropTool -= DisableInventoryView;
+        boundInventory = null;
+    }
+
+    private void OpenSettings()
+    {
+        if (windowsManager == null || !windowsManager.alive)
+        {
+            Log.Warning("PlayerUIView: no window manager to open the settings");
+            return;
+        }
+        windowsManager.Open(WindowType.Settings, null);
+    }
+
+    /// <summary>Voice is not built yet: the button stays, disabled, and explains itself.</summary>
+    private void SetUpMicroSwitcher()
+    {
+        if (microSwitcher == null) return;
+        microSwitcher.interactable = false;
+        microTooltip?.SetActive(false);
+    }
+
+    /// <summary>A tool was taken: the drop button, and the use button if the tool has a use.</summary>
+    public void EnableInventoryView(ToolItem tool)
+    {
+        useTool?.gameObject.SetActive(tool.isInteractable);
+        dropTool?.gameObject.SetActive(true);
+    }
+
+    /// <summary>The tool was released: both tool buttons go.</summary>
+    public void DisableInventoryView(ToolItem tool)
+    {
+        useTool?.gameObject.SetActive(false);
+        dropTool?.gameObject.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        var focus = playerController != null && playerController.alive ? playerController.focusedObject : null;
+        if (focus != null && !focus.alive) focus = null;
+        bool focused = focus != null;
+        cursor?.SetActive(focused);
+        var plate = focusNamePlate ?? focusObjectName?.gameObject;
+        plate?.SetActive(focused);
+        lockIcon?.SetActive(focused && focus!.locked);
+        actionButton?.gameObject.SetActive(focused && !focus!.locked);
+        if (focused && focusObjectName != null) focusObjectName.text = focus!.objectName;
+
+        if (group != null)
+            group.interactable = windowsManager == null || !windowsManager.alive || windowsManager.windows.Count == 0;
+        if (flashLightLabel != null && inventory != null)
+            flashLightLabel.color = inventory.isLighting ? flashLightOnColor : flashLightOffColor;
+        UpdateMicroTooltip();
+    }
+
+    private void UpdateMicroTooltip()
+    {
+        if (microSwitcher == null || microTooltip == null) return;
+        if (Input.GetKeyDown(microSwitcher.shortcut) && microSwitcher.shortcut != Key.None) tooltipUntil = Time.unscaledTime + TooltipSeconds;
+        bool hovered = UIEvents.hoveredWidget == microSwitcher;
+        microTooltip.SetActive(microSwitcher.isActiveAndEnabled && (hovered || Time.unscaledTime < tooltipUntil));
+    }
+}

@@ -1,0 +1,177 @@
+using System.Numerics;
+using WraithEngine;
+
+namespace Wraithwatch.Game.Tests.Player;
+
+public class PlayerHudTests : IDisposable
+{
+    private readonly PlayerWorld world = new();
+
+    public void Dispose()
+    {
+        Assert.Equal(0, Engine.errorCount);
+        world.Dispose();
+    }
+
+    private static bool Shown(Component? c) => c != null && c.gameObject.activeInHierarchy;
+    private static bool Shown(GameObject? g) => g != null && g.activeInHierarchy;
+
+    private void FaceTheDoor()
+    {
+        world.Load(feet: new Vector3(0.45f, 0f, 2.4f));
+        world.LookAt(world.door.transform.position + new Vector3(0.45f, 1.2f, 0f));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFocusedObjectShowsItsNameAndTheActionButtonOrTheLock(bool locked)
+    {
+        FaceTheDoor();
+        world.door.locked = locked; // a tool held by another player is locked the same way
+        world.Step();
+        var hud = world.hud;
+        Assert.True(Shown(hud.cursor));
+        Assert.True(Shown(hud.focusObjectName));
+        Assert.Equal("Open", hud.focusObjectName!.text);
+        Assert.Equal(locked, Shown(hud.lockIcon));
+        Assert.Equal(!locked, Shown(hud.actionButton));
+    }
+
+    [Fact]
+    public void WithoutFocusTheNameKeepsItsTextButIsHidden()
+    {
+        FaceTheDoor();
+        world.LookAt(new Vector3(0.45f, 1.6f, -10f));
+        var hud = world.hud;
+        Assert.False(Shown(hud.cursor));
+        Assert.False(Shown(hud.focusObjectName));
+        Assert.False(Shown(hud.actionButton));
+        Assert.False(Shown(hud.lockIcon));
+        Assert.Equal("Open", hud.focusObjectName!.text);
+    }
+
+    [Fact]
+    public void TheActionButtonAndItsKeyOperateTheFocusedObject()
+    {
+        FaceTheDoor();
+        world.hud.actionButton!.Click();
+        Assert.True(world.door.isOpened);
+        world.StepSeconds(1.2f);
+        world.LookAt(world.door.transform.TransformPoint(new Vector3(0.45f, 1.2f, 0f)));
+        Assert.Equal("Close", world.hud.focusObjectName!.text);
+        world.Tap(Key.E);
+        Assert.False(world.door.isOpened);
+        Assert.Equal(2, world.traces.Count(t => t == "interact /Test/Door player"));
+    }
+
+    [Fact]
+    public void ToolButtonsFollowPickUpAndDropAndTheUseButtonOnlyForToolsWithAUse()
+    {
+        world.Load();
+        var hud = world.hud;
+        Assert.False(Shown(hud.useTool));
+        Assert.False(Shown(hud.dropTool));
+        var plain = world.Solid("Notes", new Vector3(2f, 0.05f, 1f), new Vector3(0.2f, 0.05f, 0.3f)).AddComponent<PlainTool>();
+        world.inventory.TryPickUp(plain);
+        world.Step();
+        Assert.False(Shown(hud.useTool));
+        Assert.True(Shown(hud.dropTool));
+        world.Tap(Key.G);
+        Assert.False(world.inventory.hasTool);
+        Assert.False(Shown(hud.dropTool));
+        world.inventory.TryPickUp(world.candle);
+        world.Step();
+        Assert.True(Shown(hud.useTool));
+        Assert.True(Shown(hud.dropTool));
+        world.Tap(Key.Space);
+        Assert.True(world.candle.isLit);
+        hud.useTool!.Click();
+        Assert.False(world.candle.isLit);
+        hud.dropTool!.Click();
+        Assert.False(Shown(hud.useTool));
+        Assert.False(Shown(hud.dropTool));
+    }
+
+    [Fact]
+    public void TheFlashlightButtonAndItsKeySwitchTheFlashlight()
+    {
+        world.Load();
+        Assert.True(world.inventory.isLighting);
+        world.Tap(Key.F);
+        Assert.False(world.inventory.isLighting);
+        Assert.Equal(world.hud.flashLightOffColor, world.hud.flashLightLabel!.color);
+        world.hud.flashLightButton!.Click();
+        world.Step();
+        Assert.True(world.inventory.isLighting);
+        Assert.Equal(world.hud.flashLightOnColor, world.hud.flashLightLabel.color);
+    }
+
+    [Fact]
+    public void EscapeOpensTheSettingsAndClosesThemAgainAndTheOverlayWaitsMeanwhile()
+    {
+        world.Load();
+        world.Tap(Key.Escape);
+        Assert.Single(world.windows.windows);
+        Assert.Equal(WindowType.Settings, world.windows.windows[0].windowType);
+        Assert.Contains("window opened Settings", world.traces);
+        world.Step();
+        Assert.False(world.hud.group!.interactable);
+        // Keys of the overlay do nothing under a window: no flashlight switch, no second window.
+        world.Tap(Key.F);
+        Assert.True(world.inventory.isLighting);
+        world.Tap(Key.Escape);
+        Assert.Empty(world.windows.windows);
+        world.Step();
+        Assert.True(world.hud.group.interactable);
+        world.hud.settingsButton!.Click();
+        Assert.Single(world.windows.windows);
+    }
+
+    [Fact]
+    public void TheJournalButtonOpensTheJournal()
+    {
+        world.Load();
+        Assert.Same(world.hud.journalButton, world.windows.dashBoardButton);
+        world.Tap(Key.J);
+        Assert.Single(world.windows.windows);
+        Assert.Equal(WindowType.Dashboard, world.windows.windows[0].windowType);
+    }
+
+    [Fact]
+    public void PushToTalkIsDisabledAndExplainsItself()
+    {
+        world.Load();
+        var talk = world.hud.microSwitcher!;
+        Assert.False(talk.IsInteractable());
+        Assert.False(Shown(world.hud.microTooltip));
+        world.Tap(Key.V);
+        Assert.True(Shown(world.hud.microTooltip));
+        Assert.Equal(PlayerUIView.VoiceTooltipText, world.hud.microTooltip!.GetComponentInChildren<UIText>()!.text);
+        world.StepSeconds(PlayerUIView.TooltipSeconds + 0.1f);
+        Assert.False(Shown(world.hud.microTooltip));
+        var over = Screen.LayoutToWindow(talk.rect.center);
+        Input.SetMouse(over, false);
+        world.Step(2);
+        Assert.True(Shown(world.hud.microTooltip));
+    }
+
+    [Fact]
+    public void TheOverlayLetsTheLookThroughEverywhereButItsButtons()
+    {
+        world.Load();
+        // Only buttons, the stick and the lock catch the pointer; the cursor, the name and the hints do not.
+        foreach (var g in world.hud.GetComponentsInChildren<UIGraphic>(includeInactive: true))
+        {
+            if (!g.raycastTarget) continue;
+            var owner = g.GetComponentInParent<UISelectable>(includeInactive: true);
+            bool isLock = g.transform.IsChildOf(world.hud.lockIcon!.transform);
+            Assert.True(owner != null || isLock, $"{g.gameObject.name} catches the pointer");
+        }
+        foreach (var b in world.hud.GetComponentsInChildren<UIButton>(includeInactive: true))
+        {
+            var r = b.rect;
+            Assert.True(r.width >= 84 && r.height >= 76, $"{b.name} is {r}: too small for a thumb");
+        }
+    }
+}

@@ -48,6 +48,7 @@ public sealed class NavSurface
     // Links per node: +X, +Z, -X, -Z (or -1).
     internal readonly int[] links;
     internal readonly int[] region;
+    private readonly float[] nodeX, nodeZ;
 
     internal static readonly int[] DX = { 1, 0, -1, 0 };
     internal static readonly int[] DZ = { 0, 1, 0, -1 };
@@ -65,6 +66,13 @@ public sealed class NavSurface
         this.links = links;
         region = new int[nodeY.Length];
         regionCount = LabelRegions();
+        nodeX = new float[nodeY.Length];
+        nodeZ = new float[nodeY.Length];
+        for (int n = 0; n < nodeY.Length; n++)
+        {
+            nodeX[n] = origin.X + (ColumnX(nodeColumn[n]) + 0.5f) * cellSize;
+            nodeZ[n] = origin.Z + (ColumnZ(nodeColumn[n]) + 0.5f) * cellSize;
+        }
     }
 
     // Geometry of nodes -----------------------------------------------------------------------------------------
@@ -72,11 +80,7 @@ public sealed class NavSurface
     internal int ColumnX(int column) => column % width;
     internal int ColumnZ(int column) => column / width;
 
-    internal Vector3 NodePosition(int n)
-    {
-        int c = nodeColumn[n];
-        return new Vector3(origin.X + (ColumnX(c) + 0.5f) * cellSize, nodeY[n], origin.Z + (ColumnZ(c) + 0.5f) * cellSize);
-    }
+    internal Vector3 NodePosition(int n) => new(nodeX[n], nodeY[n], nodeZ[n]);
 
     /// <summary>
     /// The point of a node's cell nearest to p, at the node's floor height. Toward a side without a neighbour
@@ -232,29 +236,46 @@ public sealed class NavSurface
         var rasterizer = new Rasterizer(origin, cell, width, depth, cosSlope, spans);
         foreach (var c in list) rasterizer.Add(c);
 
-        // Sort spans by column then height and merge touching ones.
-        spans.Sort((a, b) => a.column != b.column ? a.column.CompareTo(b.column) : a.lo.CompareTo(b.lo));
+        // Group spans by column (a counting sort), order each column by height, and merge touching ones.
+        int columnCount = width * depth;
+        var perColumn = new int[columnCount + 1];
+        foreach (var sp in spans) perColumn[sp.column + 1]++;
+        for (int c = 0; c < columnCount; c++) perColumn[c + 1] += perColumn[c];
+        var sorted = new Span[spans.Count];
+        var fill = (int[])perColumn.Clone();
+        foreach (var sp in spans) sorted[fill[sp.column]++] = sp;
         var merged = new List<Span>(spans.Count);
         const float touch = 0.01f;
-        foreach (var sp in spans)
+        for (int c = 0; c < columnCount; c++)
         {
-            if (merged.Count > 0)
+            int a = perColumn[c], b = perColumn[c + 1];
+            for (int i = a + 1; i < b; i++)
             {
-                var last = merged[^1];
-                if (last.column == sp.column && sp.lo <= last.hi + touch)
-                {
-                    if (sp.hi > last.hi + touch) { last.hi = sp.hi; last.walkable = sp.walkable; }
-                    else if (sp.hi >= last.hi - touch) { last.hi = MathF.Max(last.hi, sp.hi); last.walkable |= sp.walkable; }
-                    merged[^1] = last;
-                    continue;
-                }
+                var key = sorted[i];
+                int j = i - 1;
+                while (j >= a && sorted[j].lo > key.lo) { sorted[j + 1] = sorted[j]; j--; }
+                sorted[j + 1] = key;
             }
-            merged.Add(sp);
+            int first = merged.Count;
+            for (int i = a; i < b; i++)
+            {
+                var sp = sorted[i];
+                if (merged.Count > first)
+                {
+                    var last = merged[^1];
+                    if (sp.lo <= last.hi + touch)
+                    {
+                        if (sp.hi > last.hi + touch) { last.hi = sp.hi; last.walkable = sp.walkable; }
+                        else if (sp.hi >= last.hi - touch) { last.hi = MathF.Max(last.hi, sp.hi); last.walkable |= sp.walkable; }
+                        merged[^1] = last;
+                        continue;
+                    }
+                }
+                merged.Add(sp);
+            }
         }
-
         // Floors with head room become nodes.
-        int columns = width * depth;
-        var counts = new int[columns + 1];
+        var counts = new int[columnCount + 1];
         var ys = new List<float>();
         var ceilings = new List<float>();
         var owners = new List<int>();
@@ -329,37 +350,42 @@ public sealed class NavSurface
     private static NavSurface Erode(NavSurface g)
     {
         int n = g.nodeCount;
-        float cell = g.cellSize;
-        float radius = g.settings.agentRadius;
-        var dist = new float[n];
-        Array.Fill(dist, float.PositiveInfinity);
-        var queue = new PriorityQueue<int, float>();
+        // Distances in tenths of a cell (10 across, 14 diagonally), settled in order through buckets.
+        int limit = (int)MathF.Ceiling(g.settings.agentRadius / g.cellSize * 10f - 1e-3f);
+        var dist = new int[n];
+        Array.Fill(dist, int.MaxValue);
+        var buckets = new List<int>[Math.Max(limit, 0) + 15];
+        for (int b = 0; b < buckets.Length; b++) buckets[b] = new List<int>();
         for (int i = 0; i < n; i++)
         {
             for (int d = 0; d < 4; d++)
             {
                 if (g.links[i * 4 + d] >= 0) continue;
                 // The edge lies at the cell's side, half a cell from its centre.
-                dist[i] = cell * 0.5f;
-                queue.Enqueue(i, dist[i]);
+                dist[i] = 5;
+                buckets[5].Add(i);
                 break;
             }
         }
-        float diag = cell * MathF.Sqrt(2f);
-        while (queue.TryDequeue(out int i, out float di))
+        for (int b = 0; b < buckets.Length && b < limit; b++)
         {
-            if (di > dist[i] || di >= radius) continue;
-            for (int d = 0; d < 4; d++)
+            var list = buckets[b];
+            for (int k = 0; k < list.Count; k++)
             {
-                int j = g.links[i * 4 + d];
-                if (j >= 0 && di + cell < dist[j]) { dist[j] = di + cell; queue.Enqueue(j, dist[j]); }
-                int k = g.Diagonal(i, d, (d + 1) % 4);
-                if (k >= 0 && di + diag < dist[k]) { dist[k] = di + diag; queue.Enqueue(k, dist[k]); }
+                int i = list[k];
+                if (dist[i] != b) continue;
+                for (int d = 0; d < 4; d++)
+                {
+                    int j = g.links[i * 4 + d];
+                    if (j >= 0 && b + 10 < dist[j]) { dist[j] = b + 10; if (b + 10 < buckets.Length) buckets[b + 10].Add(j); }
+                    int q = g.Diagonal(i, d, (d + 1) % 4);
+                    if (q >= 0 && b + 14 < dist[q]) { dist[q] = b + 14; if (b + 14 < buckets.Length) buckets[b + 14].Add(q); }
+                }
             }
         }
         var keep = new int[n];
         int kept = 0;
-        for (int i = 0; i < n; i++) keep[i] = dist[i] >= radius - 1e-4f ? kept++ : -1;
+        for (int i = 0; i < n; i++) keep[i] = dist[i] >= limit ? kept++ : -1;
         int columns = g.width * g.depth;
         var counts = new int[columns + 1];
         var ys = new List<float>(kept);

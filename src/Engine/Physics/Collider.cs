@@ -64,6 +64,10 @@ public abstract class Collider : Behaviour
 
     internal bool registered => registryIndex >= 0;
 
+    /// <summary>This object's transform and mesh collider (if it is one), kept for the registry's per-query scan.</summary>
+    internal Transform? cachedTransform;
+    internal MeshCollider? asMesh;
+
     protected internal override void OnEnable() => Physics.Register(this);
     protected internal override void OnDisable() => Physics.Unregister(this);
     protected internal override void OnRemoved() => Physics.Unregister(this);
@@ -73,8 +77,9 @@ public abstract class Collider : Behaviour
 
     internal void EnsureShape()
     {
-        if (!shapeDirty && cachedVersion == transform.version) return;
-        cachedVersion = transform.version;
+        var t = cachedTransform ??= transform;
+        if (!shapeDirty && cachedVersion == t.version) return;
+        cachedVersion = t.version;
         shapeDirty = false;
         UpdateWorldShape();
     }

@@ -110,6 +110,8 @@ public static class Physics
     {
         if (c.registered || c.destroyed) return;
         c.registryIndex = colliders.Count;
+        c.cachedTransform = c.transform;
+        c.asMesh = c as MeshCollider;
         colliders.Add(c);
         c.shapeDirty = true;
         c.attachedRigidbody = FindRigidbody(c);
@@ -184,8 +186,9 @@ public static class Physics
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (!c.shapeDirty && c.cachedVersion == c.transform.version && !(c is MeshCollider m && m.meshOutdated)) continue;
-            if (c is MeshCollider mc && mc.meshOutdated) Simulation.MarkCollider(c);
+            bool meshOutdated = c.asMesh != null && c.asMesh.meshOutdated;
+            if (!c.shapeDirty && c.cachedVersion == c.cachedTransform!.version && !meshOutdated) continue;
+            if (meshOutdated) Simulation.MarkCollider(c);
             c.shapeDirty = true;
             c.EnsureShape();
             c.movedFrame = frame;
@@ -288,21 +291,15 @@ public static class Physics
         var d = ray.direction;
         if (d.LengthSquared() < 1e-12f || !(maxDistance > 0f) || float.IsNaN(ray.origin.X + ray.origin.Y + ray.origin.Z)) return false;
         d = Vector3.Normalize(d);
-        bool triggers = HitTriggers(queryTriggerInteraction);
-        Sync();
-        Collider? best = null;
-        float bestT = maxDistance;
-        Vector3 bestN = default;
-        Walk(ray.origin, d, maxDistance, (c, tLimit) =>
+        var v = new NearestHit
         {
-            if (!Passes(c, layerMask, triggers)) return;
-            if (c.RaycastShape(ray.origin, d, bestT, queriesHitBackfaces, out float t, out var n) && (t < bestT || best == null))
-            {
-                best = c; bestT = t; bestN = n;
-            }
-        }, () => bestT);
-        if (best == null) return false;
-        hit = new RaycastHit { collider = best, distance = bestT, point = ray.origin + d * bestT, normal = bestN };
+            origin = ray.origin, direction = d, mask = layerMask, triggers = HitTriggers(queryTriggerInteraction),
+            twoSided = queriesHitBackfaces, bestT = maxDistance,
+        };
+        Sync();
+        Walk(ray.origin, d, maxDistance, ref v);
+        if (v.best == null) return false;
+        hit = new RaycastHit { collider = v.best, distance = v.bestT, point = ray.origin + d * v.bestT, normal = v.bestN };
         return true;
     }
 
@@ -321,30 +318,32 @@ public static class Physics
         var d = ray.direction;
         if (d.LengthSquared() < 1e-12f || !(maxDistance > 0f)) return Array.Empty<RaycastHit>();
         d = Vector3.Normalize(d);
-        bool triggers = HitTriggers(queryTriggerInteraction);
+        var v = new AllHits { origin = ray.origin, direction = d, mask = layerMask, triggers = HitTriggers(queryTriggerInteraction), maxT = maxDistance, hits = new List<RaycastHit>() };
         Sync();
-        var hits = new List<RaycastHit>();
-        Walk(ray.origin, d, maxDistance, (c, _) =>
-        {
-            if (!Passes(c, layerMask, triggers)) return;
-            if (c.RaycastShape(ray.origin, d, maxDistance, queriesHitBackfaces, out float t, out var n))
-                hits.Add(new RaycastHit { collider = c, distance = t, point = ray.origin + d * t, normal = n });
-        }, () => maxDistance);
+        Walk(ray.origin, d, maxDistance, ref v);
+        var hits = v.hits;
         hits.Sort((a, b) => a.distance.CompareTo(b.distance));
         return hits.ToArray();
+    }
+
+    /// <summary>What a ray walk does with each collider it passes; <see cref="limit"/> is the best hit so far.</summary>
+    private interface IRayVisitor
+    {
+        float limit { get; }
+        void Visit(Collider c);
     }
 
     /// <summary>
     /// Visits each collider near the ray once, cell by cell along its ground track, stopping once the best hit so
     /// far lies before the next cell.
     /// </summary>
-    private static void Walk(Vector3 o, Vector3 d, float maxT, Action<Collider, float> visit, Func<float> bestSoFar)
+    private static void Walk<TV>(Vector3 o, Vector3 d, float maxT, ref TV visitor) where TV : struct, IRayVisitor
     {
         int s = ++stamp;
         foreach (var c in oversized)
         {
             c.queryStamp = s;
-            visit(c, maxT);
+            visitor.Visit(c);
         }
         if (grid.Count == 0 || gridMinX > gridMaxX) return;
         // Clip the ray to the occupied columns, so an endless ray ends.
@@ -363,18 +362,61 @@ public static class Physics
         {
             if (grid.TryGetValue(Key(cx, cz), out var list))
             {
-                foreach (var c in list)
+                for (int i = 0; i < list.Count; i++)
                 {
+                    var c = list[i];
                     if (c.queryStamp == s) continue;
                     c.queryStamp = s;
-                    visit(c, maxT);
+                    visitor.Visit(c);
                 }
             }
             float cellExit = MathF.Min(nextX, nextZ);
-            if (cellExit >= tExit || bestSoFar() <= cellExit) return;
+            if (cellExit >= tExit || visitor.limit <= cellExit) return;
             if (nextX < nextZ) { cx += stepX; nextX += dX; }
             else { cz += stepZ; nextZ += dZ; }
             if (cx < gridMinX || cx > gridMaxX || cz < gridMinZ || cz > gridMaxZ) return;
+        }
+    }
+
+    private struct NearestHit : IRayVisitor
+    {
+        public Vector3 origin, direction;
+        public int mask;
+        public bool triggers, twoSided, settledOnly;
+        public SimBody? skip;
+        public Collider? best;
+        public float bestT;
+        public Vector3 bestN;
+        public readonly float limit => bestT;
+
+        public void Visit(Collider c)
+        {
+            if (settledOnly)
+            {
+                if (c.isTrigger || c.simBody == skip || !Simulation.IsSettledStatic(c)) return;
+            }
+            else if (!Passes(c, mask, triggers)) return;
+            if (c.RaycastShape(origin, direction, bestT, twoSided, out float t, out var n) && (t < bestT || best == null))
+            {
+                best = c; bestT = t; bestN = n;
+            }
+        }
+    }
+
+    private struct AllHits : IRayVisitor
+    {
+        public Vector3 origin, direction;
+        public int mask;
+        public bool triggers;
+        public float maxT;
+        public List<RaycastHit> hits;
+        public readonly float limit => maxT;
+
+        public readonly void Visit(Collider c)
+        {
+            if (!Passes(c, mask, triggers)) return;
+            if (c.RaycastShape(origin, direction, maxT, queriesHitBackfaces, out float t, out var n))
+                hits.Add(new RaycastHit { collider = c, distance = t, point = origin + direction * t, normal = n });
         }
     }
 
@@ -391,17 +433,11 @@ public static class Physics
     /// <summary>Ray against resting static colliders only, both faces, skipping one body's own colliders.</summary>
     internal static bool RaycastSettledStatic(Vector3 o, Vector3 d, float maxT, SimBody skip, out float distance, out Vector3 normal)
     {
-        Collider? best = null;
-        float bestT = maxT;
-        Vector3 bestN = default;
-        Walk(o, d, maxT, (c, _) =>
-        {
-            if (c.isTrigger || c.simBody == skip || !Simulation.IsSettledStatic(c)) return;
-            if (c.RaycastShape(o, d, bestT, true, out float t, out var n) && t <= bestT) { best = c; bestT = t; bestN = n; }
-        }, () => bestT);
-        distance = bestT;
-        normal = bestN;
-        return best != null;
+        var v = new NearestHit { origin = o, direction = d, twoSided = true, settledOnly = true, skip = skip, bestT = maxT };
+        Walk(o, d, maxT, ref v);
+        distance = v.bestT;
+        normal = v.bestN;
+        return v.best != null;
     }
 
     // Overlaps --------------------------------------------------------------------------------------------------

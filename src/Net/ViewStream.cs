@@ -26,6 +26,7 @@ public sealed class ViewStream
     private double clockOffset = double.NaN; // local receive ms minus sender ms, the fastest seen
     private ushort nextSequence;
     private double lastSendMs = double.NegativeInfinity;
+    private double lastRender = double.NegativeInfinity;
 
     internal ViewStream(RoomClient client, int viewId) { this.client = client; this.viewId = viewId; }
 
@@ -75,13 +76,16 @@ public sealed class ViewStream
     internal void Reset()
     {
         count = 0; head = 0; anySequence = false; clockOffset = double.NaN; lastSendMs = double.NegativeInfinity;
+        lastRender = double.NegativeInfinity;
     }
 
     /// <summary>Moves the followed transform to where the sender was interpolationDelayMs ago.</summary>
     internal void Advance(double nowMs)
     {
         if (count == 0 || isMine) return;
-        double render = nowMs - clockOffset - interpolationDelayMs;
+        // Never back in time, even when the clock estimate relaxes: a follower must not step backwards.
+        double render = Math.Max(lastRender, nowMs - clockOffset - interpolationDelayMs);
+        lastRender = render;
         ref var newest = ref At(count - 1);
         if (render >= Relative(newest.time, render))
         {

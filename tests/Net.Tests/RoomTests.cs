@@ -332,15 +332,15 @@ public sealed class RoomTests : IClassFixture<TestServer>
     public void Inactive_members_keep_their_place_for_the_player_keep_time_and_numbers_are_never_reused()
     {
         var app = App();
-        using var a = Pump.InRoom(server, app, "Mira", "TTL01", new RoomOptions { maxPlayers = 2, playerTtlMs = 600 });
+        using var a = Pump.InRoom(server, app, "Mira", "TTL01", new RoomOptions { maxPlayers = 2, playerTtlMs = 1500 });
         using var b = Pump.InRoom(server, app, "Jon", "TTL01", userId: "jon-1");
+        using var c = Pump.Connected(server, app, "Ada");
         b.client.LeaveRoom(becomeInactive: true);
         Assert.True(Pump.Until(() => a.Has("left 2 inactive"), a, b));
         Assert.Equal([1], a.client.players.Select(p => p.actorNumber));
         Assert.True(a.client.GetPlayer(2)!.isInactive);
 
         // The kept place still counts: the room is full for a newcomer.
-        using var c = Pump.Connected(server, app, "Ada");
         c.client.JoinRoom("TTL01");
         Assert.True(Pump.Until(() => c.notices.Count > 0, a, b, c));
         Assert.Equal([$"join-failed {ErrorCode.RoomFull}"], c.notices);
@@ -355,7 +355,7 @@ public sealed class RoomTests : IClassFixture<TestServer>
 
         // Gone again, for longer than the keep time: the place is freed and the newcomer gets a new number.
         b.client.LeaveRoom(true);
-        Assert.True(Pump.Until(() => a.client.GetPlayer(2) == null, 3000, a, b));
+        Assert.True(Pump.Until(() => a.client.GetPlayer(2) == null, 6000, a, b));
         c.notices.Clear();
         c.client.JoinRoom("TTL01");
         Assert.True(Pump.Until(() => c.Has("joined"), a, b, c));

@@ -244,13 +244,10 @@ public sealed class CharacterMover : Collider
         Segment(pos, out var a, out var b);
         foreach (var col in nearby)
         {
-            bool found = false;
-            ForEachPiece(col, a, b, (in Convex piece) =>
-            {
-                if (found) return;
-                if (ShapeMath.SegmentSeparation(a, b, piece, out float dist, out _, out var n) && dist < capsuleRadius && n.Y > 0.3f) found = true;
-            });
-            if (found) return true;
+            if (!col.registered) continue;
+            CollectPieces(col, a, b);
+            foreach (var piece in pieces)
+                if (ShapeMath.SegmentSeparation(a, b, piece, out float dist, out _, out var n) && dist < capsuleRadius && n.Y > 0.3f) return true;
         }
         return false;
     }
@@ -262,14 +259,16 @@ public sealed class CharacterMover : Collider
         b = c + new Vector3(0f, capsuleHalf, 0f);
     }
 
-    private delegate void PieceVisitor(in Convex piece);
+    private readonly List<Convex> pieces = new();
 
-    private void ForEachPiece(Collider col, Vector3 a, Vector3 b, PieceVisitor visit)
+    /// <summary>The convex pieces of a collider near the segment: itself, or its triangles close by.</summary>
+    private void CollectPieces(Collider col, Vector3 a, Vector3 b)
     {
+        pieces.Clear();
         col.EnsureShape();
         if (col.triangles == null)
         {
-            visit(col.convex);
+            pieces.Add(col.convex);
             return;
         }
         var r = new Vector3(capsuleRadius + 0.01f);
@@ -278,7 +277,7 @@ public sealed class CharacterMover : Collider
         foreach (int t in triangleScratch)
         {
             col.triangles.Triangle(t, out var v0, out var v1, out var v2);
-            visit(Convex.Triangle(v0, v1, v2));
+            pieces.Add(Convex.Triangle(v0, v1, v2));
         }
     }
 
@@ -294,16 +293,17 @@ public sealed class CharacterMover : Collider
             if (!col.registered) continue;
             if (settledOnly && !Simulation.IsSettledStatic(col)) continue;
             if (col.aabbMin.X > hi.X || col.aabbMax.X < lo.X || col.aabbMin.Y > hi.Y || col.aabbMax.Y < lo.Y || col.aabbMin.Z > hi.Z || col.aabbMax.Z < lo.Z) continue;
-            ForEachPiece(col, a, b, (in Convex piece) =>
+            CollectPieces(col, a, b);
+            foreach (var piece in pieces)
             {
-                if (!ShapeMath.SegmentSeparation(a, b, piece, out float dist, out var point, out var n)) return;
+                if (!ShapeMath.SegmentSeparation(a, b, piece, out float dist, out var point, out var n)) continue;
                 float depth = capsuleRadius - dist;
                 if (depth > best.depth)
                 {
                     best = new Contact { depth = depth, normal = n, point = point, collider = col };
                     any = true;
                 }
-            });
+            }
         }
         deepest = best;
         return any;

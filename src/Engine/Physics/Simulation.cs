@@ -58,7 +58,11 @@ internal sealed class SimBody
 
     public void Wake()
     {
-        if (isDynamic && !jb.IsActive) jb.SetActivationState(true);
+        if (isDynamic && !jb.IsActive)
+        {
+            jb.SetActivationState(true);
+            Simulation.wakeRequested = true;
+        }
     }
 
     public void ApplySettings()
@@ -100,6 +104,9 @@ internal static class Simulation
 
     public static int bodyCount => bodies.Count;
 
+    /// <summary>Set when a sleeping body was woken, so the next frame steps even if nothing else is awake.</summary>
+    internal static bool wakeRequested;
+
     private static JWorld CreateWorld()
     {
         var w = new JWorld();
@@ -117,6 +124,7 @@ internal static class Simulation
         begunThisStep.Clear();
         endedThisStep.Clear();
         contactEvents.Clear();
+        wakeRequested = false;
     }
 
     public static void MarkCollider(Collider c) => dirtyColliders.Add(c);
@@ -416,6 +424,13 @@ internal static class Simulation
             sb.jb.AngularVelocity = J(w);
             WakeAroundBody(sb);
         }
+        // With nothing awake to move, the solver has nothing to do: driven statics land on their targets anyway.
+        // (A body woken since the last step only becomes active during the next one.)
+        bool anyAwake = wakeRequested;
+        wakeRequested = false;
+        foreach (var sb in bodies)
+            if (sb.isDynamic && sb.jb.IsActive) { anyAwake = true; break; }
+        if (!anyAwake) return;
         for (int i = 0; i < steps; i++)
         {
             begunThisStep.Clear();
@@ -518,7 +533,7 @@ internal static class Simulation
                 var bb = s.WorldBoundingBox;
                 if (bb.Min.X <= hi.X && bb.Max.X >= lo.X && bb.Min.Y <= hi.Y && bb.Max.Y >= lo.Y && bb.Min.Z <= hi.Z && bb.Max.Z >= lo.Z)
                 {
-                    sb.jb.SetActivationState(true);
+                    sb.Wake();
                     break;
                 }
             }

@@ -168,6 +168,13 @@ public sealed class CharacterMover : Collider
         float len = delta.Length();
         if (len < 1e-7f) return;
         float piece = MathF.Max(capsuleRadius * 0.5f, 0.005f);
+        // No single move crosses more than a few kilometres; longer ones are cut short rather than cut coarse.
+        const int MaxPieces = 20000;
+        if (len > piece * MaxPieces)
+        {
+            delta *= piece * MaxPieces / len;
+            len = piece * MaxPieces;
+        }
         int n = Math.Max(1, (int)MathF.Ceiling(len / piece));
         var step = delta / n;
         for (int i = 0; i < n; i++)

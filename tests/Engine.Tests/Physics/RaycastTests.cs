@@ -168,6 +168,29 @@ public class RaycastTests
     }
 
     [Fact]
+    public void TheFocusRayFromTheScreenCentreFindsTheDoorPastThePlayersOwnBody()
+    {
+        // A first-person player: a mover on the Player layer, its camera inside the capsule, a door ahead.
+        var player = Build.Mover(new Vector3(0, 0, 0), "Player");
+        player.gameObject.layer = Layers.Player;
+        var eye = new GameObject("Camera", player.transform);
+        eye.transform.localPosition = new Vector3(0, 1.6f, 0);
+        var camera = eye.AddComponent<Camera>();
+        var remote = Build.Box("Avatar", new Vector3(0, 1.6f, 1.2f), new Vector3(0.6f, 1.8f, 0.6f), layer: Layers.Player);
+        Build.Box("Door", new Vector3(0, 1.05f, 2.5f), new Vector3(1f, 2.1f, 0.05f));
+        var size = new Vector2(camera.pixelWidth, camera.pixelHeight);
+        var ray = camera.ScreenPointToRay(new Vector2(MathF.Floor(size.X / 2), MathF.Floor(size.Y / 2)));
+        int focus = int.MaxValue & ~Layers.GetMask("Player", "Ignore Raycast");
+
+        Assert.True(P.Raycast(ray, out var hit, 3f, focus));
+        Assert.Equal("Door", hit.collider.name);
+        Assert.False(P.Raycast(ray, out _, 2f, focus));
+        // Without the mask the remote player's body is in the way; the ray starts inside our own capsule, so that one is never hit.
+        Assert.True(P.Raycast(ray, out var unmasked, 3f, Layers.AllLayers));
+        Assert.Same(remote, unmasked.collider);
+    }
+
+    [Fact]
     public void OverlapQueriesFindWhatTheShapeTouches()
     {
         Build.Box("A", new Vector3(0, 0, 0), Vector3.One);

@@ -22,6 +22,7 @@ public static class Boot
         if (seed.HasValue) Rand.InitState(seed.Value);
         Content.RegisterAll();
         GameIniter.Init();
+        SceneLoader.Initialization();
     }
 
     /// <summary>

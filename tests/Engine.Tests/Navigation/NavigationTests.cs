@@ -51,10 +51,12 @@ public class NavigationTests
         Assert.True(f.Z > 0.99f, $"facing {f}");
     }
 
-    [Fact]
-    public void AnAgentClimbsTheStairsToTheUpperFloor()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnAgentClimbsTheStairsToTheUpperFloor(bool ramp)
     {
-        TwoStoreys();
+        TwoStoreys(ramp);
         var surface = NavMesh.BakeScene();
         Assert.Equal(1, surface.regionCount);
         var agent = Agent(new Vector3(-4, 0, -3.5f));
@@ -242,6 +244,23 @@ public class NavigationTests
         Assert.Null(NavMesh.surface);
         Assert.False(NavMesh.CalculatePath(Vector3.Zero, Vector3.One, path));
         Assert.Equal(NavMeshPathStatus.PathInvalid, path.status);
+    }
+
+    [Fact]
+    public void MeshFloorsAreWalkedAndMeshWallsBlock()
+    {
+        MeshFloor("Floor", -10, -5, 10, 5);
+        // A wall of two upright triangles across x = 0, open from z = 2 to 3.2.
+        var wall = new GameObject("Sheet").AddComponent<MeshCollider>();
+        wall.SetTriangles(new[] { new Vector3(0, 0, -5), new Vector3(0, 3, -5), new Vector3(0, 3, 2), new Vector3(0, 0, 2) }, new[] { 0, 1, 2, 0, 2, 3 });
+        var surface = NavMesh.BakeScene();
+        Assert.Equal(1, surface.regionCount);
+        Assert.True(NavMesh.Raycast(new Vector3(-3, 0, -2), new Vector3(3, 0, -2), out _));
+        var path = new NavMeshPath();
+        Assert.True(NavMesh.CalculatePath(new Vector3(-5, 0, -3), new Vector3(5, 0, -3), path));
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+        Assert.All(path.corners, c => Assert.True(c.Z > 2.2f || MathF.Abs(c.X) > 0.29f, $"corner {c} hugs the wall"));
+        Assert.True(path.length > 13f);
     }
 
     [Fact]

@@ -1,0 +1,60 @@
+using System.Numerics;
+using Architect;
+using WraithEngine;
+
+namespace Wraithwatch;
+
+/// <summary>
+/// A room of a location: its volume for "in the room" tests, the doors that lead into it, its walk targets
+/// (the navigation points under it) and its closing group.
+/// </summary>
+[ParentModule("Ghost")]
+public sealed class Room : Behaviour
+{
+    /// <summary>The boards nailed across the doorways of a closed room.</summary>
+    public const string BoardsTemplate = "Wood";
+
+    public bool canBeGhosted;
+    public bool forTutorial;
+    /// <summary>World-space box of the room.</summary>
+    public Bounds bounds = new(Vector3.Zero, Vector3.One);
+    public List<Door> connectedDoors = new();
+    /// <summary>The closing group: <see cref="CloseRooms"/> shuts every room of a group at once.</summary>
+    public int floor;
+
+    public bool Contains(Vector3 point) => bounds.Contains(point);
+
+    /// <summary>The walk targets under this room, in hierarchy order (the same on every peer).</summary>
+    public List<RoomNavigationPoint> GetNavigationPoints() => GetComponentsInChildren<RoomNavigationPoint>();
+
+    /// <summary>
+    /// Shuts every active room of the group: boards across each of its doors (the door stops being a door)
+    /// and the room itself switched off with its walk targets. A group no room has changes nothing.
+    /// </summary>
+    public static void CloseRooms(int floor)
+    {
+        foreach (var room in GameObject.FindObjectsOfType<Room>())
+        {
+            if (room.floor != floor) continue;
+            foreach (var door in room.connectedDoors)
+            {
+                if (door == null || !door.alive) continue;
+                BoardUp(door);
+            }
+            room.gameObject.SetActive(false);
+        }
+    }
+
+    private static void BoardUp(Door door)
+    {
+        // Across the leaf, on the side the door does not swing to (the side players come from).
+        var centre = door.LeafCentre();
+        var boards = Template.Create(BoardsTemplate, door.transform);
+        boards.transform.localPosition = new Vector3(centre.X, centre.Y, door.mirror ? -Door.BoardsOffset : Door.BoardsOffset);
+        boards.transform.localRotation = Quaternion.Identity;
+        // The door stays where it is: no swing runs on after this.
+        door.StopAllRoutines();
+        door.enabled = false;
+        GameObject.Destroy(door);
+    }
+}

@@ -48,8 +48,6 @@ public abstract class Collider : Behaviour
     internal int queryStamp;
     internal int cachedVersion = int.MinValue;
     internal bool shapeDirty = true;
-    /// <summary>Physics frame at which the world shape last changed; queries treat recent movers as moving.</summary>
-    internal int movedFrame = int.MinValue;
     internal Vector3 aabbMin, aabbMax;
     internal int cellX0, cellZ0, cellX1, cellZ1;
     internal bool inGrid, oversize;

@@ -24,7 +24,6 @@ public static class Physics
     public static bool queriesHitBackfaces;
 
     private static double accumulator;
-    private static int frame;
 
     static Physics() => Engine.ResetHooks += Clear;
 
@@ -49,7 +48,6 @@ public static class Physics
         triggerPairs.Clear();
         Simulation.Reset();
         accumulator = 0;
-        frame = 0;
         stepCount = 0;
         gravity = new Vector3(0f, -9.81f, 0f);
         fixedDeltaTime = 1f / 60f;
@@ -74,7 +72,6 @@ public static class Physics
             accumulator = 0;
         }
         else accumulator = Math.Max(0, accumulator - steps * (double)fixedDeltaTime);
-        frame++;
         Sync();
         Simulation.RebuildDirty();
         Simulation.SyncIn();
@@ -191,7 +188,6 @@ public static class Physics
             if (meshOutdated) Simulation.MarkCollider(c);
             c.shapeDirty = true;
             c.EnsureShape();
-            c.movedFrame = frame;
             UpdateCells(c);
         }
     }
@@ -632,6 +628,4 @@ public static class Physics
 
     /// <summary>Wakes every sleeping body (after a change of gravity, say).</summary>
     public static void WakeAll() => Simulation.WakeAll();
-
-    internal static int currentFrame => frame;
 }

@@ -27,6 +27,8 @@ internal sealed class SimBody
     public Vector3 targetPos;
     public Quaternion targetRot = Quaternion.Identity;
     public int idleFrames;
+    /// <summary>A static collider's body currently driven as kinematic (kept here: reading Jitter's flag is slower).</summary>
+    public bool kinematicNow;
     public Vector3 framePos;
     public bool massDirty;
 
@@ -76,7 +78,13 @@ internal sealed class SimBody
         float lin = Math.Clamp(1f - MathF.Exp(-rb.drag * step), 0.0005f, 1f);
         float ang = Math.Clamp(1f - MathF.Exp(-rb.angularDrag * step), 0.0005f, 1f);
         jb.Damping = (lin, ang);
+        MarkMass();
+    }
+
+    public void MarkMass()
+    {
         massDirty = true;
+        Simulation.massPending = true;
     }
 
     public void ApplyMass()
@@ -101,8 +109,6 @@ internal static class Simulation
 
     /// <summary>Contacts that began or ended during the steps of this frame, told after the steps.</summary>
     internal static readonly List<ContactEvent> contactEvents = new();
-
-    public static int bodyCount => bodies.Count;
 
     /// <summary>Set when a sleeping body was woken, so the next frame steps even if nothing else is awake.</summary>
     internal static bool wakeRequested;
@@ -192,9 +198,14 @@ internal static class Simulation
             }
             dirtyColliders.Clear();
         }
+        if (!massPending) return;
+        massPending = false;
         foreach (var b in bodies)
             if (b.massDirty) b.ApplyMass();
     }
+
+    /// <summary>Set when some body's shapes or settings changed, so its mass is worked out again.</summary>
+    internal static bool massPending;
 
     private static void Detach(Collider c)
     {
@@ -215,7 +226,7 @@ internal static class Simulation
             sb.jb.RemoveShape(sb.parts[i].shape, MassInertiaUpdateMode.Preserve);
             sb.parts.RemoveAt(i);
         }
-        sb.massDirty = true;
+        sb.MarkMass();
     }
 
     private static void RemoveBody(SimBody sb)
@@ -306,7 +317,7 @@ internal static class Simulation
         sb.parts.Add((c, shape, piece.half, piece.radius, piece.halfLength));
         shapeOwners[shape.ShapeId] = c;
         c.simBody = sb;
-        sb.massDirty = true;
+        sb.MarkMass();
         sb.Wake();
     }
 
@@ -391,7 +402,11 @@ internal static class Simulation
         sb.driving = true;
         sb.targetPos = pos;
         sb.targetRot = rot;
-        if (sb.jb.MotionType != MotionType.Kinematic) sb.jb.MotionType = MotionType.Kinematic;
+        if (sb.rb == null && !sb.kinematicNow)
+        {
+            sb.jb.MotionType = MotionType.Kinematic;
+            sb.kinematicNow = true;
+        }
     }
 
     private static void Place(SimBody sb, Vector3 pos, Quaternion rot)
@@ -460,7 +475,11 @@ internal static class Simulation
             if (sb.rb == null)
             {
                 // A static collider that stopped moving settles back into a static body.
-                if (sb.jb.MotionType == MotionType.Kinematic && ++sb.idleFrames > 30) sb.jb.MotionType = MotionType.Static;
+                if (sb.kinematicNow && ++sb.idleFrames > 30)
+                {
+                    sb.jb.MotionType = MotionType.Static;
+                    sb.kinematicNow = false;
+                }
                 continue;
             }
             if (!sb.isDynamic) continue;
@@ -518,7 +537,7 @@ internal static class Simulation
     public static bool IsSettledStatic(Collider c)
     {
         var sb = c.simBody;
-        return sb != null && sb.rb == null && !sb.driving && sb.jb.MotionType == MotionType.Static;
+        return sb != null && sb.rb == null && !sb.driving && !sb.kinematicNow;
     }
 
     public static void WakeAround(Vector3 min, Vector3 max)

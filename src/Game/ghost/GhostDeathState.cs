@@ -1,0 +1,37 @@
+using System.Numerics;
+using Architect;
+using Injection;
+using WraithEngine;
+
+namespace Wraithwatch;
+
+/// <summary>
+/// The end of a ghost photographed while seen and correctly named: a burst of particles, its death cry, the
+/// avatar gone to the origin, doors and lights free, and the lamps put out once. Its activity keeps sinking.
+/// </summary>
+[ParentModule("Ghost")]
+public sealed class GhostDeathState : GhostState, IAutoInjectObject
+{
+    public const int ParticleBurst = 50;
+
+    /// <summary>The tutorial director; stays empty until the tutorial exists and registers itself.</summary>
+    [Inject] public object? tutorial = null;
+
+    public void OnInjected() { }
+
+    public override float UpdateDuration(Ghost ghost) => 1f;
+
+    public override void UpdateState(Ghost ghost) => ghost.ChangeActivity(-100);
+
+    public override void StartState(Ghost ghost)
+    {
+        var emitter = ghost.particles != null && ghost.particles.alive ? ghost.particles.GetComponent<ParticleEmitter>() : null;
+        emitter?.Emit(ParticleBurst);
+        SoundManager.PlayAtPoint(Sound.Ghost_die, ghost.transform.position);
+        ghost.WarpAvatarTo(Vector3.Zero);
+        Door.SetMainDoorsLock(false);
+        if (ghost.lightManager != null) ghost.lightManager.isLightAvailable = true;
+        var lamp = GameObject.FindObjectOfType<Lamp>();
+        if (lamp != null) ghost.Interact(lamp);
+    }
+}

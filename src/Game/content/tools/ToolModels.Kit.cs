@@ -1,0 +1,112 @@
+using System.Numerics;
+using WraithEngine;
+
+namespace Wraithwatch;
+
+public static partial class ToolModels
+{
+    private static Material? leather, paper, scrawl, herb, ash, bottle, label, lockRed;
+
+    private static void KitMaterials()
+    {
+        leather ??= new Material("NoteLeather", new Color(0.28f, 0.13f, 0.08f)) { smoothness = 0.25f };
+        paper ??= new Material("NotePaper", new Color(0.86f, 0.82f, 0.7f)) { smoothness = 0.05f };
+        scrawl ??= new Material("NoteScrawl", new Color(0.12f, 0.02f, 0.02f)) { smoothness = 0.05f };
+        herb ??= new Material("IncenseSage", new Color(0.42f, 0.48f, 0.36f)) { smoothness = 0.05f };
+        ash ??= new Material("IncenseEmber", new Color(1f, 0.35f, 0.1f)) { renderMode = RenderMode.Unlit };
+        bottle ??= new Material("SedativeGlass", new Color(0.25f, 0.45f, 0.6f, 0.75f)) { smoothness = 0.9f, transparent = true };
+        label ??= new Material("SedativeLabel", new Color(0.9f, 0.9f, 0.86f)) { smoothness = 0.1f };
+        lockRed ??= new Material("SedativeLock", new Color(1f, 0.78f, 0.2f)) { renderMode = RenderMode.Unlit };
+    }
+
+    /// <summary>
+    /// A notebook: a closed book for the hand, an open book for the floor with its hidden writing marks.
+    /// </summary>
+    public static Note BuildNotebook(Transform? parent, Vector3 position, float yaw = 0f, string name = "Notebook")
+    {
+        KitMaterials();
+        var root = Root(name, parent, position, yaw);
+        var t = root.transform;
+        var closed = new GameObject("BookClose", t);
+        Part(PrimitiveType.Box, "Cover", closed.transform, leather!, new Vector3(0f, 0.012f, 0f), new Vector3(0.15f, 0.024f, 0.21f));
+        Part(PrimitiveType.Box, "Pages", closed.transform, paper!, new Vector3(0.004f, 0.012f, 0f), new Vector3(0.146f, 0.018f, 0.2f));
+        var open = new GameObject("BookOpen", t);
+        Part(PrimitiveType.Box, "CoverOpen", open.transform, leather!, new Vector3(0f, 0.003f, 0f), new Vector3(0.31f, 0.006f, 0.215f));
+        Part(PrimitiveType.Box, "LeftPage", open.transform, paper!, new Vector3(-0.077f, 0.009f, 0f), new Vector3(0.148f, 0.006f, 0.2f), Rotation.Euler(0f, 0f, 3f));
+        Part(PrimitiveType.Box, "RightPage", open.transform, paper!, new Vector3(0.077f, 0.009f, 0f), new Vector3(0.148f, 0.006f, 0.2f), Rotation.Euler(0f, 0f, -3f));
+        var note = root.AddComponent<Note>();
+        // Three scrawls the ghost may leave, each a few jagged strokes on the pages.
+        for (int m = 0; m < 3; m++)
+        {
+            var mark = new GameObject($"Sign_{m}", open.transform);
+            mark.transform.localPosition = new Vector3(m == 1 ? -0.075f : 0.075f, 0.0125f, m == 2 ? 0.04f : -0.02f);
+            for (int s = 0; s < 4; s++)
+            {
+                float turn = (s * 47 + m * 31) % 120 - 60;
+                Part(PrimitiveType.Box, $"Stroke_{s}", mark.transform, scrawl!, new Vector3((s - 1.5f) * 0.018f, 0f, (s % 2) * 0.02f - 0.01f),
+                    new Vector3(0.004f, 0.001f, 0.05f), Rotation.Euler(0f, turn, 0f));
+            }
+            mark.SetActive(false);
+            note.sign.Add(mark);
+        }
+        open.SetActive(false);
+        note.bookClose = closed;
+        note.bookOpen = open;
+        Collider(root, new Vector3(0f, 0.012f, 0f), new Vector3(0.2f, 0.03f, 0.22f));
+        return note;
+    }
+
+    /// <summary>A bundle of sage with a glowing tip and its smoke, which rises slowly and spreads.</summary>
+    public static Incense BuildIncense(Transform? parent, Vector3 position, float yaw = 0f, string name = "Incense")
+    {
+        KitMaterials();
+        var root = Root(name, parent, position, yaw);
+        var t = root.transform;
+        Part(PrimitiveType.Cylinder, "Bundle", t, herb!, new Vector3(0f, 0.1f, 0f), new Vector3(0.035f, 0.2f, 0.035f));
+        Part(PrimitiveType.Cylinder, "Tie", t, leather!, new Vector3(0f, 0.05f, 0f), new Vector3(0.038f, 0.012f, 0.038f));
+        Part(PrimitiveType.Sphere, "Ember", t, ash!, new Vector3(0f, 0.2f, 0f), new Vector3(0.03f, 0.015f, 0.03f));
+        var fx = new GameObject("Smoke", t);
+        fx.transform.localPosition = new Vector3(0f, 0.21f, 0f);
+        fx.transform.localRotation = Rotation.Euler(-90f, 0f, 0f);
+        var smoke = fx.AddComponent<ParticleEmitter>();
+        smoke.playOnAwake = false;
+        smoke.useUnscaledTime = true;
+        smoke.emissionRate = 24f;
+        smoke.startLifetime = 3.5f;
+        smoke.startSize = 0.08f;
+        smoke.endSizeScale = 6f;
+        smoke.startSpeed = 0.35f;
+        smoke.spreadAngle = 25f;
+        smoke.drag = 0.4f;
+        smoke.maxParticles = 160;
+        smoke.startColor = new Color(0.75f, 0.75f, 0.78f, 0.35f);
+        smoke.material = new Material("IncenseSmoke", new Color(0.8f, 0.8f, 0.82f, 0.35f)) { transparent = true, renderMode = RenderMode.Unlit };
+        var incense = root.AddComponent<Incense>();
+        incense.smoke = smoke;
+        incense.radius = 4f;
+        Collider(root, new Vector3(0f, 0.1f, 0f), new Vector3(0.05f, 0.21f, 0.05f));
+        return incense;
+    }
+
+    /// <summary>A small medicine bottle; a locked one wears a gold padlock sign above it.</summary>
+    public static Sedative BuildSedative(Transform? parent, Vector3 position, float yaw = 0f, bool locked = false, int doses = 1, string name = "Sedative")
+    {
+        KitMaterials();
+        var root = Root(name, parent, position, yaw);
+        var t = root.transform;
+        Part(PrimitiveType.Cylinder, "Bottle", t, bottle!, new Vector3(0f, 0.05f, 0f), new Vector3(0.05f, 0.1f, 0.05f));
+        Part(PrimitiveType.Cylinder, "Label", t, label!, new Vector3(0f, 0.05f, 0f), new Vector3(0.052f, 0.04f, 0.052f));
+        Part(PrimitiveType.Cylinder, "Cap", t, plastic!, new Vector3(0f, 0.11f, 0f), new Vector3(0.032f, 0.02f, 0.032f));
+        var padlock = new GameObject("Lock", t);
+        padlock.transform.localPosition = new Vector3(0f, 0.17f, 0f);
+        Part(PrimitiveType.Box, "LockBody", padlock.transform, lockRed!, Vector3.Zero, new Vector3(0.03f, 0.025f, 0.01f));
+        Part(PrimitiveType.Box, "Shackle", padlock.transform, lockRed!, new Vector3(0f, 0.018f, 0f), new Vector3(0.02f, 0.012f, 0.004f));
+        var sedative = root.AddComponent<Sedative>();
+        sedative.isLocked = locked;
+        sedative.usage = doses;
+        sedative.lockObject = padlock;
+        padlock.SetActive(locked);
+        Collider(root, new Vector3(0f, 0.06f, 0f), new Vector3(0.055f, 0.125f, 0.055f));
+        return sedative;
+    }
+}

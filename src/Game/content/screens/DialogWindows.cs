@@ -52,6 +52,7 @@ public static class DialogWindows
         text.wrap = false;
         text.overflow = UITextOverflow.Shrink;
         window.messageView = text;
+        CornerClose(frame, window);
         return frame.root;
     }
 
@@ -61,6 +62,7 @@ public static class DialogWindows
         var window = frame.root.AddComponent<NetWorkError>();
         WindowStyle.Message(frame, NetworkText);
         window.tryLoadButton = WindowStyle.BottomButton(frame, "TryLoadButton", "RETRY", 0, 1, Key.Enter);
+        CornerClose(frame, window);
         return frame.root;
     }
 
@@ -71,8 +73,20 @@ public static class DialogWindows
         WindowStyle.Message(frame, ConfirmText);
         window.stayButton = WindowStyle.BottomButton(frame, "StayButton", "STAY", 0, 2, Key.Escape);
         window.leaveButton = WindowStyle.BottomButton(frame, "LeaveButton", "LEAVE", 1, 2);
-        window.closeButton = UIFactory.Button("CloseButton", frame.panel.transform, "X")
-            .At(new Vector2(1f, 0f), new Vector2(-16, 16), new Vector2(56, 56), new Vector2(1f, 0f));
+        window.closeButton = CornerButton(frame);
         return frame.root;
+    }
+
+    /// <summary>The small cross in the panel's top-right corner.</summary>
+    public static UIButton CornerButton(WindowStyle.Frame frame) =>
+        UIFactory.Button("CloseButton", frame.panel.transform, "X")
+            .At(new Vector2(1f, 0f), new Vector2(-16, 16), new Vector2(56, 56), new Vector2(1f, 0f));
+
+    /// <summary>Every window can be dismissed; the cross closes it and nothing else.</summary>
+    public static UIButton CornerClose(WindowStyle.Frame frame, Window window)
+    {
+        var b = CornerButton(frame);
+        b.onClick.AddListener(window.Close);
+        return b;
     }
 }

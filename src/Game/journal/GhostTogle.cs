@@ -1,0 +1,86 @@
+using Architect;
+using WraithEngine;
+
+namespace Wraithwatch;
+
+/// <summary>One ghost type in the journal or the final choice: a box to mark it, its name, and the strike-out cover.</summary>
+[ParentModule("Journal")]
+public sealed class GhostTogle : Behaviour
+{
+    /// <summary>Raised on every click, after the cell has flipped.</summary>
+    public event Action<GhostTogle>? onTogled;
+
+    public GhostProfile? profile;
+    public GameObject? togleOn;
+    public GameObject? togleOff;
+    public UIButton? togleButton;
+    public UIButton? unTogleButton;
+    public UIText? ghostName;
+    /// <summary>Laid over the cell when the type is ruled out; it takes the pointer, so the cell can't be marked.</summary>
+    public GameObject? hideButton;
+    /// <summary>The line through the name inside the cover, sized to the name.</summary>
+    public UIRect? strike;
+
+    private bool wired;
+
+    public bool isTogle => togleOn != null && togleOn.activeSelf;
+
+    /// <summary>Whether the type is ruled out (covered).</summary>
+    public bool isHidden => hideButton != null && hideButton.activeSelf;
+
+    public void Initialize(GhostProfile profile, bool isTogled)
+    {
+        this.profile = profile;
+        if (ghostName != null)
+        {
+            ghostName.text = profile.name;
+            if (strike != null)
+            {
+                var size = strike.sizeDelta;
+                strike.sizeDelta = new System.Numerics.Vector2(ghostName.preferredWidth + 14f, size.Y);
+            }
+        }
+        if (!wired)
+        {
+            wired = true;
+            togleButton?.onClick.AddListener(Flip);
+            unTogleButton?.onClick.AddListener(Flip);
+        }
+        SetLook(isTogled);
+    }
+
+    /// <summary>Shows the unmarked look (the buttons stay as they are; a click flips from the look).</summary>
+    public void Deactivate()
+    {
+        togleOn?.SetActive(false);
+        togleOff?.SetActive(true);
+    }
+
+    public void Hide() => hideButton?.SetActive(true);
+
+    public void CellAvailable(bool flag)
+    {
+        hideButton?.SetActive(!flag);
+        if (!flag)
+        {
+            togleOff?.SetActive(true);
+            togleOn?.SetActive(false);
+        }
+    }
+
+    public void Click() => onTogled?.Invoke(this);
+
+    private void Flip()
+    {
+        SetLook(!isTogle);
+        Click();
+    }
+
+    private void SetLook(bool on)
+    {
+        togleOn?.SetActive(on);
+        togleOff?.SetActive(!on);
+        togleButton?.gameObject.SetActive(!on);
+        unTogleButton?.gameObject.SetActive(on);
+    }
+}

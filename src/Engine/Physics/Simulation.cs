@@ -414,8 +414,12 @@ internal static class Simulation
         WakeAroundBody(sb);
         sb.jb.Position = J(pos);
         sb.jb.Orientation = J(rot);
-        sb.jb.Velocity = JVector.Zero;
-        sb.jb.AngularVelocity = JVector.Zero;
+        // Jitter refuses velocities on static bodies (a placed static collider has none anyway).
+        if (sb.rb != null || sb.kinematicNow)
+        {
+            sb.jb.Velocity = JVector.Zero;
+            sb.jb.AngularVelocity = JVector.Zero;
+        }
         sb.lastPos = pos;
         sb.lastRot = rot;
         sb.driving = false;

@@ -59,6 +59,7 @@ public class CharacterMoverTests
         Assert.InRange(alongWall, 2f * 0.9f * 4f * 0.7071f, 2f * 4f * 0.7071f + 0.05f);
         Assert.True((m.collisionFlags & CollisionFlags.Sides) != 0 || m.isGrounded);
         Assert.Equal(0f, p.Y, 2);
+        Assert.Equal(0, Engine.errorCount);
     }
 
     [Theory]
@@ -131,6 +132,8 @@ public class CharacterMoverTests
         // One huge move is cut into pieces too.
         m.Move(new Vector3(0, 0, 50f));
         Assert.True(m.transform.position.Z < 3f);
+        Engine.StepFrames(2);
+        Assert.Equal(0, Engine.errorCount);
     }
 
     [Fact]
@@ -185,5 +188,6 @@ public class CharacterMoverTests
             minX = MathF.Min(minX, m.transform.position.X);
         }
         Assert.True(minX - 0.3f > wall.transform.position.X - 0.05f - 0.01f, $"mover reached x = {minX}");
+        Assert.Equal(0, Engine.errorCount);
     }
 }

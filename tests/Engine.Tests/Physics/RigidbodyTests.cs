@@ -104,6 +104,7 @@ public class RigidbodyTests
         Assert.True(Engine.StepUntil(() => listener.collisions.Count > 0, 240));
         Assert.Equal("Floor", listener.collisions[0].collider.name);
         Assert.InRange(item.transform.position.Y, 0f, 0.3f);
+        Assert.Equal(0, Engine.errorCount);
     }
 
     [Fact]
@@ -189,5 +190,22 @@ public class RigidbodyTests
         var local = hinge.transform.InverseTransformPoint(p);
         Assert.True(MathF.Abs(local.Z) > 0.15f - 0.03f, $"crate at {p} sits inside the panel");
         Assert.True(p.Z > 0.3f, $"crate at {p} was not pushed");
+        Assert.Equal(0, Engine.errorCount);
+    }
+
+    [Fact]
+    public void StaticCollidersPutSomewhereElseJumpThereWithoutSweeping()
+    {
+        Build.Floor();
+        var crate = Build.DynamicBox("Crate", new Vector3(0, 0.25f, 0), 0.5f);
+        var shelf = Build.Box("Shelf", new Vector3(5, 1, 0), new Vector3(1, 0.1f, 1));
+        Engine.StepFrames(30);
+        // Moved right across the crate's place in one frame: a placement, nothing is pushed along.
+        shelf.transform.position = new Vector3(-5, 1, 0);
+        Engine.StepFrames(30);
+        Assert.InRange(crate.transform.position.X, -0.05f, 0.05f);
+        Assert.True(P.Raycast(new Ray(new Vector3(-5, 3, 0), -Vector3.UnitY), out var hit, 5f));
+        Assert.Same(shelf, hit.collider);
+        Assert.Equal(0, Engine.errorCount);
     }
 }

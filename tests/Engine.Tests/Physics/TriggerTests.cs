@@ -50,6 +50,22 @@ public class TriggerTests
     }
 
     [Fact]
+    public void AMoverPutIntoAZoneAndOutAgainIsToldEachTime()
+    {
+        // Teleports (a cinematic placing the player, a script's goto) are jumps, not walks.
+        var (_, zoneListener) = Zone(new Vector3(-4, 4.3f, 5.4f), new Vector3(1.4f, 2, 1.2f));
+        var mover = Build.Mover(new Vector3(0, 0, 0));
+        Engine.StepFrames(3);
+        mover.transform.position = new Vector3(-4, 3.5f, 5.4f);
+        Engine.StepFrames(2);
+        Assert.Equal(new[] { "enter Mover" }, zoneListener.log);
+        mover.transform.position = new Vector3(10, 0, 10);
+        Engine.StepFrames(2);
+        Assert.Equal(new[] { "enter Mover", "exit Mover" }, zoneListener.log);
+        Assert.Equal(0, Engine.errorCount);
+    }
+
+    [Fact]
     public void StandingStillInsideAZoneTellsNothingMore()
     {
         var (_, zoneListener) = Zone(new Vector3(0, 1, 0), new Vector3(4, 2, 4));

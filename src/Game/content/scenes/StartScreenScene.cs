@@ -1,19 +1,55 @@
 using System.Numerics;
+using Injection;
 using WraithEngine;
 
 namespace Wraithwatch;
 
-/// <summary>The title scene. For now a stand-in that shows the game's name until the menus arrive.</summary>
+/// <summary>
+/// The title scene: the house at night behind the home menu. The scene carries the registry's injector, the
+/// window manager with its canvas, the ad, analytics and localisation services, and the start screen with its
+/// connectivity check and the timed event that brings a new player to the character window.
+/// </summary>
 [Content]
 public static class StartScreenScene
 {
     public const string Name = "StartScreen";
+    public const string Title = "WRAITHWATCH";
+    /// <summary>Seconds on the home screen before a new player is shown the character window.</summary>
+    public const float CharacterWindowDelay = 3f;
 
     public static void Register() => SceneManager.Register(Name, Build);
 
     private static void Build(Scene scene)
     {
-        var root = new GameObject("StartScreen");
-        root.transform.position = Vector3.Zero;
+        WindowStyle.Apply();
+        new GameObject("[AutoInjector]").AddComponent<AutoInjector>();
+
+        var camera = TitleBackdrop.Build();
+
+        var home = HomeMenu.Build(out var buttons);
+
+        var windowCanvas = UIFactory.Canvas("[Windows]", WindowsManager.WindowCanvasOrder);
+        var windows = new GameObject("[Windows Manager]").AddComponent<WindowsManager>();
+        windows.canvasTransform = windowCanvas.transform;
+
+        new GameObject("[ADs Manager]").AddComponent<ADsManager>();
+        var services = new GameObject("[Services]");
+        services.AddComponent<AnalyticsManager>();
+        services.AddComponent<LocalizationManager>();
+
+        var start = new GameObject("[Start Screen]");
+        start.AddComponent<NetWorkChecker>();
+        var timed = start.AddComponent<TimedEvent>();
+        timed.delay = CharacterWindowDelay;
+        var manager = start.AddComponent<StartScreenManager>();
+        manager.mainCamera = camera.gameObject;
+        manager.homePanels = home;
+        manager.timedEvent = timed;
+        manager.offlinePlayButton = buttons.offline;
+        manager.onlinePlayButton = buttons.online;
+        manager.characterButton = buttons.character;
+        manager.settingsButton = buttons.settings;
+        manager.guideButton = buttons.guide;
+        manager.likeButton = buttons.like;
     }
 }

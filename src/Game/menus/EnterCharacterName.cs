@@ -1,0 +1,18 @@
+using Architect;
+using WraithEngine;
+
+namespace Wraithwatch;
+
+/// <summary>Tells the player a character needs a name; both buttons close it.</summary>
+[ParentModule("WindowsManagement")]
+public sealed class EnterCharacterName : Window
+{
+    public UIButton? closeButton;
+    public UIButton? okButton;
+
+    public override void Show(object? data)
+    {
+        closeButton?.onClick.AddListener(Close);
+        okButton?.onClick.AddListener(Close);
+    }
+}

@@ -1,0 +1,109 @@
+using System.Globalization;
+using Architect;
+using WraithEngine;
+
+namespace Wraithwatch;
+
+/// <summary>The two web pages the game links to; settings of the build, so a build can point them elsewhere.</summary>
+public static class StoreLinks
+{
+    public const string StorePageKey = "StorePageUrl";
+    public const string PrivacyPolicyKey = "PrivacyPolicyUrl";
+    public const string DefaultStorePage = "https://wraithwatch.example.com/store";
+    public const string DefaultPrivacyPolicy = "https://wraithwatch.example.com/privacy";
+
+    public static string storePage => Settings.GetString(StorePageKey, DefaultStorePage);
+    public static string privacyPolicy => Settings.GetString(PrivacyPolicyKey, DefaultPrivacyPolicy);
+
+    /// <summary>Opens the address in the system browser; a refused address is logged, the game goes on.</summary>
+    public static void Open(string url)
+    {
+        if (!Platform.browser.OpenUrl(url)) Log.Warning($"Could not open {url}");
+    }
+}
+
+/// <summary>
+/// The look sensitivity slider of the settings window: it snaps to steps of 0.5 and stores every change
+/// through <see cref="SensitivitySettings"/>, which tells the camera.
+/// </summary>
+[ParentModule("WindowsManagement")]
+public sealed class SensitivitySlider : Behaviour
+{
+    public const float defaultSensitivity = SensitivitySettings.DefaultValue;
+    public const float step = 0.5f;
+
+    public static string sensitivityKey => SensitivitySettings.Key;
+
+    public UISlider? slider;
+    public UIText? sensitivityText;
+    public int stepsCount { get; private set; }
+
+    private bool initialised;
+
+    public void Init()
+    {
+        slider ??= GetComponent<UISlider>();
+        if (slider == null) return;
+        stepsCount = (int)Math.Ceiling(slider.max / step);
+        if (!initialised) slider.onValueChanged.AddListener(OnSliderValueChanged);
+        initialised = true;
+        // Opening the window shows the stored value; it writes nothing.
+        slider.SetValueWithoutNotify(SensitivitySettings.value);
+        ShowValue();
+    }
+
+    public void OnSliderValueChanged(float value)
+    {
+        if (slider == null || slider.max == 0) return;
+        // Halfway goes to the even step: 3.25 of 10 is 6.5 steps and becomes 3.0.
+        double k = Math.Round((double)value * stepsCount / slider.max, MidpointRounding.ToEven);
+        slider.value = (float)(k * step);
+        SensitivitySettings.value = slider.value;
+        ShowValue();
+    }
+
+    private void ShowValue()
+    {
+        if (sensitivityText != null && slider != null)
+            sensitivityText.text = slider.value.ToString(CultureInfo.CurrentCulture);
+    }
+}
+
+/// <summary>Sound and music switches, the look sensitivity, the language and the two links.</summary>
+[ParentModule("WindowsManagement")]
+public sealed class SettingsWindow : Window
+{
+    public SensitivitySlider? sensitivitySettings;
+    public UIButton? closeWindow;
+    public SpriteTogle? sound;
+    public SpriteTogle? music;
+    public UIButton? goToPlayButton;
+    public UIButton? privacyPolicyButton;
+
+    public override void Show(object? data)
+    {
+        // Set before listening, so showing the state writes nothing back.
+        if (sound != null) sound.isTogled = SoundManager.soundIsOn;
+        if (music != null) music.isTogled = SoundManager.musicIsOn;
+        closeWindow?.onClick.AddListener(Close);
+        if (sound != null) sound.OnTogled += SoundTogle;
+        if (music != null) music.OnTogled += MusicTogle;
+        goToPlayButton?.onClick.AddListener(GoToPlayMarket);
+        privacyPolicyButton?.onClick.AddListener(PrivacyPolicy);
+        sensitivitySettings?.Init();
+    }
+
+    public void SoundTogle()
+    {
+        if (sound != null) SoundManager.soundIsOn = sound.isTogled;
+    }
+
+    public void MusicTogle()
+    {
+        if (music != null) SoundManager.musicIsOn = music.isTogled;
+    }
+
+    public void GoToPlayMarket() => StoreLinks.Open(StoreLinks.storePage);
+
+    public void PrivacyPolicy() => StoreLinks.Open(StoreLinks.privacyPolicy);
+}

@@ -1,0 +1,152 @@
+using System.Collections;
+using Architect;
+using Injection;
+using WraithEngine;
+
+namespace Wraithwatch;
+
+/// <summary>
+/// Runs the title screen: on every arrival it drops any connection, starts the connectivity check, reports
+/// the arrival and wires the home buttons. A first-time player is shown the character window once the home
+/// screen's timed event fires; a player with a character who has not finished the tutorial is sent into it
+/// at once; everybody else chooses.
+/// </summary>
+[ParentModule("StartScreen")]
+public sealed class StartScreenManager : Behaviour, IAutoInjectObject
+{
+    public const string TutorialCompleteKey = "TutorialComplete";
+    public const int OfflineRoomNameLength = 5;
+    private const string RoomNameLetters = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
+
+    [Inject] public WindowsManager? windowsManager;
+    [Inject] public SaveManager? saveManager;
+
+    /// <summary>The locations of offline play. Only the registered ones are drawn from.</summary>
+    public readonly string[] scenes = [SceneLoader.VelmorMap3, SceneLoader.Location1, SceneLoader.Velmor4];
+
+    public UIButton? offlinePlayButton;
+    public UIButton? onlinePlayButton;
+    public UIButton? characterButton;
+    public UIButton? settingsButton;
+    public UIButton? guideButton;
+    public UIButton? likeButton;
+    public UIButton? sponsorButton;
+    public GameObject? mainCamera;
+    public GameObject? homePanels;
+    public TimedEvent? timedEvent;
+
+    public static bool tutorialComplete => Settings.HasKey(TutorialCompleteKey);
+
+    /// <summary>The offline room of the last offline start.</summary>
+    public string? offlineRoomName { get; private set; }
+
+    public void OnInjected()
+    {
+        timedEvent?.action.RemoveListener(DeactivateHomePanels);
+        bool hasPlayer = saveManager?.HasPlayerConfig() ?? false;
+        if (!hasPlayer) timedEvent?.action.AddListener(DeactivateHomePanels);
+
+        // Every arrival starts disconnected, whatever the last scene left behind.
+        if (Network.client.isConnected || Network.client.offlineMode) Network.client.Disconnect();
+
+        StopAllRoutines();
+        var checker = GetComponent<NetWorkChecker>();
+        if (checker != null) StartRoutine(checker.InternetCheck());
+
+        AnalyticsManager.LogActionEvent(AnalyticsManager.ActionEvent.Main_screen_load);
+
+        onlinePlayButton?.onClick.AddListener(TryConnectToServer);
+        offlinePlayButton?.onClick.AddListener(StartOfflinePlay);
+        characterButton?.onClick.AddListener(DeactivateHomePanels);
+        settingsButton?.onClick.AddListener(OpenSettings);
+        guideButton?.onClick.AddListener(OpenGuide);
+        likeButton?.onClick.AddListener(OpenStorePage);
+
+        if (hasPlayer && !tutorialComplete) StartRoutine(IWaitForInit());
+    }
+
+    private void OpenSettings() => windowsManager?.Open(WindowType.Settings, null);
+
+    private void OpenGuide() => windowsManager?.Open(WindowType.Guide, null);
+
+    private void OpenStorePage() => StoreLinks.Open(StoreLinks.storePage);
+
+    public IEnumerator IWaitForInit()
+    {
+        yield return null;
+        StartOfflinePlay();
+        ADsManager.instance?.TryLoadInterstitial();
+        ADsManager.instance?.TryLoadRewarded();
+    }
+
+    /// <summary>The home screen goes away and the character window opens.</summary>
+    public void DeactivateHomePanels()
+    {
+        mainCamera?.SetActive(false);
+        homePanels?.SetActive(false);
+        windowsManager?.Open(WindowType.CreateCharacter, null);
+    }
+
+    /// <summary>Brings the home screen back (the character window's back button).</summary>
+    public void ActivateHomePanels()
+    {
+        mainCamera?.SetActive(true);
+        homePanels?.SetActive(true);
+    }
+
+    /// <summary>
+    /// Online play needs the room-service connection of the multiplayer screens, which the game does not have
+    /// yet: the player is told the connection failed.
+    /// </summary>
+    public void TryConnectToServer()
+    {
+        Log.Warning("Online play is not available yet");
+        ShowFailingMessage();
+    }
+
+    public void ShowFailingMessage()
+    {
+        if (windowsManager == null) return;
+        windowsManager.CloseAll();
+        windowsManager.Open(WindowType.NetWorkError, null);
+    }
+
+    public void StartOnlinePlay()
+    {
+        if (!Network.client.offlineMode) SceneLoader.LoadScene(SceneLoader.Lobby, true);
+    }
+
+    /// <summary>A one-player mission: the tutorial until it is complete, then one of the locations at random.</summary>
+    public void StartOfflinePlay()
+    {
+        offlineRoomName = NewRoomName();
+        Network.EnterOfflineRoom(offlineRoomName);
+        AnalyticsManager.LogActionEvent(AnalyticsManager.ActionEvent.Play_click);
+        if (!tutorialComplete)
+        {
+            SceneLoader.LoadScene(SceneLoader.Tutorial, true);
+            return;
+        }
+        var location = PickOfflineLocation();
+        if (location != null) SceneLoader.LoadScene(location, true);
+    }
+
+    /// <summary>One of <see cref="scenes"/> drawn uniformly among those the game has; null (logged) when it has none.</summary>
+    public string? PickOfflineLocation()
+    {
+        var available = scenes.Where(SceneManager.IsRegistered).ToList();
+        if (available.Count == 0)
+        {
+            Log.Error($"No offline location is in the game ({string.Join(", ", scenes)})");
+            return null;
+        }
+        return Utils.Random(available);
+    }
+
+    private static string NewRoomName()
+    {
+        var chars = new char[OfflineRoomNameLength];
+        for (int i = 0; i < chars.Length; i++) chars[i] = RoomNameLetters[Rand.Range(0, RoomNameLetters.Length)];
+        return new string(chars);
+    }
+}

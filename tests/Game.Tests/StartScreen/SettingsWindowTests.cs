@@ -1,0 +1,167 @@
+using Injection;
+using WraithEngine;
+
+namespace Wraithwatch.Game.Tests.StartScreen;
+
+public class SettingsWindowTests : IDisposable
+{
+    public SettingsWindowTests()
+    {
+        Engine.Reset();
+        Settings.UseMemory();
+        Log.Clear();
+        Platform.UseHeadless();
+        // Other tests put stand-ins under the same paths: this class's windows are the real ones.
+        PlainWindows.Register();
+        MenuWindows.Register();
+    }
+
+    public void Dispose()
+    {
+        Assert.Equal(0, Engine.errorCount);
+        Engine.Reset();
+        Settings.UseMemory();
+        Platform.UseHeadless();
+    }
+
+    private static WindowsManager NewManager()
+    {
+        var canvas = UIFactory.Canvas("Canvas");
+        var manager = new GameObject("[Windows Manager]").AddComponent<WindowsManager>();
+        manager.canvasTransform = canvas.transform;
+        new GameObject("[Localization]").AddComponent<LocalizationManager>();
+        AutoInjector.InjectScene();
+        return manager;
+    }
+
+    [Fact]
+    public void WithNothingStoredTheSliderStartsAtFiveAndOpeningStoresNothing()
+    {
+        var window = (SettingsWindow)NewManager().Open(WindowType.Settings);
+        var slider = window.sensitivitySettings!.slider!;
+        Assert.Equal(5f, slider.value);
+        Assert.Equal(20, window.sensitivitySettings.stepsCount);
+        Assert.Equal("5", window.sensitivitySettings.sensitivityText!.text);
+        Assert.False(Settings.HasKey(SensitivitySettings.Key));
+        Assert.Equal(5f, SensitivitySettings.value);
+    }
+
+    [Theory]
+    [InlineData(3.3f, 3.5f)]
+    [InlineData(3.25f, 3.0f)] // halfway: 6.5 steps go to the even 6
+    [InlineData(3.75f, 4.0f)] // halfway: 7.5 steps go to the even 8
+    [InlineData(0.1f, 0f)]
+    [InlineData(10f, 10f)]
+    public void TheSliderSnapsToHalvesAndStoresTheSnappedValue(float moved, float expected)
+    {
+        var window = (SettingsWindow)NewManager().Open(WindowType.Settings);
+        var heard = new List<float>();
+        Action<float> listener = heard.Add;
+        SensitivitySettings.OnSensitivityChanged += listener;
+        try
+        {
+            window.sensitivitySettings!.slider!.value = moved;
+        }
+        finally
+        {
+            SensitivitySettings.OnSensitivityChanged -= listener;
+        }
+        Assert.Equal(expected, window.sensitivitySettings.slider.value);
+        Assert.Equal(expected, Settings.GetFloat(SensitivitySettings.Key, -1f));
+        Assert.NotEmpty(heard);
+        Assert.All(heard, v => Assert.Equal(expected, v));
+        Assert.Equal(expected.ToString(System.Globalization.CultureInfo.CurrentCulture), window.sensitivitySettings.sensitivityText!.text);
+    }
+
+    [Fact]
+    public void TheSliderShowsTheStoredValueWhenOpened()
+    {
+        Settings.SetFloat(SensitivitySettings.Key, 7.5f);
+        var window = (SettingsWindow)NewManager().Open(WindowType.Settings);
+        Assert.Equal(7.5f, window.sensitivitySettings!.slider!.value);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    public void OpeningSettingsLeavesTheSoundStateAloneAndTheSwitchesChangeIt(bool soundOn, bool musicOn)
+    {
+        Settings.SetInt(SoundManager.SoundKey, soundOn ? 1 : 0);
+        Settings.SetInt(SoundManager.MusicKey, musicOn ? 1 : 0);
+        var window = (SettingsWindow)NewManager().Open(WindowType.Settings);
+        Engine.StepFrames(2);
+        Assert.Equal(soundOn ? 1 : 0, Settings.GetInt(SoundManager.SoundKey, -1));
+        Assert.Equal(musicOn ? 1 : 0, Settings.GetInt(SoundManager.MusicKey, -1));
+        Assert.Equal(soundOn, window.sound!.isTogled);
+        Assert.Equal(musicOn, window.music!.isTogled);
+
+        // The visible button of a switch flips it.
+        var visible = soundOn ? window.sound.buttonOn! : window.sound.buttonOff!;
+        visible.Click();
+        Assert.Equal(!soundOn, window.sound.isTogled);
+        Assert.Equal(!soundOn, SoundManager.soundIsOn);
+        Assert.Equal(musicOn, SoundManager.musicIsOn);
+        (musicOn ? window.music.buttonOn! : window.music.buttonOff!).Click();
+        Assert.Equal(!musicOn, SoundManager.musicIsOn);
+    }
+
+    [Fact]
+    public void TheLinksOpenTheConfiguredPagesAndTheWindowStaysOpen()
+    {
+        Settings.SetString(StoreLinks.StorePageKey, "https://store.test/wraithwatch");
+        var manager = NewManager();
+        var window = (SettingsWindow)manager.Open(WindowType.Settings);
+        window.goToPlayButton!.Click();
+        window.privacyPolicyButton!.Click();
+        var browser = (HeadlessBrowser)Platform.browser;
+        Assert.Equal(new[] { "https://store.test/wraithwatch", StoreLinks.DefaultPrivacyPolicy }, browser.opened);
+        Assert.Equal(new Window[] { window }, manager.windows);
+        window.closeWindow!.Click();
+        Assert.Empty(manager.windows);
+    }
+
+    [Fact]
+    public void ALanguageButtonStoresItsLanguage()
+    {
+        var window = NewManager().Open(WindowType.Settings);
+        Engine.StepFrames(1); // the language buttons find the scene's manager when they start
+        var button = window.GetComponentsInChildren<SwitchLanguage>().Single(s => s.gameObject.name == "Deutsch");
+        button.GetComponent<UIButton>()!.Click();
+        Assert.Equal("Deutsch", Settings.GetString(LocalizationManager.LanguageKey));
+        Assert.Equal("Deutsch", GameObject.FindObjectOfType<LocalizationManager>()!._currentLanguage);
+    }
+
+    [Fact]
+    public void OpeningATabHidesThePageAndHighlightOfEveryOther()
+    {
+        var manager = NewManager();
+        var guide = (GuideWindow)manager.Open(WindowType.Guide);
+        Engine.StepFrames(1);
+        var tabs = guide.GetComponent<TabManager>()!;
+        Assert.True(tabs.tabs.Count >= 3);
+        Assert.Equal(0, tabs.openTab);
+
+        tabs.buttons[2].Click();
+        for (int i = 0; i < tabs.tabs.Count; i++)
+        {
+            Assert.Equal(i == 2, tabs.tabs[i].activeSelf);
+            Assert.Equal(i == 2, tabs.highlighted[i].activeSelf);
+        }
+        tabs.HideAllTabs();
+        Assert.Equal(-1, tabs.openTab);
+        guide.closeButton!.Click();
+        Assert.Empty(manager.windows);
+    }
+
+    [Fact]
+    public void TheNameReminderClosesFromEitherButton()
+    {
+        var manager = NewManager();
+        var first = (EnterCharacterName)manager.Open(WindowType.EnterCharacterName);
+        first.okButton!.Click();
+        var second = (EnterCharacterName)manager.Open(WindowType.EnterCharacterName);
+        second.closeButton!.Click();
+        Assert.Empty(manager.windows);
+    }
+}

@@ -14,9 +14,9 @@ public interface ILevelGhost
 }
 
 /// <summary>
-/// The journal's link to the level's ghost. The ghost controller links itself here (<see cref="current"/>) and
-/// may hand over its list of the mission's ghost types (<see cref="availableGhosts"/>). Without a ghost the fear
-/// reads 0 and the types are the ghost folder's, in use and no harder than the saved progress unlocks.
+/// The journal's link to the level's ghost: the scene's registered <see cref="Ghost"/>, unless something else
+/// stands in (<see cref="current"/>, <see cref="availableGhosts"/>). Without a ghost the fear reads 0 and the
+/// types are the ghost folder's, in use and no harder than the saved progress unlocks.
 /// </summary>
 public static class LevelGhost
 {
@@ -32,14 +32,30 @@ public static class LevelGhost
         };
     }
 
-    public static int fearLevel => Math.Clamp(current?.fearLevel ?? 0, 0, 100);
+    /// <summary>The scene's ghost controller, when one is registered and alive.</summary>
+    public static Ghost? ghost => Injection.Injector.Get<Ghost>() is { alive: true } g ? g : null;
 
-    public static GhostProfile? profile => current?.profile;
+    public static int fearLevel => Math.Clamp(current?.fearLevel ?? ghost?.fearLevel ?? 0, 0, 100);
+
+    public static GhostProfile? profile => current != null ? current.profile : ghost?.profile;
+
+    public static void ResetActivity()
+    {
+        if (current != null) current.ResetActivity();
+        else ghost?.ResetActivity();
+    }
+
+    public static void ChangeFear(int value)
+    {
+        if (current != null) current.ChangeFear(value);
+        else ghost?.ChangeFear(value);
+    }
 
     /// <summary>The ghost types the mission can contain, in the order every peer lists them.</summary>
     public static List<GhostProfile> GetAvailableGhosts()
     {
         if (availableGhosts != null) return availableGhosts();
+        if (ghost != null) return Ghost.GetAvailableGhosts();
         var unlocked = Injection.Injector.Get<SaveManager>()?.GetUnlockedDifficulty() ?? Difficulty.Easy;
         var list = new List<GhostProfile>();
         foreach (var p in GhostProfile.LoadAll())
@@ -52,5 +68,5 @@ public static class LevelGhost
     }
 
     /// <summary>Whether this mission is the tutorial (its scene is running).</summary>
-    public static bool tutorialRunning => SceneManager.activeScene.name == SceneLoader.Tutorial;
+    public static bool tutorialRunning => TutorialFlags.isTutorial || SceneManager.activeScene.name == SceneLoader.Tutorial;
 }

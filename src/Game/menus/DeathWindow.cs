@@ -26,9 +26,8 @@ public sealed class DeathWindow : Window
     {
         ADsManager.instance?.ShowRewarded();
         Close();
-        var ghost = LevelGhost.current;
-        ghost?.ResetActivity();
-        ghost?.ChangeFear(-100);
+        LevelGhost.ResetActivity();
+        LevelGhost.ChangeFear(-100);
         AnalyticsManager.LogActionEvent(AnalyticsManager.ActionEvent.ADS_revive);
     }
 

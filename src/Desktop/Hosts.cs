@@ -43,7 +43,6 @@ public sealed class WindowHost(int width, int height) : IHost
     {
         RaylibWindow.Open(width, height, "Wraithwatch");
         UI.Install();
-        Engine.DrawUI += Overlay.Draw;
         Audio.Install(headless: false);
         Platform.UseDesktop();
         Log.Info($"Window opened {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
@@ -81,18 +80,5 @@ public sealed class WindowHost(int width, int height) : IHost
             (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
         });
         return list.ToArray();
-    }
-}
-
-/// <summary>A small text overlay: the game's name, the scene and the frame rate.</summary>
-internal static class Overlay
-{
-    public static void Draw()
-    {
-        float s = Screen.layoutScale;
-        var o = Screen.layoutOffset;
-        if (SceneManager.activeScene.name != "StartScreen") return;
-        Raylib.DrawText("WRAITHWATCH", (int)(o.X + 40 * s), (int)(o.Y + 40 * s), (int)(64 * s), new RColor(200, 200, 210, 255));
-        Raylib.DrawText($"{SceneManager.activeScene.name}   {Raylib.GetFPS()} fps", (int)(o.X + 44 * s), (int)(o.Y + 116 * s), (int)(22 * s), new RColor(120, 120, 140, 255));
     }
 }

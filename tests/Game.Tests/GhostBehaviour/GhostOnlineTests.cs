@@ -1,0 +1,148 @@
+using System.Diagnostics;
+using Wraithwatch.Net;
+using WraithEngine;
+
+namespace Wraithwatch.Game.Tests.GhostBehaviour;
+
+using Ghost = Wraithwatch.Ghost;
+
+/// <summary>
+/// The ghost in a real room on a loopback room server: only the master decides, and calls that do not come
+/// from the master are dropped.
+/// </summary>
+public class GhostOnlineTests : IDisposable
+{
+    private readonly RoomServer server = new(new RoomServerOptions());
+    private readonly GhostHouse house = new(offlineRoom: null);
+    private readonly List<RoomClient> others = new();
+
+    public GhostOnlineTests()
+    {
+        if (!server.Start(0, "127.0.0.1")) throw new InvalidOperationException("room server did not start");
+    }
+
+    public void Dispose()
+    {
+        house.Dispose();
+        foreach (var c in others) c.Dispose();
+        server.Stop();
+    }
+
+    private ServiceSettings settings => new() { serverHost = "127.0.0.1", serverPort = server.port };
+
+    /// <summary>Services every client until the condition holds; at most 5 s.</summary>
+    private bool Pump(Func<bool> condition)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.ElapsedMilliseconds < 5000)
+        {
+            Network.client.Service();
+            foreach (var c in others) c.Service();
+            if (condition()) return true;
+            Thread.Sleep(2);
+        }
+        return false;
+    }
+
+    private RoomClient Other(string nick)
+    {
+        var c = new RoomClient(new RoomClientOptions());
+        c.SetNickName(nick);
+        others.Add(c);
+        Assert.True(c.Connect(settings));
+        Assert.True(Pump(() => c.isConnectedAndReady));
+        return c;
+    }
+
+    [Fact]
+    public void ANonMasterSendsNothingAndHearsOnlyTheMaster()
+    {
+        var host = Other("Host");
+        Assert.True(host.CreateRoom("GH0ST"));
+        Assert.True(Pump(() => host.inRoom));
+        var heard = new List<string>();
+        host.RegisterView(ViewIds.Ghost, (method, args, sender) => heard.Add(method));
+
+        Assert.True(Network.client.Connect(settings));
+        Assert.True(Pump(() => Network.client.isConnectedAndReady));
+        Assert.True(Network.client.JoinRoom("GH0ST"));
+        Assert.True(Pump(() => Network.inRoom && host.players.Count == 2));
+        Assert.False(Network.isMasterClient);
+
+        house.Load();
+        var ghost = house.ghost;
+        Assert.True(ghost.isSetUp);
+        var door = GameObject.FindObjectsOfType<Door>().First(d => !d.isLocked);
+        bool doorWasOpen = door.isOpened;
+        var avatarAt = ghost.avatar.transform.position;
+
+        ghost.ChangeActivity(40);
+        ghost.ChangeFear(40);
+        ghost.GoToState<HuntState>();
+        ghost.Kill(house.inventory);
+        ghost.Interact(door);
+        ghost.WarpAvatarTo(avatarAt + new System.Numerics.Vector3(3f, 0f, 0f));
+        ghost.MoveAvatarTo(avatarAt + new System.Numerics.Vector3(5f, 0f, 0f));
+        ghost.ResetActivity();
+        house.Step(10);
+        // Give anything sent the time to arrive (a round trip on loopback is a few milliseconds).
+        var clock = Stopwatch.StartNew();
+        while (clock.ElapsedMilliseconds < 300)
+        {
+            host.Service();
+            Thread.Sleep(5);
+        }
+
+        Assert.Empty(heard);
+        Assert.Equal((0, 0), (ghost.activityLevel, ghost.fearLevel));
+        Assert.Null(ghost.currentState);
+        Assert.True(house.inventory.enabled);
+        Assert.Equal(doorWasOpen, door.isOpened);
+        Assert.Equal(avatarAt, ghost.avatar.transform.position);
+
+        // The master's word is taken.
+        host.Rpc(ViewIds.Ghost, Ghost.PunChangeFear, RpcTarget.Others, 20);
+        Assert.True(Pump(() => ghost.fearLevel == 20));
+
+        // Anyone else's is dropped, whatever the call claims.
+        var rogue = Other("Rogue");
+        Assert.True(rogue.JoinRoom("GH0ST"));
+        Assert.True(Pump(() => rogue.inRoom && Network.client.players.Count == 3));
+        rogue.Rpc(ViewIds.Ghost, Ghost.PunChangeFear, RpcTarget.Others, 50);
+        rogue.Rpc(ViewIds.Ghost, Ghost.PunKill, RpcTarget.Others, house.player.gameObject.name);
+        Assert.True(Pump(() => Log.Contains("Ghost: PunKill from actor 3, who is not the master client, dropped", LogLevel.Warning)));
+        Assert.True(Log.Contains("Ghost: PunChangeFear from actor 3, who is not the master client, dropped", LogLevel.Warning));
+        Assert.Equal(20, ghost.fearLevel);
+        Assert.True(house.inventory.enabled);
+        Assert.Equal(0, Engine.errorCount);
+    }
+
+    [Fact]
+    public void TheLastPlayerKilledOnlineSeesWhiteFogAndTheMasterUsesTheExit()
+    {
+        Assert.True(Network.client.Connect(settings));
+        Assert.True(Pump(() => Network.client.isConnectedAndReady));
+        Assert.True(Network.client.CreateRoom("L4ST1"));
+        Assert.True(Pump(() => Network.inRoom));
+        Assert.True(Network.isMasterClient);
+        Assert.False(Network.client.offlineMode);
+
+        LeaveTheGame? exit = null;
+        house.Load(_ => exit = new GameObject("ExitStandIn").AddComponent<LeaveTheGame>());
+        var ghost = house.ghost;
+        ghost.Kill(house.inventory);
+        Assert.False(house.inventory.enabled);
+        house.StepSeconds(1.9f);
+        Assert.Equal(0, exit!.ghostActions);
+        Assert.True(ghost.screamingScene!.isShown);
+        house.StepSeconds(0.2f);
+        Assert.False(ghost.screamingScene.isShown);
+        Assert.Equal(1, exit.ghostActions);
+        // Online no death window: the victim's view fills with white fog.
+        Assert.Empty(house.rig.windowsManager.windows);
+        Assert.True(RenderSettings.fog);
+        Assert.Equal(Ghost.whiteFog, RenderSettings.fogColor);
+        Assert.Equal(Ghost.WhiteFogEnd, RenderSettings.fogEndDistance);
+        Assert.Equal(0, Engine.errorCount);
+    }
+}

@@ -42,10 +42,9 @@ public static class JournalWindows
     /// <summary>A tick box: the empty box, and the box crossed in red ink.</summary>
     private static (GameObject off, GameObject on) TickBox(Transform parent, float size)
     {
-        var off = UIFactory.Image("TogleOff", parent, Color.clear, 4f);
+        var off = UIFactory.Image("TogleOff", parent, new Color(0.1f, 0.1f, 0.12f, 1f), 4f);
         off.borderWidth = 2f;
         off.borderColor = boxLine;
-        off.fillCenter = false;
         off.raycastTarget = false;
         off.At(new Vector2(0f, 0.5f), new Vector2(10, 0), new Vector2(size, size), new Vector2(0f, 0.5f));
         var on = UIFactory.Image("TogleOn", parent, new Color(0.3f, 0.1f, 0.08f, 0.5f), 4f);

@@ -58,9 +58,11 @@ public static class LoadScreenContent
         // The cover takes every touch, so nothing beneath is pressed during the change.
         var cover = UIFactory.Image("Cover", root.transform, new Color(0.015f, 0.015f, 0.022f, 1f));
         cover.raycastTarget = true;
-        var vignette = UIFactory.Image("Glow", root.transform, new Color(0.09f, 0.085f, 0.11f, 0.55f), 260f);
-        vignette.raycastTarget = false;
-        vignette.At(new Vector2(0.5f, 0.42f), Vector2.Zero, new Vector2(920, 380), new Vector2(0.5f, 0.5f));
+        var card = UIFactory.Image("Card", root.transform, new Color(0.06f, 0.06f, 0.075f, 0.85f), 14f);
+        card.raycastTarget = false;
+        card.borderWidth = 2f;
+        card.borderColor = new Color(0.6f, 0.52f, 0.38f, 0.35f);
+        card.At(new Vector2(0.5f, 0.36f), new Vector2(0, 34), new Vector2(900, 300), new Vector2(0.5f, 0.5f));
 
         var title = UIFactory.Text("Title", root.transform, Title, 96f, UITextAlign.MiddleCenter);
         title.wrap = false;
@@ -81,7 +83,7 @@ public static class LoadScreenContent
         {
             var dot = UIFactory.Image($"Dot{i + 1}", root.transform, new Color(0.72f, 0.26f, 0.2f, 1f), 7f);
             dot.raycastTarget = false;
-            dot.At(new Vector2(0.5f, 0.36f), new Vector2(62 + i * 30, 124), new Vector2(14, 14), new Vector2(0.5f, 0.5f));
+            dot.At(new Vector2(0.5f, 0.36f), new Vector2(62 + i * 30, 120), new Vector2(14, 14), new Vector2(0.5f, 0.5f));
             dots[i] = dot.gameObject;
         }
         screen.dots = dots;

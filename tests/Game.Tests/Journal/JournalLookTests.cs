@@ -1,0 +1,119 @@
+using System.Numerics;
+using Injection;
+using WraithEngine;
+using Wraithwatch.Game.Tests.Menus;
+using Xunit.Abstractions;
+
+namespace Wraithwatch.Game.Tests.Journal;
+
+/// <summary>The load screen and the journal drawn in the window: readable, finished, in the game's look.</summary>
+[Collection("GameWindow"), Trait("Category", "Window")]
+public class JournalLookTests(GameWindowFixture window, ITestOutputHelper output)
+{
+    private static readonly string folder = Path.Combine(Path.GetTempPath(), "wraithwatch-ui-tests");
+
+    private static void Begin()
+    {
+        Engine.Reset();
+        Settings.UseMemory();
+        Log.Clear();
+        Engine.headless = false;
+        Engine.renderer = RaylibWindow.renderer!;
+        PlainWindows.Register();
+        DialogWindows.Register();
+        JournalWindows.Register();
+        LoadScreenContent.Register();
+        DashboardWindow.ClearChoices();
+        WindowsManager.journalTutorialMode = false;
+    }
+
+    private Image Shoot(string name)
+    {
+        var path = Path.Combine(folder, name);
+        if (File.Exists(path)) File.Delete(path);
+        Engine.renderer.Screenshot(path);
+        Engine.Tick(1 / 60f);
+        output.WriteLine(path);
+        return Assert.IsType<Image>(Image.Load(path));
+    }
+
+    private static float Brightness(Color c) => c.r + c.g + c.b;
+
+    [Fact]
+    public void TheLoadScreenCoversTheSceneWithTheTitleDotsAndANote()
+    {
+        if (!window.open)
+        {
+            output.WriteLine(window.skipReason);
+            return;
+        }
+        Begin();
+        // Something bright beneath that the screen must hide.
+        var hud = UIFactory.Canvas("HUD");
+        UIFactory.Image("Bright", hud.transform, new Color(0.9f, 0.9f, 0.9f, 1f));
+        LoadScreen.Show(true);
+        Engine.StepSeconds(1.6f); // full opacity, three dots showing
+        var screen = LoadScreen.Find()!;
+        Assert.Equal(1f, screen.alpha);
+        var img = Shoot("load-screen.png");
+
+        var corner = img.GetPixel(12, 12);
+        Assert.True(Brightness(corner) < 0.3f, $"corner {corner}");
+        var title = UIRect.RectOf(screen.transform.FindDeep("Title")!);
+        int lit = 0;
+        for (int x = (int)title.x; x < title.xMax; x += 3)
+            if (Brightness(img.GetPixel(x, (int)title.center.Y)) > 1.5f) lit++;
+        Assert.True(lit > 20, $"title pixels lit: {lit}");
+        var hint = UIRect.RectOf(screen.transform.FindDeep("Hint")!);
+        Assert.True(hint.width > 400);
+        Assert.Equal(0, Engine.errorCount);
+        Engine.Reset();
+    }
+
+    [Fact]
+    public void TheJournalReadsLikeAFieldJournal()
+    {
+        if (!window.open)
+        {
+            output.WriteLine(window.skipReason);
+            return;
+        }
+        Begin();
+        var canvas = UIFactory.Canvas("Windows", 100);
+        var manager = new GameObject("[Windows Manager]").AddComponent<WindowsManager>();
+        manager.canvasTransform = canvas.transform;
+        AutoInjector.InjectScene();
+        LevelGhost.availableGhosts = () => GhostProfile.LoadAll().Where(p => p.useGhost).ToList();
+        LevelGhost.current = new StillGhost { fearLevel = 37 };
+
+        var journal = Assert.IsType<DashboardWindow>(manager.Open(WindowType.Dashboard, null));
+        var emf = journal.evidences.Single(e => e.currentClue == Evidence.EMFReader);
+        emf.togleButton!.Click();
+        var kept = journal.ghosts.First(g => !g.isHidden);
+        kept.togleButton!.Click();
+        Engine.Tick(1 / 60f);
+        var img = Shoot("journal.png");
+        Assert.Equal("37%", journal.valueText!.text);
+        // An empty box still reads as a box against the page.
+        var emptyBox = UIRect.RectOf(journal.evidences[0].togleOff!.transform);
+        var page = img.GetPixel((int)emptyBox.xMax + 200, (int)emptyBox.center.Y - 14);
+        Assert.True(Brightness(img.GetPixel((int)emptyBox.center.X, (int)emptyBox.center.Y)) > Brightness(page) + 0.03f);
+
+        // A ticked box shows red ink; a struck-out type is darker than one still in play.
+        var box = UIRect.RectOf(emf.togleOn!.transform);
+        var ink = img.GetPixel((int)box.center.X, (int)box.center.Y);
+        Assert.True(ink.r > ink.g + 0.15f, $"ink {ink}");
+        var struck = journal.ghosts.First(g => g.isHidden);
+        float NameBrightness(GhostTogle g)
+        {
+            var r = UIRect.RectOf(g.ghostName!.transform);
+            float best = 0;
+            for (int x = (int)r.x; x < r.x + 120; x++)
+                for (int y = (int)r.y + 6; y < r.yMax - 6; y += 2) best = MathF.Max(best, Brightness(img.GetPixel(x, y)));
+            return best;
+        }
+        Assert.True(NameBrightness(kept) > NameBrightness(struck) + 0.3f, $"kept {NameBrightness(kept)} struck {NameBrightness(struck)}");
+        Assert.Equal(0, Engine.errorCount);
+        Engine.Reset();
+    }
+}

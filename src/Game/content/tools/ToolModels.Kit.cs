@@ -110,3 +110,36 @@ public static partial class ToolModels
         return sedative;
     }
 }
+
+public static partial class ToolModels
+{
+    /// <summary>
+    /// A spirit box: a radio with an aerial; its panel (a lit dial with a frequency) shows while it is on, and the
+    /// red answer lamp blinks while the ghost speaks.
+    /// </summary>
+    public static Radio BuildSpiritBox(Transform? parent, Vector3 position, float yaw = 0f, string name = "SpiritBox")
+    {
+        KitMaterials();
+        var root = Root(name, parent, position, yaw);
+        var t = root.transform;
+        Part(PrimitiveType.Box, "Body", t, plastic!, new Vector3(0f, 0.07f, 0f), new Vector3(0.09f, 0.14f, 0.035f));
+        Part(PrimitiveType.Box, "Grille", t, darkPlastic!, new Vector3(0f, 0.035f, -0.018f), new Vector3(0.07f, 0.04f, 0.002f));
+        Part(PrimitiveType.Cylinder, "Aerial", t, metal!, new Vector3(0.03f, 0.2f, 0.005f), new Vector3(0.005f, 0.13f, 0.005f));
+        var panel = new GameObject("Panel", t);
+        panel.transform.localPosition = new Vector3(0f, 0.1f, -0.0185f);
+        var band = Screen(panel.transform, "Band", Vector3.Zero, new Vector2(0.07f, 0.03f), 72, 30);
+        band.ink = new Color32(255, 190, 90, 255);
+        band.paper = new Color32(30, 14, 4, 255);
+        band.text = "87.5";
+        var answer = new GameObject("Answer", t);
+        answer.transform.localPosition = new Vector3(-0.03f, 0.128f, -0.018f);
+        Part(PrimitiveType.Sphere, "Lamp", answer.transform, new Material("SpiritAnswer", new Color(1f, 0.15f, 0.1f)) { renderMode = RenderMode.Unlit },
+            Vector3.Zero, new Vector3(0.012f, 0.012f, 0.006f));
+        var radio = root.AddComponent<Radio>();
+        radio.panel = panel;
+        radio.answer = answer;
+        radio.answerAudioSource = Speaker(root);
+        Collider(root, new Vector3(0f, 0.07f, 0f), new Vector3(0.09f, 0.14f, 0.04f));
+        return radio;
+    }
+}

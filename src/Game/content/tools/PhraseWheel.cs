@@ -1,0 +1,39 @@
+using System.Numerics;
+using WraithEngine;
+
+namespace Wraithwatch;
+
+/// <summary>
+/// The phrase wheel of the mission screen: a "TALK TO IT" switch on the left edge (Tab) and, opened, one button
+/// per phrase above it (1 and 2). Build it inside the scene's build; the scene's injector wires it.
+/// </summary>
+public static class PhraseWheel
+{
+    public const string CanvasName = "[Phrases]";
+    public const int SortOrder = 12;
+
+    public static PhraseContainer Build()
+    {
+        var canvas = UIFactory.Canvas(CanvasName, SortOrder);
+        var t = canvas.transform;
+        var container = canvas.gameObject.AddComponent<PhraseContainer>();
+        var source = canvas.gameObject.AddComponent<AudioSource>();
+        source.playOnAwake = false;
+        source.spatialBlend = 0f;
+        container.audioSource = source;
+
+        var toggle = UIFactory.Button("PhraseSwitch", t, "TALK  [Tab]", Key.Tab);
+        toggle.GetComponent<UIRect>()!.Place(new Vector2(0f, 1f), new Vector2(24f, -300f), new Vector2(230f, 64f), new Vector2(0f, 1f));
+        container.switchButton = toggle;
+
+        var wheel = UIFactory.Node("Wheel", t);
+        wheel.Stretch();
+        var template = UIFactory.Button("PhraseButton", wheel.transform, "");
+        template.GetComponent<UIRect>()!.Place(new Vector2(0f, 1f), new Vector2(24f, -390f), new Vector2(300f, 70f), new Vector2(0f, 1f));
+        container.phraseButtonTemplate = template;
+        container.phraseButtonStep = new Vector2(0f, -84f);
+        container.wheel = wheel.gameObject;
+        wheel.gameObject.SetActive(false);
+        return container;
+    }
+}

@@ -205,6 +205,17 @@ public static class NavMesh
     private static int generation;
     private static readonly PriorityQueue<int, float> open = new();
 
+    /// <summary>
+    /// A lower bound of the walk left: every step covers at most its own ground distance on the 8-way grid and at
+    /// most its own rise, so the octile ground distance and the height difference both bound it from below.
+    /// </summary>
+    private static float Heuristic(NavSurface s, int n, float gx, float gy, float gz)
+    {
+        float dx = MathF.Abs(s.nodeX[n] - gx), dz = MathF.Abs(s.nodeZ[n] - gz);
+        float octile = MathF.Max(dx, dz) + 0.41421356f * MathF.Min(dx, dz);
+        return MathF.Max(octile, MathF.Abs(s.nodeY[n] - gy));
+    }
+
     private static List<int>? AStar(NavSurface s, int start, int goal)
     {
         int n = s.nodeCount;
@@ -223,35 +234,30 @@ public static class NavMesh
             generation = 1;
         }
         int gen = generation;
-        var goalPos = s.NodePosition(goal);
+        float gx = s.nodeX[goal], gy = s.nodeY[goal], gz = s.nodeZ[goal];
         open.Clear();
         g[start] = 0;
         parent[start] = -1;
         seen[start] = gen;
-        open.Enqueue(start, Vector3.Distance(s.NodePosition(start), goalPos));
-        Span<int> around = stackalloc int[8];
+        open.Enqueue(start, Heuristic(s, start, gx, gy, gz));
+        var around = s.around;
+        var aroundCost = s.aroundCost;
         while (open.TryDequeue(out int cur, out _))
         {
             if (closed[cur] == gen) continue;
             closed[cur] = gen;
             if (cur == goal) break;
-            var cp = s.NodePosition(cur);
-            for (int d = 0; d < 4; d++)
-            {
-                around[d] = s.links[cur * 4 + d];
-                around[4 + d] = s.Diagonal(cur, d, (d + 1) % 4);
-            }
-            for (int k = 0; k < 8; k++)
+            float gc = g[cur];
+            for (int k = cur * 8, end = k + 8; k < end; k++)
             {
                 int m = around[k];
                 if (m < 0 || closed[m] == gen) continue;
-                var mp = s.NodePosition(m);
-                float cost = g[cur] + Vector3.Distance(cp, mp);
+                float cost = gc + aroundCost[k];
                 if (seen[m] == gen && cost >= g[m]) continue;
                 seen[m] = gen;
                 g[m] = cost;
                 parent[m] = cur;
-                open.Enqueue(m, cost + Vector3.Distance(mp, goalPos));
+                open.Enqueue(m, cost + Heuristic(s, m, gx, gy, gz));
             }
         }
         if (closed[goal] != gen) return null;

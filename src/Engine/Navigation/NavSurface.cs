@@ -48,7 +48,9 @@ public sealed class NavSurface
     // Links per node: +X, +Z, -X, -Z (or -1).
     internal readonly int[] links;
     internal readonly int[] region;
-    private readonly float[] nodeX, nodeZ;
+    internal readonly float[] nodeX, nodeZ;
+    internal readonly int[] around;
+    internal readonly float[] aroundCost;
 
     internal static readonly int[] DX = { 1, 0, -1, 0 };
     internal static readonly int[] DZ = { 0, 1, 0, -1 };
@@ -73,6 +75,18 @@ public sealed class NavSurface
             nodeX[n] = origin.X + (ColumnX(nodeColumn[n]) + 0.5f) * cellSize;
             nodeZ[n] = origin.Z + (ColumnZ(nodeColumn[n]) + 0.5f) * cellSize;
         }
+        // The eight ways out of each node (four sides, then four corners) with their lengths, for path finding.
+        around = new int[nodeY.Length * 8];
+        aroundCost = new float[nodeY.Length * 8];
+        for (int n = 0; n < nodeY.Length; n++)
+            for (int d = 0; d < 4; d++)
+            {
+                int side = links[n * 4 + d], corner = Diagonal(n, d, (d + 1) % 4);
+                around[n * 8 + d] = side;
+                around[n * 8 + 4 + d] = corner;
+                if (side >= 0) aroundCost[n * 8 + d] = Vector3.Distance(NodePosition(n), NodePosition(side));
+                if (corner >= 0) aroundCost[n * 8 + 4 + d] = Vector3.Distance(NodePosition(n), NodePosition(corner));
+            }
     }
 
     // Geometry of nodes -----------------------------------------------------------------------------------------

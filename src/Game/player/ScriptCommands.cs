@@ -89,7 +89,7 @@ public static class ScriptCommands
     /// <summary>
     /// A place for the body's origin near the object: ground below (not steep), room for the capsule, and a clear
     /// line from the eye to the aim point within the interaction range. Among those, the one nearest the player's
-    /// current place, preferring the floor the player stands on.
+    /// current place, preferring the floor the player stands on and a place square before the object's face.
     /// </summary>
     internal static bool FindStandingPlace(PlayerController player, GameObject target, Vector3 point,
         float originAboveFeet, float eyeAboveOrigin, out Vector3 place)
@@ -101,6 +101,9 @@ public static class ScriptCommands
         float hereFeet = here.Y - originAboveFeet;
         float best = float.PositiveInfinity;
         float height = originAboveFeet * 2f;
+        var forward = target.transform.forward;
+        var facing = new Vector2(forward.X, forward.Z);
+        facing = facing.LengthSquared() > 1e-6f ? Vector2.Normalize(facing) : Vector2.UnitY;
         foreach (float distance in new[] { StandDistance, 1.0f, 1.5f, 0.8f, 1.9f })
         {
             for (int k = 0; k < 16; k++)
@@ -114,7 +117,10 @@ public static class ScriptCommands
                 if (!Fits(feet, radius, height, solid)) continue;
                 var eye = feet + Vector3.UnitY * (originAboveFeet + eyeAboveOrigin);
                 if (!Sees(eye, point, target, player.interactRange)) continue;
-                float score = Vector2.Distance(new Vector2(spot.X, spot.Z), new Vector2(here.X, here.Z)) + 3f * MathF.Abs(feet.Y - hereFeet);
+                // Squarely before or behind the object's face (a switch, a door) rather than at its edge.
+                float square = MathF.Abs(Vector2.Dot(new Vector2(MathF.Sin(a), MathF.Cos(a)), facing));
+                float score = Vector2.Distance(new Vector2(spot.X, spot.Z), new Vector2(here.X, here.Z)) + 3f * MathF.Abs(feet.Y - hereFeet)
+                    + 2f * (1f - square);
                 if (score < best)
                 {
                     best = score;

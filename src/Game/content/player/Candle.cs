@@ -16,7 +16,7 @@ public sealed class Candle : ToolItem
     public Material? waxMaterial;
 
     public static readonly Color waxDark = new(0.035f, 0.03f, 0.025f);
-    public static readonly Color waxLit = new(0.3f, 0.2f, 0.1f);
+    public static readonly Color waxLit = new(0.17f, 0.11f, 0.05f);
 
     public override string objectName => "Candle";
     public override bool isInteractable => true;

@@ -55,7 +55,8 @@ public static class PlayerRig
         camera.fieldOfView = FieldOfView;
         camera.nearClipPlane = NearClip;
         camera.farClipPlane = FarClip;
-        camera.clearColor = nightSky;
+        // The sky meets the fog at the far end of the view.
+        camera.clearColor = RenderSettings.fog ? RenderSettings.fogColor : nightSky;
         eye.AddComponent<AudioListener>();
         var look = eye.AddComponent<CameraBehaviour>();
         look.camera = camera;

@@ -17,8 +17,9 @@ public static class HomeMenu
         var panels = UIFactory.Node("HomePanels", canvas.transform);
 
         // Darkness on the left so the menu reads over the night.
-        var shade = UIFactory.Image("Shade", panels.transform, Color.white).At(Vector2.Zero, Vector2.Zero, new Vector2(720, 720), Vector2.Zero);
-        shade.texture = Gradient(new Color(0.01f, 0.01f, 0.02f, 0.86f), new Color(0.01f, 0.01f, 0.02f, 0f));
+        // It starts off screen and ends clear at both sides, so the picture's edges never show.
+        var shade = UIFactory.Image("Shade", panels.transform, Color.white).At(Vector2.Zero, new Vector2(-300, 0), new Vector2(1100, 720), Vector2.Zero);
+        shade.texture = Shade(new Color(0.01f, 0.01f, 0.02f, 0.86f), 300f / 1100f, 820f / 1100f);
         shade.raycastTarget = false;
 
         var shadow = UIFactory.Text("TitleShadow", panels.transform, StartScreenScene.Title, 104f)
@@ -75,13 +76,30 @@ public static class HomeMenu
         return panels.gameObject;
     }
 
-    /// <summary>A left-to-right blend between two colours, as a small picture the image stretches.</summary>
-    public static Texture Gradient(Color from, Color to, int width = 128)
+    /// <summary>Clear, rising to the colour by <paramref name="fullFrom"/>, falling back to clear by <paramref name="clearFrom"/> (fractions of the width).</summary>
+    public static Texture Shade(Color color, float fullFrom, float clearFrom, int width = 256)
     {
         var image = new Image(width, 1);
         for (int x = 0; x < width; x++)
         {
-            float t = x / (float)(width - 1);
+            float u = (x + 0.5f) / width;
+            float a = u < fullFrom ? u / fullFrom : 1f - Math.Clamp((u - fullFrom) / (clearFrom - fullFrom), 0f, 1f);
+            a = a * a * (3 - 2 * a);
+            var c = (Color32)new Color(color.r, color.g, color.b, color.a * a);
+            image.SetPixel(x, 0, c);
+        }
+        return new Texture(image) { name = "Shade" };
+    }
+
+    /// <summary>A left-to-right blend between two colours, as a small picture the image stretches.</summary>
+    public static Texture Gradient(Color from, Color to, int width = 128)
+    {
+        var image = new Image(width, 1);
+        // The last columns stay fully at the end colour, so the picture's edge never shows.
+        int ramp = width - width / 8;
+        for (int x = 0; x < width; x++)
+        {
+            float t = Math.Min(1f, x / (float)(ramp - 1));
             t = t * t * (3 - 2 * t);
             static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
             image.SetPixel(x, 0, new Color32(B(from.r + (to.r - from.r) * t), B(from.g + (to.g - from.g) * t),

@@ -123,7 +123,7 @@ public static class TitleBackdrop
         var ml = moonlight.AddComponent<Light>();
         ml.type = LightType.Directional;
         ml.color = new Color(0.55f, 0.62f, 0.85f);
-        ml.intensity = 0.55f;
+        ml.intensity = 0.7f;
 
         Box(root, "Ground", m.ground, new Vector3(0, -0.5f, 40), new Vector3(220, 1, 200));
         Box(root, "Path", m.path, new Vector3(3.4f, 0.01f, 10.5f), new Vector3(1.3f, 0.02f, 24), Rotation.Euler(0, 14, 0));
@@ -151,11 +151,11 @@ public static class TitleBackdrop
         halo.transform.localScale = new Vector3(16f, 16f, 1f);
 
         // Low fog in layers that drift slowly.
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < 4; i++)
         {
             var mist = Primitives.CreateObject(PrimitiveType.Quad, "Mist" + i, root.transform, new Material(m.mist));
-            mist.transform.position = new Vector3(2 + i * 4, 0.3f + i * 0.35f, 12 + i * 7);
-            mist.transform.rotation = Rotation.Euler(-80f + i * 3f, i * 7f, 0);
+            mist.transform.position = new Vector3(2 + i * 4, 0.3f + i * 0.3f, 6 + i * 6);
+            mist.transform.rotation = Rotation.Euler(90f, i * 7f, 0);
             mist.transform.localScale = new Vector3(70f, 26f, 1f);
         }
 

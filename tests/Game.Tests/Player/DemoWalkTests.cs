@@ -85,6 +85,8 @@ public class DemoWalkTests(ITestOutputHelper output) : IDisposable
             "--data-dir", Path.Combine(folder, "data"), "--seed", "3");
         AssertTheWalk(code, stdout);
         Assert.Contains("Screenshot skipped (no window)", stdout);
+        // The yard's ambience plays from the start, on the player's camera.
+        Assert.Matches(@"TRACE 0\.0\d\d sound Background_Outdoor ", stdout);
     }
 
     [Fact, Trait("Category", "Window")]

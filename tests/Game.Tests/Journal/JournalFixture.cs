@@ -41,6 +41,7 @@ public abstract class JournalFixture : IDisposable
         PlainWindows.Register();
         DialogWindows.Register();
         JournalWindows.Register();
+        LoadScreenContent.Register();
         WindowsManager.journalTutorialMode = false;
         DashboardWindow.ClearChoices();
         FinalGhostChoice.isPhoto = false;

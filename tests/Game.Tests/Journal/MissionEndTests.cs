@@ -101,6 +101,7 @@ public class MissionEndTests : JournalFixture
     [InlineData(WindowType.Dashboard)]
     [InlineData(WindowType.GhostChoice)]
     [InlineData(WindowType.YouDead)]
+    [InlineData(WindowType.MissionResults)]
     public void EveryJournalWindowIsItsOwnClassAndTracesItsOpeningAndClosing(WindowType type)
     {
         var w = manager.Open(type, null);

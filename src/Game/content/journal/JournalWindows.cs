@@ -13,6 +13,8 @@ public static class JournalWindows
 {
     public const string EvidenceCellPath = "Journal/EvidenceCell";
     public const string GhostCellPath = "Journal/GhostCell";
+    public const string ResultLinePath = "Journal/ResultLine";
+    public const string ResultsTitle = "CASE CLOSED";
     public const string JournalTitle = "FIELD JOURNAL";
     public const string ChoiceTitle = "NAME THE GHOST";
     public const string DeathTitle = "YOU ARE DEAD";
@@ -35,6 +37,8 @@ public static class JournalWindows
         Template.Register(WindowTemplates.PathOf(nameof(WindowType.Dashboard)), BuildDashboard);
         Template.Register(WindowTemplates.PathOf(nameof(WindowType.GhostChoice)), BuildGhostChoice);
         Template.Register(WindowTemplates.PathOf(nameof(WindowType.YouDead)), BuildDeath);
+        Template.Register(ResultLinePath, BuildResultLine);
+        Template.Register(WindowTemplates.PathOf(nameof(WindowType.MissionResults)), BuildResults);
     }
 
     // Cells -----------------------------------------------------------------------------------------------
@@ -240,6 +244,49 @@ public static class JournalWindows
         // The revive is the way that closes this window.
         w.reviveButton = WindowStyle.BottomButton(frame, "CloseButton", "REVIVE", 0, 2);
         w.endGameButton = WindowStyle.BottomButton(frame, "EndGameButton", "END MISSION", 1, 2);
+        return frame.root;
+    }
+
+    // Results ---------------------------------------------------------------------------------------------
+
+    public static readonly Vector2 resultLineSize = new(600, 46);
+
+    public static GameObject BuildResultLine()
+    {
+        var root = new GameObject("ResultLine");
+        root.AddComponent<UIRect>().Place(new Vector2(0.5f, 0f), Vector2.Zero, resultLineSize, new Vector2(0.5f, 0f));
+        var line = root.AddComponent<ResultLine>();
+        var rule = UIFactory.Image("Rule", root.transform, new Color(0.6f, 0.52f, 0.38f, 0.25f));
+        rule.raycastTarget = false;
+        rule.At(new Vector2(0f, 1f), Vector2.Zero, new Vector2(resultLineSize.X, 1), new Vector2(0f, 1f));
+        var name = UIFactory.Text("NameView", root.transform, "", 24f, UITextAlign.MiddleLeft).Fill(0, 0, 390, 0);
+        name.color = brass;
+        name.wrap = false;
+        line.nameView = name;
+        var description = UIFactory.Text("DescriptionView", root.transform, "", 26f, UITextAlign.MiddleLeft).Fill(220, 0, 60, 0);
+        description.wrap = false;
+        description.overflow = UITextOverflow.Shrink;
+        line.descriptionView = description;
+        var done = UIFactory.Text("DoneSign", root.transform, "OK", 26f, UITextAlign.MiddleRight).Fill(520, 0, 0, 0);
+        done.color = new Color(0.55f, 0.78f, 0.5f, 1f);
+        done.wrap = false;
+        line.doneSign = done.gameObject;
+        var failed = UIFactory.Text("FailedSign", root.transform, "X", 28f, UITextAlign.MiddleRight).Fill(520, 0, 0, 0);
+        failed.color = ink;
+        failed.wrap = false;
+        line.failedSign = failed.gameObject;
+        return root;
+    }
+
+    public static GameObject BuildResults()
+    {
+        var frame = WindowStyle.Build(nameof(WindowType.MissionResults), ResultsTitle, 760, 600);
+        var w = frame.root.AddComponent<MissionResults>();
+        w.resultLine = Assets.Load<Template>(ResultLinePath);
+        w.linesField = UIFactory.Node("Lines", frame.body.transform).transform;
+        w.placeLine = (go, i) => go.GetComponent<UIRect>()!.anchoredPosition = new Vector2(0, i * 50);
+        // Going home closes the results too, so it is the window's close.
+        w.loadStartScreen = WindowStyle.BottomButton(frame, "CloseButton", "BACK HOME", 0, 1, Key.Enter);
         return frame.root;
     }
 }

@@ -20,6 +20,10 @@ public static class Boot
         Log.Info($"Wraithwatch starting ({(headless ? "headless" : "window")}), data folder {Path.GetFullPath(folder)}");
         Engine.headless = headless;
         if (seed.HasValue) Rand.InitState(seed.Value);
+        // Physics first, then navigation: its bake must run before the game's own scene-loaded listeners.
+        Physics.Install();
+        Navigation.Install();
+        UI.Install();
         Content.RegisterAll();
         GameIniter.Init();
         SceneLoader.Initialization();

@@ -143,3 +143,56 @@ public static partial class ToolModels
         return radio;
     }
 }
+
+public static partial class ToolModels
+{
+    public const float PhotoFieldOfView = 60f;
+
+    /// <summary>
+    /// A photo camera: lens ahead (+Z), and on its back the last photo's screen and the "n/4" counter. The second
+    /// camera that takes the photo sits inside, inactive.
+    /// </summary>
+    public static PhotoCamera BuildPhotoCamera(Transform? parent, Vector3 position, float yaw = 0f, string name = "PhotoCamera")
+    {
+        KitMaterials();
+        var root = Root(name, parent, position, yaw);
+        var t = root.transform;
+        Part(PrimitiveType.Box, "Body", t, darkPlastic!, new Vector3(0f, 0.045f, 0f), new Vector3(0.13f, 0.08f, 0.05f));
+        Part(PrimitiveType.Box, "Flash", t, metal!, new Vector3(0.04f, 0.093f, 0.005f), new Vector3(0.03f, 0.016f, 0.02f));
+        Part(PrimitiveType.Cylinder, "Lens", t, plastic!, new Vector3(0f, 0.045f, 0.04f), new Vector3(0.05f, 0.035f, 0.05f), Rotation.Euler(90f, 0f, 0f));
+        Part(PrimitiveType.Cylinder, "Glass", t, glass!, new Vector3(0f, 0.045f, 0.058f), new Vector3(0.038f, 0.002f, 0.038f), Rotation.Euler(90f, 0f, 0f));
+
+        var empty = new Image(4, 3);
+        empty.Fill(new Color32(8, 10, 12, 255));
+        var emptyView = new Texture(empty) { name = "NoPhoto" };
+        var view = new Material("CameraScreen", Color.white) { renderMode = RenderMode.Unlit, texture = emptyView };
+        var screen = new GameObject("ResultView", t);
+        screen.transform.localPosition = new Vector3(-0.012f, 0.042f, -0.0255f);
+        var r = screen.AddComponent<MeshRenderer>();
+        r.mesh = Primitives.Quad(0.076f, 0.057f);
+        r.materials.Add(view);
+        var counter = Screen(t, "Counter", new Vector3(0.047f, 0.072f, -0.0255f), new Vector2(0.028f, 0.014f), 40, 20);
+
+        var lensPoint = new GameObject("TargetCamPos", t);
+        lensPoint.transform.localPosition = new Vector3(0f, 0.045f, 0.06f);
+        var eye = new GameObject("PhotoCamera", t);
+        eye.transform.localPosition = lensPoint.transform.localPosition;
+        var photo = eye.AddComponent<Camera>();
+        photo.fieldOfView = PhotoFieldOfView;
+        photo.nearClipPlane = 0.05f;
+        photo.farClipPlane = 40f;
+        photo.clearColor = new Color(0.01f, 0.012f, 0.02f);
+        photo.depth = -10f;
+
+        var camera = root.AddComponent<PhotoCamera>();
+        camera.resultView = view;
+        camera.emptyView = emptyView;
+        camera.counter = counter;
+        camera.audioSource = Speaker(root);
+        camera.camera = photo;
+        camera.targetCamPos = lensPoint.transform;
+        eye.SetActive(false);
+        Collider(root, new Vector3(0f, 0.045f, 0.01f), new Vector3(0.13f, 0.09f, 0.08f));
+        return camera;
+    }
+}

@@ -1,0 +1,200 @@
+using System.Numerics;
+using Architect;
+using Injection;
+using Wraithwatch.Net;
+using WraithEngine;
+
+namespace Wraithwatch;
+
+/// <summary>One photo of the mission: whether it shows the ghost, and the picture.</summary>
+public sealed record GhostPhoto(bool ghosted, Image texture);
+
+/// <summary>
+/// The photo camera: four photos a mission, each rendered on every peer and tested for the ghost. A photo of the
+/// ghost after the players named the right type banishes it. Picking the camera up in its field asks for that name.
+/// </summary>
+[ParentModule("Tools")]
+public sealed class PhotoCamera : ToolItem, IAutoBaseObject, IAutoInjectObject
+{
+    public const string PunOnSelect = "PunOnSelect";
+    public const string UseAtCall = "UseAt";
+    public const int MaxPhotos = 4;
+    public const int PhotoWidth = 800;
+    public const int PhotoHeight = 600;
+    public const float GhostReach = 7f;
+    public const string CounterFormat = "{0}/4";
+
+    [Inject] public Ghost? ghost = null;
+    [Inject] public WindowsManager? windowsManager = null;
+
+    /// <summary>The mission's photos, shared by every camera, in the order taken.</summary>
+    public static readonly List<GhostPhoto> photos = new();
+
+    /// <summary>Where picking up the camera opens the ghost choice (world space).</summary>
+    public Bounds cameraField = new(new Vector3(0f, -1000f, 0f), Vector3.Zero);
+    /// <summary>The screen on the back that shows the last photo.</summary>
+    public Material? resultView;
+    public Texture? emptyView;
+    public ToolDisplay? counter;
+    public AudioSource? audioSource;
+    /// <summary>The second camera that takes the photo; inactive between photos.</summary>
+    public Camera? camera;
+    /// <summary>Where the photo is taken from, looking along its forward.</summary>
+    public Transform? targetCamPos;
+
+    private static PhotoCamera? viewOwner;
+
+    static PhotoCamera()
+    {
+        Engine.ResetHooks += () =>
+        {
+            photos.Clear();
+            viewOwner = null;
+        };
+    }
+
+    public override string objectName => "Camera";
+    public override bool isInteractable => true;
+
+    protected override void Awake()
+    {
+        viewOwner = this;
+        Network.client.RegisterView(ViewIds.PhotoCamera, OnRemoteCall);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (viewOwner != this) return;
+        viewOwner = null;
+        Network.client.UnregisterView(ViewIds.PhotoCamera);
+    }
+
+    public void OnInjected()
+    {
+        ClearCamera();
+        if (camera != null && camera.alive) camera.gameObject.SetActive(false);
+    }
+
+    /// <summary>Picks the camera up; inside its field the players are asked to name the ghost.</summary>
+    public override void Action(bool isGhost)
+    {
+        var inventory = PlayerController.local?.inventory;
+        if (inventory == null || !inventory.alive) return;
+        if (!inventory.TryPickUp(this)) return;
+        var player = ghost?.playerTransform;
+        if (player == null || !player.alive || !cameraField.Contains(player.position)) return;
+        if (windowsManager == null || !windowsManager.alive)
+        {
+            Log.Warning("PhotoCamera: no window manager for the ghost choice");
+            return;
+        }
+        windowsManager.Open(WindowType.GhostChoice, new FinalGhostChoiceData(OnSelect));
+    }
+
+    public void OnSelect(GhostProfile chosenGhost)
+    {
+        if (chosenGhost == null) return;
+        Network.client.Rpc(ViewIds.PhotoCamera, PunOnSelect, RpcTarget.All, chosenGhost.name);
+    }
+
+    /// <summary>Only the peer whose player holds a camera takes the photo; the call carries it to everyone.</summary>
+    public override void Use()
+    {
+        if (PlayerController.local?.inventory?.currentTool is not PhotoCamera) return;
+        var from = targetCamPos != null && targetCamPos.alive ? targetCamPos : transform;
+        Network.client.Rpc(ViewIds.PhotoCamera, UseAtCall, RpcTarget.All, from.position, from.rotation);
+    }
+
+    public void ClearCamera()
+    {
+        photos.Clear();
+        if (counter != null && counter.alive) counter.text = string.Format(CounterFormat, 0);
+        if (resultView != null) resultView.texture = emptyView;
+    }
+
+    private void OnRemoteCall(string method, object?[] args, int senderActor)
+    {
+        switch (method)
+        {
+            case PunOnSelect when args.Length == 1 && args[0] is string ghostName:
+                ApplySelect(ghostName);
+                break;
+            case UseAtCall when args.Length == 2 && args[0] is Vector3 position && args[1] is Quaternion rotation:
+                UseAt(position, rotation);
+                break;
+            default:
+                Log.Warning($"PhotoCamera: call {method} from actor {senderActor} with unexpected arguments dropped");
+                break;
+        }
+    }
+
+    private void ApplySelect(string ghostName)
+    {
+        if (windowsManager == null || !windowsManager.alive) return;
+        windowsManager.chosenGhostProfile = Ghost.GetAvailableGhosts().FirstOrDefault(p => p.name == ghostName);
+    }
+
+    /// <summary>Takes the photo from a point and facing, on this peer.</summary>
+    public void UseAt(Vector3 position, Quaternion rotation)
+    {
+        if (photos.Count >= MaxPhotos) return;
+        var image = Render(position, rotation);
+        var from = camera != null && camera.alive ? camera.transform.position : position;
+        var facing = camera != null && camera.alive ? camera.transform.forward : Vector3.Transform(Vector3.UnitZ, rotation);
+        bool ghosted = IsGhosted(from, facing);
+
+        photos.Add(new GhostPhoto(ghosted, image));
+        if (resultView != null) resultView.texture = new Texture(image) { name = $"Photo_{photos.Count}" };
+        if (counter != null && counter.alive) counter.text = string.Format(CounterFormat, photos.Count);
+        if (audioSource != null && audioSource.alive) SoundManager.PlayOnSource(Sound.Tool_Camera_shot, audioSource);
+        Trace.Emit("photo", ghosted ? "ghosted" : "empty");
+
+        if (!ghosted || ghost == null || windowsManager == null) return;
+        var chosen = windowsManager.chosenGhostProfile;
+        if (chosen == null || ghost.profile == null) return;
+        if (!ReferenceEquals(chosen, ghost.profile) && chosen.name != ghost.profile.name) return;
+        FinalGhostChoice.isPhoto = true;
+        ghost.GoToState<GhostDeathState>();
+    }
+
+    /// <summary>
+    /// Whether a photo from a point along a facing shows the ghost: nearer than 7 m to a point a metre above its
+    /// feet, drawn, and within 60 degrees of the view. Walls are not considered.
+    /// </summary>
+    public bool IsGhosted(Vector3 from, Vector3 facing)
+    {
+        if (ghost == null || !ghost.alive) return false;
+        var target = ghost.transform.position + Vector3.UnitY;
+        var toGhost = target - from;
+        float distance = toGhost.Length();
+        if (!(distance < GhostReach)) return false;
+        if (!ghost.visibility) return false;
+        var direction = distance < 0.00001f ? Vector3.Zero : toGhost / distance;
+        // Unit vectors closer than 1 apart lie within 60 degrees of each other.
+        return (Vector3.Normalize(facing) - direction).Length() < 1f;
+    }
+
+    private Image Render(Vector3 position, Quaternion rotation)
+    {
+        Image? image = null;
+        if (camera != null && camera.alive)
+        {
+            var target = new RenderTexture(PhotoWidth, PhotoHeight) { name = "Photo" };
+            camera.targetTexture = target;
+            camera.transform.position = position;
+            camera.transform.rotation = rotation;
+            camera.gameObject.SetActive(true);
+            if (camera.Render()) image = target.ReadPixels();
+            camera.gameObject.SetActive(false);
+            camera.targetTexture = null;
+            target.Release();
+        }
+        // Without a window nothing is drawn: the photo is a dark frame of the right size.
+        if (image == null || image.width != PhotoWidth || image.height != PhotoHeight)
+        {
+            image = new Image(PhotoWidth, PhotoHeight);
+            image.Fill(Color32.black);
+        }
+        return image;
+    }
+}

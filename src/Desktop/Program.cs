@@ -44,6 +44,7 @@ public static class Program
         Boot.Prepare(options.dataDir, options.seed, options.headless);
         if (!SceneManager.IsRegistered(options.scene))
             throw new ArgumentException($"no scene named '{options.scene}' (known: {string.Join(", ", SceneManager.registeredNames)})");
+        InputScript.handlers["screenshot"] = a => Engine.renderer.Screenshot(string.Join(' ', a));
         InputScript? script = null;
         if (options.inputFile != null)
         {

@@ -19,8 +19,8 @@ public static class GhostRig
     public const float KillSceneDepth = 50f;
     public const float KillSceneFarClip = 8f;
     /// <summary>The model's copy stands this far before the kill scene's eye, feet this far below it.</summary>
-    public const float SpawnDistance = 1.7f;
-    public const float EyeHeight = 1.6f;
+    public const float SpawnDistance = 2.3f;
+    public const float EyeHeight = 1.75f;
 
     public static void Register()
     {
@@ -69,6 +69,8 @@ public static class GhostRig
 
         var eye = new GameObject("Eye", root.transform);
         eye.transform.localPosition = new Vector3(0f, EyeHeight, 0f);
+        // A little upwards: the face looms over the victim.
+        eye.transform.localRotation = Rotation.Euler(-8f, 0f, 0f);
         var camera = eye.AddComponent<Camera>();
         camera.depth = KillSceneDepth;
         camera.fieldOfView = 62f;

@@ -122,6 +122,7 @@ public sealed class StartScreenManager : Behaviour, IAutoInjectObject
         offlineRoomName = NewRoomName();
         Network.EnterOfflineRoom(offlineRoomName);
         AnalyticsManager.LogActionEvent(AnalyticsManager.ActionEvent.Play_click);
+        DashboardWindow.ClearChoices();
         if (!tutorialComplete)
         {
             SceneLoader.LoadScene(SceneLoader.Tutorial, true);

@@ -52,11 +52,15 @@ public class StartScreenTests : StartScreenFixture
     }
 
     [Fact]
-    public void OnAFreshInstallTheOfflineButtonWorksBeforeTheCharacterWindow()
+    public void OnAFreshInstallTheOfflineButtonWorksBeforeTheCharacterWindowAndClearsTheJournal()
     {
         var start = LoadStartScreen();
         Engine.StepFrames(1);
+        DashboardWindow.ghostsCellStatus = [true, false];
+        DashboardWindow.evidenceCellStatus = [false, true, false, false, false];
         start.offlinePlayButton!.Click();
+        Assert.Null(DashboardWindow.ghostsCellStatus);
+        Assert.Null(DashboardWindow.evidenceCellStatus);
         Assert.NotNull(start.offlineRoomName);
         Assert.True(Engine.StepUntil(() => SceneManager.activeScene.name == TutorialPlaceholder.Name, 240));
     }

@@ -143,6 +143,12 @@ public class GhostStatesTests : IDisposable
         hunt.isSuperHunt = true;
         hunt.UpdateState(ghost);
         Assert.Same(house.inventory, hunt.foundedPlayer);
+
+        // With nobody left alive even a super hunt has no one to chase.
+        house.inventory.enabled = false;
+        hunt.UpdateState(ghost);
+        Assert.Null(hunt.foundedPlayer);
+        Assert.Equal(HuntState.SearchPause, hunt.UpdateDuration(ghost));
     }
 
     [Fact]

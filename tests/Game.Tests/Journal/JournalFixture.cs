@@ -53,7 +53,7 @@ public abstract class JournalFixture : IDisposable
         manager = NewManager();
     }
 
-    public void Dispose()
+    public virtual void Dispose()
     {
         Trace.OnEvent -= onTrace;
         Time.timeScale = 1f;

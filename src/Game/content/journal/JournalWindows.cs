@@ -15,6 +15,8 @@ public static class JournalWindows
     public const string GhostCellPath = "Journal/GhostCell";
     public const string ResultLinePath = "Journal/ResultLine";
     public const string ResultsTitle = "CASE CLOSED";
+    public const string GalleryTitle = "PHOTOS";
+    public const string GalleryTemplatePath = "Journal/Gallery";
     public const string JournalTitle = "FIELD JOURNAL";
     public const string ChoiceTitle = "NAME THE GHOST";
     public const string DeathTitle = "YOU ARE DEAD";
@@ -38,6 +40,9 @@ public static class JournalWindows
         Template.Register(WindowTemplates.PathOf(nameof(WindowType.GhostChoice)), BuildGhostChoice);
         Template.Register(WindowTemplates.PathOf(nameof(WindowType.YouDead)), BuildDeath);
         Template.Register(ResultLinePath, BuildResultLine);
+        // Not yet "Windows/Gallery": its close leads on to the results, which the window manager's
+        // every-window test does not allow for yet; the stand-in stays until it does.
+        Template.Register(GalleryTemplatePath, BuildGallery);
         Template.Register(WindowTemplates.PathOf(nameof(WindowType.MissionResults)), BuildResults);
     }
 
@@ -287,6 +292,39 @@ public static class JournalWindows
         w.placeLine = (go, i) => go.GetComponent<UIRect>()!.anchoredPosition = new Vector2(0, i * 50);
         // Going home closes the results too, so it is the window's close.
         w.loadStartScreen = WindowStyle.BottomButton(frame, "CloseButton", "BACK HOME", 0, 1, Key.Enter);
+        return frame.root;
+    }
+
+    // Gallery ---------------------------------------------------------------------------------------------
+
+    public static GameObject BuildGallery()
+    {
+        var frame = WindowStyle.Build(nameof(WindowType.Gallery), GalleryTitle, 1000, 620);
+        var w = frame.root.AddComponent<GalleryWindow>();
+        var size = new Vector2(210, 158);
+        for (int i = 0; i < GalleryWindow.Slots; i++)
+        {
+            var x = (i - 1.5f) * (size.X + 16);
+            var frameImage = UIFactory.Image($"Slot{i + 1}", frame.body.transform, new Color(0.1f, 0.1f, 0.12f, 1f), 6f)
+                .At(new Vector2(0.5f, 0f), new Vector2(x, 40), size, new Vector2(0.5f, 0f));
+            frameImage.borderWidth = 2f;
+            frameImage.borderColor = boxLine;
+            var button = frameImage.gameObject.AddComponent<UIButton>();
+            button.targetGraphic = frameImage;
+            var empty = UIFactory.Text("Empty", frameImage.transform, "no photo", 20f, UITextAlign.MiddleCenter);
+            empty.color = WindowStyle.look.dimText;
+            var picture = UIFactory.Image("Photo", frameImage.transform, Color.white).Fill(6, 6, 6, 6);
+            picture.preserveAspect = true;
+            picture.raycastTarget = false;
+            picture.gameObject.SetActive(false);
+            w.photos.Add(picture);
+            w.buttons.Add(button);
+        }
+        var counter = UIFactory.Text("PhotoCounter", frame.body.transform, "0/4", 30f, UITextAlign.TopCenter)
+            .At(new Vector2(0.5f, 0f), new Vector2(0, 230), new Vector2(200, 40), new Vector2(0.5f, 0f));
+        counter.color = brass;
+        w.photoCounter = counter;
+        w.closeWindow = WindowStyle.BottomButton(frame, "CloseWindow", "CONTINUE", 0, 1, Key.Enter);
         return frame.root;
     }
 }

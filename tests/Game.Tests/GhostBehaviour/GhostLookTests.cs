@@ -17,8 +17,11 @@ public class GhostLookTests(GameWindowFixture window, ITestOutputHelper output)
     {
         var path = Path.Combine(folder, name);
         if (File.Exists(path)) File.Delete(path);
+        // Only the shots are drawn: the software rasteriser would spend minutes on the frames between.
+        Engine.renderer = RaylibWindow.renderer!;
         Engine.renderer.Screenshot(path);
         Engine.Tick(1 / 60f);
+        Engine.renderer = new NullRenderer();
         return Image.Load(path) ?? throw new InvalidOperationException($"no screenshot at {path}");
     }
 
@@ -47,7 +50,6 @@ public class GhostLookTests(GameWindowFixture window, ITestOutputHelper output)
         }
         using var house = new GhostHouse();
         Engine.headless = false;
-        Engine.renderer = RaylibWindow.renderer!;
         house.Load();
         var ghost = house.ghost;
         ghost.profile = new GhostProfile

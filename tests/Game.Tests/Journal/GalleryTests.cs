@@ -74,3 +74,20 @@ public class GalleryTests : JournalFixture
         Assert.Equal(WindowType.MissionResults, Assert.Single(manager.windows).windowType);
     }
 }
+
+public class CameraPhotosTests : JournalFixture
+{
+    [Fact]
+    public void TheEndOfTheMissionReadsTheCamerasPhotos()
+    {
+        var picture = new Image(8, 6);
+        picture.Fill(new Color32(90, 90, 90, 255));
+        PhotoCamera.photos.Add(new GhostPhoto(false, new Image(8, 6)));
+        PhotoCamera.photos.Add(new GhostPhoto(true, picture));
+        var taken = MissionPhotos.taken;
+        Assert.Equal(new[] { false, true }, taken.Select(p => p.ghosted));
+        Assert.Same(picture, taken[1].texture!.image);
+        Assert.Same(taken[1].texture, MissionPhotos.taken[1].texture);
+        Assert.True(MissionResults.HasPhoto());
+    }
+}

@@ -46,7 +46,9 @@ public sealed class ToolDisplay : Behaviour
     {
         picture ??= new Image(width, height);
         picture.Fill(paper);
-        int scale = Math.Max(1, (height - 4) / GlyphHeight);
+        // As large as the screen allows: by its height, unless the text needs its width.
+        int byWidth = current.Length == 0 ? int.MaxValue : (width - 2) / (current.Length * (GlyphWidth + 1) - 1);
+        int scale = Math.Max(1, Math.Min((height - 4) / GlyphHeight, byWidth));
         int advance = (GlyphWidth + 1) * scale;
         int total = current.Length * advance - scale;
         int x0 = Math.Max(1, (width - total) / 2);

@@ -144,3 +144,30 @@ public class ThermometerAndUVTests : IDisposable
         Assert.NotEqual(UVLamp.LightKind, world.rig.flashlight.kind);
     }
 }
+
+public class ToolDisplayTests
+{
+    [Theory]
+    [InlineData("-12.5")]
+    [InlineData("19.0")]
+    [InlineData("4/4")]
+    public void EveryCharacterFitsOnTheScreen(string text)
+    {
+        Engine.Reset();
+        Settings.UseMemory();
+        Log.Clear();
+        var display = new GameObject("Screen").AddComponent<ToolDisplay>();
+        display.width = 72;
+        display.height = 32;
+        display.text = text;
+        // The last column of each character cell holds ink somewhere: nothing is cut off at the right edge.
+        int lastInk = -1;
+        for (int x = 0; x < display.width; x++)
+            for (int y = 0; y < display.height; y++)
+                if (display.IsInk(x, y)) lastInk = Math.Max(lastInk, x);
+        Assert.InRange(lastInk, display.width / 2, display.width - 2);
+        int firstInk = Enumerable.Range(0, display.width).First(x => Enumerable.Range(0, display.height).Any(y => display.IsInk(x, y)));
+        // Centred: about as much margin on each side.
+        Assert.InRange(firstInk - (display.width - 1 - lastInk), -6, 6);
+    }
+}

@@ -29,7 +29,8 @@ public sealed class ToolWorld : IDisposable
     public PlayerController player => rig.player;
     public Inventory inventory => rig.inventory;
 
-    public ToolWorld()
+    /// <summary>With <paramref name="offlineRoom"/> null the test joins a room itself before loading.</summary>
+    public ToolWorld(string? offlineRoom = RoomName)
     {
         Engine.Reset();
         Settings.UseMemory();
@@ -42,7 +43,7 @@ public sealed class ToolWorld : IDisposable
         TutorialFlags.isTutorial = false;
         onTrace = (kind, detail) => traces.Add($"{kind} {detail}");
         Trace.OnEvent += onTrace;
-        Network.EnterOfflineRoom(RoomName);
+        if (offlineRoom != null) Network.EnterOfflineRoom(offlineRoom);
     }
 
     public ToolWorld Load(Action<ToolWorld>? extra = null)

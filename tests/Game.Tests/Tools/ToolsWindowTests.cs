@@ -121,4 +121,29 @@ public class ToolsWindowTests(GameWindowFixture window, ITestOutputHelper output
         Assert.Equal("1/4", camera.counter!.text);
         Assert.Equal(0, Engine.errorCount);
     }
+
+    [Fact]
+    public void TheEMFReadersFourLampsAndNeedleShowItsLevel()
+    {
+        if (!window.open) { output.WriteLine(window.skipReason); return; }
+        EMFReader emf = null!;
+        using var world = DarkRoom(out _, w => emf = ToolModels.BuildEMF(null, new Vector3(0.5f, 0.8f, 0.5f)));
+        world.ghost.profile = ToolWorld.Profile(100, Evidence.Sign);
+        world.Hold(emf);
+        world.inventory.UseTool();
+        world.PlaceGhost(new Vector3(20f, 0f, 20f));
+        world.StepSeconds(0.5f);
+        var one = Shot("emf-level1.png");
+        world.ghost.profile = ToolWorld.Profile(100, Evidence.EMFReader);
+        world.PlaceGhost(world.player.transform.position + new Vector3(0f, -0.9f, 1f));
+        world.StepSeconds(0.5f);
+        Assert.Equal(4, emf.EMFLevel);
+        var four = Shot("emf-level4.png");
+        bool Red(Color32 c) => c.r > 170 && c.g < 80 && c.b < 80;
+        var lowerRight = new LayoutRect(640, 360, 640, 360);
+        int redOne = Count(one, lowerRight, Red), redFour = Count(four, lowerRight, Red);
+        output.WriteLine($"red lamp pixels: level 1 {redOne}, level 4 {redFour}");
+        Assert.True(redFour > redOne + 4, $"level 4 {redFour}, level 1 {redOne}");
+        Assert.Equal(0, Engine.errorCount);
+    }
 }

@@ -116,4 +116,49 @@ public class JournalLookTests(GameWindowFixture window, ITestOutputHelper output
         Assert.Equal(0, Engine.errorCount);
         Engine.Reset();
     }
+
+    [Fact]
+    public void TheMissionEndWindowsAndDialogsAreReadable()
+    {
+        if (!window.open)
+        {
+            output.WriteLine(window.skipReason);
+            return;
+        }
+        Begin();
+        var canvas = UIFactory.Canvas("Windows", 100);
+        var manager = new GameObject("[Windows Manager]").AddComponent<WindowsManager>();
+        manager.canvasTransform = canvas.transform;
+        AutoInjector.InjectScene();
+        var roster = GhostProfile.LoadAll().Where(p => p.useGhost).ToList();
+        LevelGhost.availableGhosts = () => roster;
+        LevelGhost.current = new StillGhost { profile = roster[1] };
+        manager.chosenEvidences = [roster[1].evidences[0].evidence];
+        manager.chosenGhostProfile = roster[1];
+
+        var shots = new (WindowType type, object? data)[]
+        {
+            (WindowType.GhostChoice, new FinalGhostChoiceData(null)),
+            (WindowType.MissionResults, null),
+            (WindowType.YouDead, null),
+            (WindowType.LoadingBox, new LoadingBox.LoadingBoxData("Connecting")),
+            (WindowType.MessageBox, new MessageBox.MessageBoxData(32760, "No open room to join.")),
+        };
+        foreach (var (type, data) in shots)
+        {
+            var w = manager.Open(type, data);
+            Engine.Tick(1 / 60f);
+            var img = Shoot($"window-{type}.png");
+            var title = UIRect.RectOf(w.transform.FindDeep("Title")!);
+            int lit = 0;
+            for (int x = (int)title.x; x < title.xMax; x += 2)
+                for (int y = (int)title.y; y < title.yMax; y += 4)
+                    if (Brightness(img.GetPixel(x, y)) > 1.2f) lit++;
+            Assert.True(lit > 10, $"{type}: title pixels lit {lit}");
+            manager.CloseAll();
+            Engine.Tick(1 / 60f);
+        }
+        Assert.Equal(0, Engine.errorCount);
+        Engine.Reset();
+    }
 }

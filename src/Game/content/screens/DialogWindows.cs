@@ -80,7 +80,7 @@ public static class DialogWindows
     /// <summary>The small cross in the panel's top-right corner.</summary>
     public static UIButton CornerButton(WindowStyle.Frame frame) =>
         UIFactory.Button("CloseButton", frame.panel.transform, "X")
-            .At(new Vector2(1f, 0f), new Vector2(-16, 16), new Vector2(56, 56), new Vector2(1f, 0f));
+            .At(new Vector2(1f, 0f), new Vector2(-14, 14), new Vector2(46, 46), new Vector2(1f, 0f));
 
     /// <summary>Every window can be dismissed; the cross closes it and nothing else.</summary>
     public static UIButton CornerClose(WindowStyle.Frame frame, Window window)

@@ -179,4 +179,30 @@ public class SceneLoaderTests : IDisposable
         Assert.Equal(6, SceneLoader.sceneNames.Count);
         Assert.Contains("Velmor_Map_3", SceneLoader.sceneNames);
     }
+
+    [Fact]
+    public void TheStartUpMakesTheLoaderBeforeTheFirstSceneWhoseArrivalItFinishes()
+    {
+        Engine.Reset();
+        Settings.UseMemory();
+        Assert.Null(SceneLoader.instance);
+        var folder = Path.Combine(Path.GetTempPath(), "ww-loader-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Boot.Prepare(folder, seed: null, headless: true);
+            Assert.NotNull(SceneLoader.instance);
+            int announced = 0;
+            SceneLoader.OnSceneLoaded += () => announced++;
+            SceneManager.LoadSceneNow("LoaderA");
+            Engine.StepFrames(5);
+            Assert.Equal(1, announced);
+            Assert.Null(LoadScreen.Find());
+        }
+        finally
+        {
+            Log.CloseFile();
+            Settings.UseMemory();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

@@ -204,6 +204,12 @@ public sealed class GameObject
     /// <summary>Destroys the object and its children at the end of the frame (or after a delay of game time).</summary>
     public static void Destroy(GameObject? target, float delay = 0f) => World.Destroy(target, delay);
 
+    /// <summary>Destroys the object and its children now, not at the end of the frame (scene builds replacing a part).</summary>
+    public static void DestroyImmediate(GameObject? target)
+    {
+        if (target != null) World.DestroyNow(target);
+    }
+
     /// <summary>Removes one component at the end of the frame.</summary>
     public static void Destroy(Component? target, float delay = 0f) => World.Destroy(target, delay);
 

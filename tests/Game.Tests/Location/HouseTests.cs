@@ -44,7 +44,8 @@ public class HouseTests
         Assert.Contains(rooms, r => r.bounds.max.Y < 3.5f);
         foreach (var room in rooms)
         {
-            var points = room.GetNavigationPoints();
+            // The ghost shuts some rooms at set-up; their walk targets are still there, switched off.
+            var points = room.GetComponentsInChildren<RoomNavigationPoint>(includeInactive: true);
             Assert.InRange(points.Count, 3, 6);
             Assert.All(points, p => Assert.True(room.Contains(p.transform.position), $"{room.name}: {p.transform.position}"));
             Assert.NotEmpty(room.connectedDoors);
@@ -84,7 +85,8 @@ public class HouseTests
         var roots = scene.rootObjects.Select(r => r.name).ToList();
         Assert.Equal(roots.Count, roots.Distinct().Count());
         Assert.Contains("AutoInjector", roots);
-        Assert.Contains("Main Camera", roots);
+        Assert.Contains("Ghost", roots);
+        Assert.Contains(scene.rootObjects, r => r.GetComponent<PlayerController>() != null);
     }
 
     [Fact]

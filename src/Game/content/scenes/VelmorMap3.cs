@@ -1,3 +1,4 @@
+using System.Numerics;
 using WraithEngine;
 
 namespace Wraithwatch;
@@ -22,6 +23,10 @@ public static class VelmorMap3
     {
         var builder = new HouseBuilder(HousePlan.Get(), HouseLighting.Layout());
         builder.Build();
+        // The building's view from the road gives way to the player's own.
+        GameObject.DestroyImmediate(GameObject.Find("Main Camera"));
+        // The player starts on the path in the yard, facing the house; the outdoor zone spans the main doors.
+        MissionLevel.Install(new Vector3(0f, 0f, -12f), 0f, new Vector3(0f, 1.2f, 0.1f), new Vector3(1.8f, 2.4f, 1.2f), 0f);
         SceneValidator.Report(scene);
     }
 }

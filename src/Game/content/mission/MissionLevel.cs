@@ -1,0 +1,47 @@
+using System.Numerics;
+using WraithEngine;
+
+namespace Wraithwatch;
+
+/// <summary>
+/// What every mission location holds besides its building: the local player in the yard, the outdoor zone across
+/// the entrance, the ghost with its kill scene, the hiding places in the closets, the kit on the tools table, and the
+/// way home on the car. Called inside the location's build, after the building exists.
+/// </summary>
+public static class MissionLevel
+{
+    public sealed record Placed(PlayerRig.Built player, Ghost ghost, HidingPlaces.Installed hiding, ToolsTable.Laid tools, LeaveTheGame? exit);
+
+    /// <param name="spawn">The player's feet, in the yard.</param>
+    /// <param name="spawnYaw">The way the player faces at the start.</param>
+    /// <param name="entrance">The centre of the outdoor zone across the main doors; its +Z points indoors.</param>
+    public static Placed Install(Vector3 spawn, float spawnYaw, Vector3 entrance, Vector3 entranceSize, float entranceYaw)
+    {
+        var house = Root("House");
+        var yard = Root("Yard");
+        var player = PlayerRig.Build(spawn, spawnYaw);
+        OutdoorTrigger.Build(house, entrance, entranceSize, entranceYaw);
+        var ghost = GhostRig.Build();
+        var hiding = HidingPlaces.Install(house);
+
+        var table = yard.Find("ToolsTable") ?? throw new InvalidOperationException("the location has no /Yard/ToolsTable");
+        var tools = ToolsTable.Populate(table);
+        // The first tool of the player's lessons stays too, on the table's last free place.
+        var slots = table.Find(ToolsTable.SlotsName);
+        var candleSpot = slots != null && slots.childCount > 9 ? slots.GetChild(9).position : table.position + new Vector3(0, 0.9f, 0);
+        Candle.Build(table, candleSpot);
+
+        LeaveTheGame? exit = null;
+        var car = yard.Find("Car");
+        if (car != null)
+        {
+            exit = car.gameObject.AddComponent<LeaveTheGame>();
+            // The car's body is what the player points at; the exit sits on the car itself.
+        }
+        else Log.Warning("Mission level: no /Yard/Car for the way home");
+        return new Placed(player, ghost, hiding, tools, exit);
+    }
+
+    private static Transform Root(string name) =>
+        GameObject.Find(name)?.transform ?? throw new InvalidOperationException($"the location has no root object '{name}'");
+}

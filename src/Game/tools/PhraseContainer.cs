@@ -64,7 +64,7 @@ public sealed class PhraseContainer : Behaviour, IAutoBaseObject, IAutoInjectObj
             button.onClick.RemoveAllListeners();
             button.onClick.AddListener(() => StartRoutine(ISay(button, phrase)));
             button.shortcut = i < phraseKeys.Length ? phraseKeys[i] : Key.None;
-            var label = clone.GetComponentInChildren<UIText>(includeInactive: true);
+            var label = clone.transform.Find("Label")?.gameObject.GetComponent<UIText>();
             var localized = clone.GetComponentInChildren<LocalizedText>(includeInactive: true);
             localized?.SetKey(text);
             if (label != null) label.text = text;
@@ -94,9 +94,32 @@ public sealed class PhraseContainer : Behaviour, IAutoBaseObject, IAutoInjectObj
         }
         var look = template.GetComponent<UIImage>();
         var image = button.GetComponent<UIImage>();
-        if (look != null && image != null) image.color = look.color;
+        if (look != null && image != null)
+        {
+            image.color = look.color;
+            image.borderColor = look.borderColor;
+            image.borderWidth = look.borderWidth;
+            image.cornerRadius = look.cornerRadius;
+        }
+        var text = button.transform.Find("Label")?.gameObject.GetComponent<UIText>();
+        if (label != null && text != null)
+        {
+            text.color = label.color;
+            text.fontSize = label.fontSize;
+        }
+        // The template's key caption, naming this button's own key.
+        var cap = template.transform.Find("Key")?.gameObject.GetComponent<UIText>();
+        if (cap != null && index < phraseKeys.Length)
+        {
+            var own = UIFactory.Text("Key", button.transform, KeyName(phraseKeys[index]), cap.fontSize, cap.alignment);
+            own.wrap = false;
+            own.color = cap.color;
+            own.Fill(12, 6, 8, 0);
+        }
         return button.gameObject;
     }
+
+    private static string KeyName(Key key) => key.ToString().StartsWith("Alpha", StringComparison.Ordinal) ? key.ToString()[5..] : key.ToString();
 
     public void Switch()
     {

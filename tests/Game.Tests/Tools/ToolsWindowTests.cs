@@ -22,6 +22,8 @@ public class ToolsWindowTests(GameWindowFixture window, ITestOutputHelper output
         return Image.Load(path) ?? throw new InvalidOperationException($"no screenshot at {path}");
     }
 
+    private static bool Overlap(LayoutRect a, LayoutRect b) => a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
+
     private static int Count(Image img, LayoutRect r, Func<Color32, bool> test)
     {
         int n = 0;
@@ -144,6 +146,26 @@ public class ToolsWindowTests(GameWindowFixture window, ITestOutputHelper output
         int redOne = Count(one, lowerRight, Red), redFour = Count(four, lowerRight, Red);
         output.WriteLine($"red lamp pixels: level 1 {redOne}, level 4 {redFour}");
         Assert.True(redFour > redOne + 4, $"level 4 {redFour}, level 1 {redOne}");
+        Assert.Equal(0, Engine.errorCount);
+    }
+
+    [Fact]
+    public void ThePhraseWheelOpensOnTheMissionScreenClearOfTheOtherButtons()
+    {
+        if (!window.open) { output.WriteLine(window.skipReason); return; }
+        PhraseContainer wheel = null!;
+        using var world = DarkRoom(out _, w => wheel = PhraseWheel.Build());
+        world.PressKey(Key.Tab);
+        Assert.True(wheel.wheel!.activeSelf);
+        Shot("phrase-wheel.png");
+        var buttons = wheel.phraseButtons.Select(b => b.rect).Append(wheel.switchButton!.rect).ToList();
+        var others = new[] { world.rig.hud.joystick, (Component?)world.rig.hud.useTool, world.rig.hud.actionButton, world.rig.hud.settingsButton }
+            .Where(c => c != null).Select(c => UIRect.RectOf(c!.transform)).ToList();
+        foreach (var b in buttons)
+        {
+            Assert.True(b.x >= 0 && b.y >= 0 && b.xMax <= 1280 && b.yMax <= 720, $"{b} off the screen");
+            foreach (var o in others) Assert.False(Overlap(b, o), $"{b} overlaps {o}");
+        }
         Assert.Equal(0, Engine.errorCount);
     }
 }

@@ -4,7 +4,7 @@ using WraithEngine;
 namespace Wraithwatch;
 
 /// <summary>
-/// The phrase wheel of the mission screen: a "TALK TO IT" switch on the left edge (Tab) and, opened, one button
+/// The phrase wheel of the mission screen: a "PHRASES" switch on the left edge (Tab) and, opened, one button
 /// per phrase above it (1 and 2). Build it inside the scene's build; the scene's injector wires it.
 /// </summary>
 public static class PhraseWheel
@@ -22,14 +22,13 @@ public static class PhraseWheel
         source.spatialBlend = 0f;
         container.audioSource = source;
 
-        var toggle = UIFactory.Button("PhraseSwitch", t, "TALK  [Tab]", Key.Tab);
-        toggle.GetComponent<UIRect>()!.Place(new Vector2(0f, 1f), new Vector2(24f, -300f), new Vector2(230f, 64f), new Vector2(0f, 1f));
+        // Above the joystick, in the mission screen's own button look.
+        var toggle = PlayerHud.Button("PhraseSwitch", t, "PHRASES", "Tab", Key.Tab, new Vector2(0f, 1f), new Vector2(24f, -300f), new Vector2(230f, 64f));
         container.switchButton = toggle;
 
         var wheel = UIFactory.Node("Wheel", t);
         wheel.Stretch();
-        var template = UIFactory.Button("PhraseButton", wheel.transform, "");
-        template.GetComponent<UIRect>()!.Place(new Vector2(0f, 1f), new Vector2(24f, -390f), new Vector2(300f, 70f), new Vector2(0f, 1f));
+        var template = PlayerHud.Button("PhraseButton", wheel.transform, "", "", Key.None, new Vector2(0f, 1f), new Vector2(24f, -390f), new Vector2(320f, 70f));
         container.phraseButtonTemplate = template;
         container.phraseButtonStep = new Vector2(0f, -84f);
         container.wheel = wheel.gameObject;

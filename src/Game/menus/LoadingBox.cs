@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Architect;
 using WraithEngine;
 
@@ -19,6 +20,7 @@ public sealed class LoadingBox : Window
     {
         base.Show(data);
         var message = (data as LoadingBoxData)?.loadingMessage ?? "";
+        HoldStill(message);
         StartRoutine(IShowText(message));
     }
 
@@ -39,6 +41,23 @@ public sealed class LoadingBox : Window
                 i = 0;
             }
         }
+    }
+
+    /// <summary>
+    /// A left-aligned view is narrowed to the message with three dots and kept centred there, so the word
+    /// stays put while the dots grow.
+    /// </summary>
+    private void HoldStill(string message)
+    {
+        if (messageView == null || messageView.alignment != UITextAlign.MiddleLeft) return;
+        var rect = messageView.GetComponent<UIRect>();
+        if (rect == null) return;
+        var area = rect.rect;
+        float width = messageView.resolvedFont.MeasureWidth(message + "...", messageView.fontSize);
+        if (width <= 0f || width >= area.width) return;
+        var parent = UIRect.RectOf(messageView.transform.parent!);
+        var centre = area.center - parent.position;
+        rect.Place(Vector2.Zero, centre, new Vector2(width + 2f, area.height), new Vector2(0.5f, 0.5f));
     }
 
     private void SetText(string text)

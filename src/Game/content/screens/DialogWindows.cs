@@ -48,7 +48,7 @@ public static class DialogWindows
         var frame = WindowStyle.Build(nameof(WindowType.LoadingBox), LoadingTitle, 560, 260);
         var window = frame.root.AddComponent<LoadingBox>();
         // No button row: the text takes the panel below the title.
-        var text = UIFactory.Text("MessageView", frame.panel.transform, "", 34f, UITextAlign.MiddleCenter).Fill(40, 104, 40, 34);
+        var text = UIFactory.Text("MessageView", frame.panel.transform, "", 34f, UITextAlign.MiddleLeft).Fill(40, 104, 40, 34);
         text.wrap = false;
         text.overflow = UITextOverflow.Shrink;
         window.messageView = text;

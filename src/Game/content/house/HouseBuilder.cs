@@ -7,8 +7,11 @@ namespace Wraithwatch;
 /// <summary>Turns the plan of "Velmor_Map_3" into the scene's objects.</summary>
 internal sealed class HouseBuilder
 {
-    /// <summary>Static batches are cut into cubes this many metres across, so what is out of view is skipped.</summary>
-    internal static float batchCell = 8f;
+    /// <summary>
+    /// Static batches cut into cubes this many metres across (0: not cut). Whole batches win on the software
+    /// rasteriser, where each draw costs about what a tenth of the screen's shading does.
+    /// </summary>
+    internal static float batchCell = 0f;
 
     private readonly HousePlan plan;
     private readonly HouseLightmap lightmap;
@@ -82,8 +85,9 @@ internal sealed class HouseBuilder
             if (unitMeshes.TryGetValue((shape, tint), out var m)) return m;
             var src = shape switch
             {
-                PartShape.Cylinder => Primitives.Cylinder(0.5f, 1f, 12),
-                PartShape.Sphere => Primitives.Sphere(0.5f, 12, 8),
+                // Low counts: every triangle is drawn twice (depth, then colour), and these are small.
+                PartShape.Cylinder => Primitives.Cylinder(0.5f, 1f, 8),
+                PartShape.Sphere => Primitives.Sphere(0.5f, 8, 6),
                 _ => Primitives.Box(Vector3.One),
             };
             if (tint != Color.white) src.colors = Enumerable.Repeat(tint, src.vertexCount).ToArray();
@@ -193,6 +197,8 @@ internal sealed class HouseBuilder
             // since it swings.
             leaf.AddComponent<BoxCollider>().size = new Vector3(d.width, d.height, d.thickness);
             go.AddComponent<NavIgnore>();
+            // Doors deep in the house are not drawn from the road; the main doors always are.
+            if (!d.isMain) go.AddComponent<DetailDistance>().distance = d.isWardrobe ? 12f : 18f;
             doorsByKey[$"{d.group}/{d.name}"] = door;
             if (d.group == "House/Doors") doorsByKey[d.name] = door;
         }
@@ -250,6 +256,7 @@ internal sealed class HouseBuilder
             var off = Child(go.transform, "SwitchOff", new Vector3(0, -0.018f, 0.02f), PartShape.Box, new Vector3(0.018f, 0.035f, 0.02f), "Brass");
             lamp.switcherOn = on;
             lamp.switcherOff = off;
+            go.AddComponent<DetailDistance>().distance = 5f;
             var source = go.AddComponent<AudioSource>();
             source.playOnAwake = false;
             source.spatialBlend = 1f;
@@ -294,6 +301,7 @@ internal sealed class HouseBuilder
             // A box round it to land with; thrown, it is not part of the walk surface.
             go.AddComponent<BoxCollider>().size = go.transform.localScale == Vector3.One ? it.size : Vector3.One;
             go.AddComponent<NavIgnore>();
+            go.AddComponent<DetailDistance>().distance = 9f;
             var source = go.AddComponent<AudioSource>();
             source.playOnAwake = false;
             source.spatialBlend = 1f;

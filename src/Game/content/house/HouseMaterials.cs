@@ -70,6 +70,7 @@ internal sealed class HouseMaterials
         ["RugBlue"] = ("Fabric", Hex("#2A3448")),
         ["Runner"] = ("Fabric", Hex("#4A1C1A")),
         // Books.
+        ["Books"] = ("Books", Color.white),
         ["BookRed"] = ("Matte", Hex("#6A1E18")),
         ["BookGreen"] = ("Matte", Hex("#23402A")),
         ["BookBrown"] = ("Matte", Hex("#5A3A20")),
@@ -144,6 +145,7 @@ internal sealed class HouseMaterials
         Tex("Gravel", "Gravel", 2.0f, 0.05f);
         Tex("Fabric", "Fabric", 0.5f, 0.05f);
         Tex("Bark", "Bark", 0.8f, 0.05f);
+        Tex("Books", "Books", 0.6f, 0.15f);
         // Pictures fill their canvas once (the shared box has uvs of 0..1 on every face).
         m.surfaces["Portrait"] = new Material("Portrait", Color.white) { texture = HouseTextures.Get("Portrait"), smoothness = 0.3f };
         m.surfaces["Landscape"] = new Material("Landscape", Color.white) { texture = HouseTextures.Get("Landscape"), smoothness = 0.3f };

@@ -467,21 +467,27 @@ internal sealed partial class HousePlan
         p.Box("ShelfSide", -w / 2 + 0.02f, h / 2, 0, 0.04f, h, 0.33f, "DarkWood");
         p.Box("ShelfSide", w / 2 - 0.02f, h / 2, 0, 0.04f, h, 0.33f, "DarkWood");
         int rows = (int)(h / 0.42f);
-        string[] books = { "BookRed", "BookGreen", "BookBrown", "BookBlack" };
         for (int r = 0; r <= rows; r++)
         {
             float y = 0.04f + r * (h - 0.06f) / rows;
             p.Box("Shelf", 0, y, 0, w - 0.04f, 0.03f, 0.32f, "DarkWood", lightmapped: false, collider: false);
             if (r == rows) break;
-            float x = -w / 2 + 0.06f;
+            // Runs of books, each one box painted with spines, with gaps and a book lying flat here and there.
+            float x = -w / 2 + 0.05f;
             int k = 0;
-            while (x < w / 2 - 0.1f)
+            while (x < w / 2 - 0.15f)
             {
                 uint hsh = (uint)StableHash.Fnv1a($"{seed}:{r}:{k++}");
-                float bw = 0.03f + (hsh % 5) * 0.008f, bh = 0.22f + (hsh >> 3) % 10 * 0.012f;
-                if ((hsh >> 7) % 7 == 0) { x += 0.1f; continue; } // a gap
-                p.Box("Book", x + bw / 2, y + 0.015f + bh / 2, 0.0f, bw, bh, 0.24f, books[(hsh >> 11) % 4], lightmapped: false, collider: false);
-                x += bw + 0.004f;
+                float run = MathF.Min(0.18f + (hsh % 7) * 0.06f, w / 2 - 0.05f - x);
+                float bh = 0.2f + (hsh >> 3) % 8 * 0.014f;
+                if (run < 0.08f) break;
+                p.Box("Books", x + run / 2, y + 0.015f + bh / 2, 0.0f, run, bh, 0.24f, "Books", lightmapped: false, collider: false);
+                x += run + 0.02f + ((hsh >> 9) % 3) * 0.05f;
+                if ((hsh >> 12) % 5 == 0 && x < w / 2 - 0.3f)
+                {
+                    p.Box("Book", x + 0.13f, y + 0.03f, 0.0f, 0.24f, 0.035f, 0.2f, "BookRed", lightmapped: false, collider: false);
+                    x += 0.3f;
+                }
             }
         }
     }

@@ -39,7 +39,7 @@ internal sealed partial class HousePlan
         ToolsTable();
         // The moon, low behind the house on the left of the view from the road.
         moonPosition = cameraPosition + Vector3.Normalize(new Vector3(-0.05f, 0.5f, 0.86f)) * 38f;
-        Sphere($"{Y}/Sky", "Moon", moonPosition, new Vector3(2.6f, 2.6f, 2.6f), "Moon").isStatic = false;
+        Sphere($"{Y}/Sky", "Moon", moonPosition, new Vector3(2.6f, 2.6f, 2.6f), "Moon");
     }
 
     private void Fence()
@@ -52,7 +52,7 @@ internal sealed partial class HousePlan
             var dir = d / len;
             float yaw = MathF.Atan2(dir.X, dir.Z) * Mathf.Rad2Deg;
             int n = 0;
-            for (float s = 0; s <= len; s += 0.32f, n++)
+            for (float s = 0; s <= len; s += 0.4f, n++)
             {
                 if (gaps.Any(gp => s >= gp.from && s <= gp.to)) continue;
                 string k = $"picket{a.X:0}{a.Z:0}:{n}";
@@ -137,7 +137,7 @@ internal sealed partial class HousePlan
                 {
                     float a2 = ang + (c == 0 ? 0.6f : -0.7f);
                     var twig = to + new Vector3(MathF.Cos(a2) * 0.8f, 0.5f + c * 0.2f, MathF.Sin(a2) * 0.8f);
-                    Rod(T, "Twig", to, twig, 0.04f, "Bark");
+                    Rod(T, "Twig", to, twig, 0.04f, "Bark", round: false);
                 }
             }
         }

@@ -34,6 +34,7 @@ internal static class HouseTextures
                 "Bark" => Bark(),
                 "Portrait" => Portrait(),
                 "Landscape" => Landscape(),
+                "Books" => Books(),
                 _ => throw new ArgumentException($"no house texture '{name}'"),
             };
             cache[name] = t = new Texture(img) { name = "House/" + name };
@@ -221,6 +222,34 @@ internal static class HouseTextures
         float streak = Fbm(x * 4, y, 64, 4, 3, 121);
         return 0.55f + 0.45f * streak * streak;
     });
+
+    /// <summary>Book spines side by side across 0.6 m: leather colours, gilt bands, dark gaps.</summary>
+    private static Image Books()
+    {
+        var palette = new[] { new Color(0.42f, 0.12f, 0.1f), new Color(0.14f, 0.26f, 0.16f), new Color(0.36f, 0.24f, 0.13f), new Color(0.1f, 0.1f, 0.09f), new Color(0.14f, 0.16f, 0.28f), new Color(0.5f, 0.42f, 0.3f) };
+        var edges = new List<(int x0, int x1, Color c, int band)>();
+        int x = 0, i = 0;
+        while (x < 128)
+        {
+            int w = 5 + (int)(Hash(i, 0, 151) * 9);
+            if (x + w > 128) w = 128 - x;
+            edges.Add((x, x + w, palette[(int)(Hash(i, 1, 153) * palette.Length) % palette.Length], 20 + (int)(Hash(i, 2, 155) * 60)));
+            x += w;
+            i++;
+        }
+        return MakeColor(128, (px, py) =>
+        {
+            foreach (var (x0, x1, c, band) in edges)
+            {
+                if (px < x0 || px >= x1) continue;
+                if (px == x0) return new Color(0.03f, 0.02f, 0.02f);
+                bool gilt = Math.Abs(py - band) < 2 || Math.Abs(py - band - 10) < 1;
+                float wear = 0.8f + 0.2f * Fbm(px, py, 128, 16, 2, 157);
+                return gilt ? new Color(0.55f, 0.45f, 0.2f) : c * wear;
+            }
+            return Color.black;
+        });
+    }
 
     /// <summary>A dark old portrait: a pale oval face whose eyes are holes.</summary>
     private static Image Portrait() => MakeColor(64, (x, y) =>

@@ -19,6 +19,7 @@ internal sealed class HouseBuilder
     private readonly Dictionary<string, Transform> groups = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Door> doorsByKey = new(StringComparer.Ordinal);
     private static readonly Dictionary<(PartShape, Color), Mesh> unitMeshes = new();
+    private static Mesh? moon;
 
     public Camera? camera { get; private set; }
     public LightManager? lightManager { get; private set; }
@@ -113,7 +114,8 @@ internal sealed class HouseBuilder
             r.mesh = HouseLightmap.FacesMesh(p.name, HouseLightmap.PrismFaces(p.size), tint);
         else
         {
-            r.mesh = UnitMesh(p.shape, tint);
+            // The moon is the one big round thing: it gets a smooth sphere of its own.
+            r.mesh = p.material == "Moon" ? moon ??= Primitives.Sphere(0.5f, 32, 20) : UnitMesh(p.shape, tint);
             go.transform.localScale = p.size;
         }
         r.isStatic = p.isStatic;

@@ -21,7 +21,7 @@ internal static class HouseLighting
     private static readonly Vector3 windowSky = new(0.11f, 0.14f, 0.24f);
     private static readonly Vector3 windowWarm = new(0.95f, 0.58f, 0.26f);
     private static readonly Vector3 roomWarm = new(0.115f, 0.085f, 0.058f);
-    private static readonly Vector3 roomDark = new(0.008f, 0.010f, 0.017f);
+    private static readonly Vector3 roomDark = new(0.013f, 0.016f, 0.026f);
 
     private static HouseLightmap? layout;
     private static MyLightBullshit? on, off;

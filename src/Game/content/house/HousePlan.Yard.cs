@@ -38,7 +38,7 @@ internal sealed partial class HousePlan
         Car();
         ToolsTable();
         // The moon, low behind the house on the left of the view from the road.
-        moonPosition = cameraPosition + Vector3.Normalize(new Vector3(-0.05f, 0.5f, 0.86f)) * 38f;
+        moonPosition = cameraPosition + Vector3.Normalize(new Vector3(0.0f, 0.44f, 0.9f)) * 38f;
         Sphere($"{Y}/Sky", "Moon", moonPosition, new Vector3(2.6f, 2.6f, 2.6f), "Moon");
     }
 

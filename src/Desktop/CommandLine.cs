@@ -16,6 +16,7 @@ public sealed class RunOptions
     public string? server;
     public int? seed;
     public string? inputFile;
+    public string? room;
     public bool trace;
     public bool help;
 
@@ -31,6 +32,7 @@ public sealed class RunOptions
           --server HOST:PORT  room server (default 127.0.0.1:7350; started in-process when local and silent)
           --seed N            seed of the shared random source
           --input FILE        scripted input (timed keys, mouse, clicks, goto, aim, screenshot, quit)
+          --room NAME         play offline in a room of that name (it seeds the mission's shared draws)
           --trace             one line per game event: TRACE <seconds> <kind> <detail>
         """;
 
@@ -73,6 +75,11 @@ public sealed class RunOptions
                         ? seed : throw new ArgumentException("--seed needs a whole number");
                     break;
                 case "--input": o.inputFile = Next(); break;
+                case "--room":
+                    o.room = Next();
+                    if (o.room.Length is 0 or > 32 || o.room.Any(c => c <= ' ' || c > '~'))
+                        throw new ArgumentException("--room needs 1 to 32 printable characters without spaces");
+                    break;
                 case "--trace": o.trace = true; break;
                 case "--help" or "-h": o.help = true; break;
                 default: throw new ArgumentException($"unknown option '{a}' (see --help)");

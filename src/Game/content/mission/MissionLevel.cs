@@ -10,7 +10,8 @@ namespace Wraithwatch;
 /// </summary>
 public static class MissionLevel
 {
-    public sealed record Placed(PlayerRig.Built player, Ghost ghost, HidingPlaces.Installed hiding, ToolsTable.Laid tools, LeaveTheGame? exit);
+    public sealed record Placed(PlayerRig.Built player, PhraseContainer phrases, Ghost ghost, HidingPlaces.Installed hiding,
+        ToolsTable.Laid tools, LeaveTheGame? exit);
 
     /// <param name="spawn">The player's feet, in the yard.</param>
     /// <param name="spawnYaw">The way the player faces at the start.</param>
@@ -20,6 +21,7 @@ public static class MissionLevel
         var house = Root("House");
         var yard = Root("Yard");
         var player = PlayerRig.Build(spawn, spawnYaw);
+        var phrases = PhraseWheel.Build();
         OutdoorTrigger.Build(house, entrance, entranceSize, entranceYaw);
         var ghost = GhostRig.Build();
         var hiding = HidingPlaces.Install(house);
@@ -35,11 +37,11 @@ public static class MissionLevel
         var car = yard.Find("Car");
         if (car != null)
         {
+            // The player points at the car's body; the focus finds the exit on the car above it.
             exit = car.gameObject.AddComponent<LeaveTheGame>();
-            // The car's body is what the player points at; the exit sits on the car itself.
         }
         else Log.Warning("Mission level: no /Yard/Car for the way home");
-        return new Placed(player, ghost, hiding, tools, exit);
+        return new Placed(player, phrases, ghost, hiding, tools, exit);
     }
 
     private static Transform Root(string name) =>

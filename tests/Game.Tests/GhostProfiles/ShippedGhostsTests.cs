@@ -1,6 +1,6 @@
 using WraithEngine;
 
-namespace Wraithwatch.Game.Tests.Ghost;
+namespace Wraithwatch.Game.Tests.GhostProfiles;
 
 /// <summary>The ghost roster shipped in assets/Ghosts.</summary>
 public class ShippedGhostsTests

@@ -1,7 +1,7 @@
 using System.Numerics;
 using WraithEngine;
 
-namespace Wraithwatch.Game.Tests.Ghost;
+namespace Wraithwatch.Game.Tests.GhostProfiles;
 
 public class GhostAvatarTests : IDisposable
 {

@@ -1,7 +1,7 @@
 using WraithEngine;
 using static Wraithwatch.GhostProfile;
 
-namespace Wraithwatch.Game.Tests.Ghost;
+namespace Wraithwatch.Game.Tests.GhostProfiles;
 
 public class GhostProfileTests
 {

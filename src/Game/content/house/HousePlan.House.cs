@@ -112,7 +112,7 @@ internal sealed partial class HousePlan
         Box(S, "WindowFrame", centre - Vector3.UnitY * (height / 2 - 0.04f), Size(width, 0.08f, depth * 0.6f), "WindowFrame");
         Box(S, "WindowBar", centre, Size(0.04f, height, 0.04f), "WindowFrame", lightmapped: false, collider: false);
         Box(S, "WindowBar", centre + Vector3.UnitY * (height * 0.12f), Size(width, 0.04f, 0.04f), "WindowFrame", lightmapped: false, collider: false);
-        Box(S, "Sill", centre - Vector3.UnitY * (height / 2 + 0.03f) + n * 0.06f, Size(width + 0.2f, 0.06f, depth + 0.16f), "Trim");
+        Box(S, "Sill", centre - Vector3.UnitY * (height / 2 + 0.03f) + n * 0.06f, Size(width + 0.2f, 0.06f, depth + 0.16f), "WindowFrame");
         // Shutters, one hanging crooked.
         bool crooked = StableHash.Fnv1a($"{run}:{sill}:{alongX}") % 3 == 0;
         var sh = Size(width * 0.5f, height + 0.1f, 0.04f);

@@ -27,16 +27,7 @@ public sealed class GhostHouse : IDisposable
 
     public GhostHouse(string? offlineRoom = DefaultRoom)
     {
-        Engine.Reset();
-        Settings.UseMemory();
-        Log.Clear();
-        Physics.Install();
-        Navigation.Install();
-        Content.RegisterAll();
-        GameIniter.Init();
-        SoundManager.Initialization();
-        WindowsManager.journalTutorialMode = false;
-        TutorialFlags.isTutorial = false;
+        TestGame.Fresh(navigation: true);
         onTrace = (kind, detail) => traces.Add($"{kind} {detail}");
         Trace.OnEvent += onTrace;
         if (offlineRoom != null) Network.EnterOfflineRoom(offlineRoom);

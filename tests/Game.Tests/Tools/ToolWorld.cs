@@ -32,15 +32,7 @@ public sealed class ToolWorld : IDisposable
     /// <summary>With <paramref name="offlineRoom"/> null the test joins a room itself before loading.</summary>
     public ToolWorld(string? offlineRoom = RoomName)
     {
-        Engine.Reset();
-        Settings.UseMemory();
-        Log.Clear();
-        Physics.Install();
-        Content.RegisterAll();
-        GameIniter.Init();
-        SoundManager.Initialization();
-        WindowsManager.journalTutorialMode = false;
-        TutorialFlags.isTutorial = false;
+        TestGame.Fresh(navigation: false);
         onTrace = (kind, detail) => traces.Add($"{kind} {detail}");
         Trace.OnEvent += onTrace;
         if (offlineRoom != null) Network.EnterOfflineRoom(offlineRoom);

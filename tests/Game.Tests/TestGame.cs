@@ -1,0 +1,21 @@
+using WraithEngine;
+
+namespace Wraithwatch.Game.Tests;
+
+/// <summary>The state a game test starts from: a fresh engine, an in-memory store, the content and the saved data.</summary>
+internal static class TestGame
+{
+    public static void Fresh(bool navigation)
+    {
+        Engine.Reset();
+        Settings.UseMemory();
+        Log.Clear();
+        Physics.Install();
+        if (navigation) Navigation.Install();
+        Content.RegisterAll();
+        GameIniter.Init();
+        SoundManager.Initialization();
+        WindowsManager.journalTutorialMode = false;
+        TutorialFlags.isTutorial = false;
+    }
+}

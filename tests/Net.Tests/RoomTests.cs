@@ -347,6 +347,8 @@ public sealed class RoomTests : IClassFixture<TestServer>
 
         // Jon comes back within the keep time and takes his old number back.
         Assert.True(Pump.Until(() => b.client.state == ClientState.ConnectedToMaster, a, b));
+        // Mira heard "entered 2" when Jon first came: wait for the new notice, not that one.
+        a.notices.Clear();
         b.notices.Clear();
         b.client.JoinRoom("TTL01");
         Assert.True(Pump.Until(() => b.Has("joined") && a.Has("entered 2"), a, b));

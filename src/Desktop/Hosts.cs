@@ -42,7 +42,6 @@ public sealed class WindowHost(int width, int height) : IHost
     public void Open()
     {
         RaylibWindow.Open(width, height, "Wraithwatch");
-        UI.Install();
         Audio.Install(headless: false);
         Platform.UseDesktop();
         Log.Info($"Window opened {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");

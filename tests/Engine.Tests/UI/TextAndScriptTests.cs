@@ -48,7 +48,9 @@ public class TextTests : UITestBase
         var t = NewText("xxxxxxxxxx", 400, 100);
         t.alignment = align;
         float w = t.GetLayout().lines[0].width;
-        Assert.Equal(91.66f, w, 2);
+        // The window swaps the approximation for the real font's advances, so measure with whichever is loaded.
+        Assert.Equal(t.resolvedFont.MeasureWidth("xxxxxxxxxx", 20), w, 3);
+        Assert.InRange(w, 91f, 92f);
         var at = t.LinePosition(0);
         Assert.Equal(fx * (400 - w), at.X, 3);
         Assert.Equal(fy * (100 - 20), at.Y, 3);

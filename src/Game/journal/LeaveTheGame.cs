@@ -16,7 +16,7 @@ public sealed class LeaveTheGame : InteractableObject, IAutoBaseObject, IAutoInj
     [Inject] public WindowsManager? windowsManager;
 
     /// <summary>Raised with the gallery window after it opened from here (the tutorial's last step listens).</summary>
-    public event Action<Window>? onGalleryOpened;
+    public event Action<GalleryWindow>? onGalleryOpened;
 
     public override string objectName => Label;
 
@@ -31,14 +31,14 @@ public sealed class LeaveTheGame : InteractableObject, IAutoBaseObject, IAutoInj
     }
 
     /// <summary>The mission-end windows through the given manager; returns the gallery when it opened at once.</summary>
-    public static Window? OpenMissionEnd(WindowsManager? manager)
+    public static GalleryWindow? OpenMissionEnd(WindowsManager? manager)
     {
         if (manager == null)
         {
             Log.Warning("Mission end: no window manager");
             return null;
         }
-        if (manager.chosenGhostProfile != null) return manager.Open(WindowType.Gallery, null);
+        if (manager.chosenGhostProfile != null) return manager.Open(WindowType.Gallery, null) as GalleryWindow;
         FinalGhostChoice.isPhoto = true;
         manager.Open(WindowType.GhostChoice, new FinalGhostChoiceData(null));
         return null;

@@ -9,16 +9,9 @@ public class GalleryTests : JournalFixture
 
     public GalleryTests()
     {
-        Template.Register("Windows/Gallery", JournalWindows.BuildGallery);
         GameIniter.Init();
         save = Injector.Get<SaveManager>()!;
         manager = NewManager();
-    }
-
-    public override void Dispose()
-    {
-        Template.Register("Windows/Gallery", () => PlainWindows.BuildPlaceholder(WindowType.Gallery));
-        base.Dispose();
     }
 
     private static Texture Picture(byte shade)

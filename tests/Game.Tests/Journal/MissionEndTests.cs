@@ -59,7 +59,7 @@ public class MissionEndTests : JournalFixture
         var exit = new GameObject("Van").AddComponent<LeaveTheGame>();
         Injection.Injector.AddToBase(exit);
         Injection.Injector.Inject(exit);
-        Window? opened = null;
+        GalleryWindow? opened = null;
         exit.onGalleryOpened += g => opened = g;
         Assert.Equal("Back home", exit.objectName);
         manager.chosenGhostProfile = echo;

@@ -50,7 +50,8 @@ public class WindowsManagerTests : IDisposable
     public void Dispose()
     {
         Trace.OnEvent -= onTrace;
-        Template.Register("Windows/Settings", () => PlainWindows.BuildPlaceholder(WindowType.Settings));
+        // Put the game's own settings window back: later tests may open it.
+        Template.Register("Windows/Settings", MenuWindows.BuildSettings);
         WindowsManager.journalTutorialMode = false;
         Assert.Equal(0, Engine.errorCount);
         Engine.Reset();
@@ -170,10 +171,19 @@ public class WindowsManagerTests : IDisposable
         }
     }
 
+    /// <summary>Windows whose close leads on to others, and the windows it opens, in order.</summary>
+    private static readonly Dictionary<WindowType, WindowType[]> followOns = new()
+    {
+        [WindowType.Gallery] = [WindowType.MissionResults],
+    };
+
     [Fact]
     public void EveryWindowTypeOpensAndClosesWithItsName()
     {
+        // The game's own templates, not only the stand-ins: every real window must open and close by its button.
+        Content.RegisterAll();
         var manager = NewScene();
+        var expected = new List<string>();
         foreach (var type in Enum.GetValues<WindowType>())
         {
             var w = manager.Open(type);
@@ -181,11 +191,19 @@ public class WindowsManagerTests : IDisposable
             Assert.Equal(type.ToString(), w.gameObject.name);
             var close = w.GetComponentsInChildren<UIButton>().Single(b => b.name == "CloseButton");
             close.Click();
+            Assert.True(w.isClosed);
+            Assert.DoesNotContain(w, manager.windows);
+            // Its close may open the next step of its sequence (the gallery leads to the results), and only that.
+            var next = followOns.GetValueOrDefault(type, []);
+            Assert.Equal(next, manager.windows.Select(o => o.windowType));
+            expected.Add("opened " + type);
+            expected.Add("closed " + type);
+            expected.AddRange(next.Select(n => "opened " + n));
+            manager.CloseAll();
             Assert.Empty(manager.windows);
+            expected.AddRange(next.Select(n => "closed " + n));
         }
-        var types = Enum.GetValues<WindowType>().Select(t => t.ToString()).ToArray();
-        Assert.Equal(types.Select(t => "opened " + t), trace.Where((_, i) => i % 2 == 0));
-        Assert.Equal(types.Select(t => "closed " + t), trace.Where((_, i) => i % 2 == 1));
+        Assert.Equal(expected, trace);
     }
 
     [Fact]

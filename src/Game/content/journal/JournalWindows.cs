@@ -16,7 +16,6 @@ public static class JournalWindows
     public const string ResultLinePath = "Journal/ResultLine";
     public const string ResultsTitle = "CASE CLOSED";
     public const string GalleryTitle = "PHOTOS";
-    public const string GalleryTemplatePath = "Journal/Gallery";
     public const string JournalTitle = "FIELD JOURNAL";
     public const string ChoiceTitle = "NAME THE GHOST";
     public const string DeathTitle = "YOU ARE DEAD";
@@ -40,9 +39,7 @@ public static class JournalWindows
         Template.Register(WindowTemplates.PathOf(nameof(WindowType.GhostChoice)), BuildGhostChoice);
         Template.Register(WindowTemplates.PathOf(nameof(WindowType.YouDead)), BuildDeath);
         Template.Register(ResultLinePath, BuildResultLine);
-        // Not yet "Windows/Gallery": its close leads on to the results, which the window manager's
-        // every-window test does not allow for yet; the stand-in stays until it does.
-        Template.Register(GalleryTemplatePath, BuildGallery);
+        Template.Register(WindowTemplates.PathOf(nameof(WindowType.Gallery)), BuildGallery);
         Template.Register(WindowTemplates.PathOf(nameof(WindowType.MissionResults)), BuildResults);
     }
 
@@ -324,7 +321,7 @@ public static class JournalWindows
             .At(new Vector2(0.5f, 0f), new Vector2(0, 230), new Vector2(200, 40), new Vector2(0.5f, 0f));
         counter.color = brass;
         w.photoCounter = counter;
-        w.closeWindow = WindowStyle.BottomButton(frame, "CloseWindow", "CONTINUE", 0, 1, Key.Enter);
+        w.closeWindow = WindowStyle.BottomButton(frame, "CloseButton", "CONTINUE", 0, 1, Key.Enter);
         return frame.root;
     }
 }

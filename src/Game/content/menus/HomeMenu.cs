@@ -6,7 +6,8 @@ namespace Wraithwatch;
 /// <summary>The home screen's panels: the game's name, the menu on the left, the small links below.</summary>
 public static class HomeMenu
 {
-    public sealed record Buttons(UIButton offline, UIButton online, UIButton character, UIButton settings, UIButton guide, UIButton like);
+    public sealed record Buttons(UIButton offline, UIButton online, UIButton character, UIButton settings, UIButton guide, UIButton like,
+        UIButton collection);
 
     private static readonly Color bone = new(0.88f, 0.85f, 0.78f, 1f);
     private static readonly Color ember = new(0.86f, 0.62f, 0.34f, 1f);
@@ -38,11 +39,11 @@ public static class HomeMenu
         tagline.wrap = false;
 
         var menu = UIFactory.Node("Menu", panels.transform);
-        menu.Place(Vector2.Zero, new Vector2(64, 256), new Vector2(380, 420), Vector2.Zero);
+        menu.Place(Vector2.Zero, new Vector2(64, 248), new Vector2(380, 390), Vector2.Zero);
         UIButton MenuButton(string name, string label, int row, bool primary = false)
         {
             var b = UIFactory.Button(name, menu.transform, label)
-                .At(Vector2.Zero, new Vector2(0, row * 72), new Vector2(primary ? 380 : 340, 58), Vector2.Zero);
+                .At(Vector2.Zero, new Vector2(0, row * 64), new Vector2(primary ? 380 : 340, 54), Vector2.Zero);
             var img = b.GetComponent<UIImage>()!;
             img.color = primary ? new Color(0.36f, 0.12f, 0.09f, 0.92f) : new Color(0.08f, 0.08f, 0.1f, 0.78f);
             img.borderColor = primary ? new Color(0.92f, 0.66f, 0.38f, 0.95f) : new Color(0.66f, 0.58f, 0.44f, 0.6f);
@@ -58,6 +59,7 @@ public static class HomeMenu
         var character = MenuButton("CharacterButton", "CHARACTER", 2);
         var settings = MenuButton("SettingsButton", "SETTINGS", 3);
         var guide = MenuButton("GuideButton", "FIELD GUIDE", 4);
+        var collection = MenuButton("CollectionButton", "COLLECTION", 5);
 
         var like = UIFactory.Button("LikeButton", panels.transform, "RATE THE GAME")
             .At(new Vector2(0, 1), new Vector2(64, -28), new Vector2(230, 44), new Vector2(0, 1));
@@ -72,7 +74,11 @@ public static class HomeMenu
             .At(Vector2.One, new Vector2(-28, -24), new Vector2(400, 24), Vector2.One);
         version.color = new Color(0.45f, 0.45f, 0.48f, 1f);
 
-        buttons = new Buttons(offline, online, character, settings, guide, like);
+        // The collection lies over the home screen and goes with it when the home panels hide.
+        var (_, collectionPanel, _) = CollectionPanel.Build(panels.transform);
+        collection.onClick.AddListener(() => collectionPanel.SetActive(true));
+
+        buttons = new Buttons(offline, online, character, settings, guide, like, collection);
         return panels.gameObject;
     }
 

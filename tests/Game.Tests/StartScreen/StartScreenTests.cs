@@ -90,6 +90,32 @@ public class StartScreenTests : StartScreenFixture
     }
 
     [Fact]
+    public void TheOnlineButtonShowsOneNetworkErrorWindowWithoutConnectingAndItsRetryReloadsTheTitle()
+    {
+        DialogWindows.Register();
+        SavePlayer(tutorialComplete: true);
+        var start = LoadStartScreen();
+        Engine.StepFrames(1);
+        start.onlinePlayButton!.Click();
+        Engine.StepFrames(2);
+        start.onlinePlayButton!.Click(); // pressed again: still one window, not a stack
+        Engine.StepFrames(2);
+        var window = Assert.IsType<NetWorkError>(Assert.Single(start.windowsManager!.windows));
+        Assert.False(Network.client.isConnected);
+        Assert.False(Network.client.offlineMode);
+        Assert.Null(GameObject.FindObjectOfType<LoadingBox>());
+
+        window.tryLoadButton!.Click();
+        Assert.True(Engine.StepUntil(() => GameObject.FindObjectOfType<StartScreenManager>() is { } s && s != start, 10));
+        // The retry goes through the engine directly: no load screen, no ad wait, a fresh title without the window.
+        Assert.Equal(StartScreenScene.Name, SceneManager.activeScene.name);
+        Assert.Null(LoadScreen.Find());
+        Engine.StepFrames(5);
+        Assert.Empty(GameObject.FindObjectOfType<StartScreenManager>()!.windowsManager!.windows);
+        Assert.Equal(2, Log.Count("Event: Main_screen_load"));
+    }
+
+    [Fact]
     public void OfflineLocationsAreDrawnOnlyAmongTheScenesTheGameHas()
     {
         SavePlayer(tutorialComplete: true);
@@ -139,8 +165,11 @@ public class StartScreenTests : StartScreenFixture
         LoadStartScreen();
         Assert.True(Engine.StepUntil(() => SceneManager.activeScene.name == TutorialPlaceholder.Name, 240));
         Engine.StepFrames(1);
-        UI.FindWidget("SkipTrainingButton")!.GetComponent<UIButton>()!.Click();
+        // It says plainly that the training is missing.
+        Assert.Contains(GameObject.FindObjectsOfType<UIText>(), t => t.text == TutorialPlaceholder.Message);
+        UI.FindWidget(TutorialPlaceholder.SkipButtonName)!.GetComponent<UIButton>()!.Click();
         Assert.True(StartScreenManager.tutorialComplete);
+        Assert.Equal("Completed", Settings.GetString(StartScreenManager.TutorialCompleteKey));
         Assert.True(Engine.StepUntil(() => SceneManager.activeScene.name == StartScreenScene.Name, 240));
         Engine.StepFrames(5);
         Assert.Equal(StartScreenScene.Name, SceneManager.activeScene.name);

@@ -37,6 +37,8 @@ public sealed class CreateCharacter : Window
     public UIButton? backButton;
     public UIInputField? inputField;
     public Transform? skinLocation;
+    /// <summary>Which character of how many is selected, so a player knows the arrows lead somewhere.</summary>
+    public UIText? selectionText;
 
     public int page => playerSkinID / 2;
 
@@ -46,6 +48,7 @@ public sealed class CreateCharacter : Window
         leftChooseButton?.gameObject.SetActive(false);
         rightChooseButton?.gameObject.SetActive(playerSkins.Count > 1);
         SetLights();
+        ShowSelection();
         playButton?.onClick.AddListener(StartPlay);
         SpawnSkins(0);
         rightChooseButton?.onClick.AddListener(() => ChangeSkinChoice(true));
@@ -80,6 +83,7 @@ public sealed class CreateCharacter : Window
         leftChooseButton?.gameObject.SetActive(playerSkinID > 0);
         rightChooseButton?.gameObject.SetActive(playerSkinID + 1 < playerSkins.Count);
         SetLights();
+        ShowSelection();
         if (page != before)
         {
             DestroySkins();
@@ -92,6 +96,12 @@ public sealed class CreateCharacter : Window
         bool right = playerSkinID % 2 == 1;
         if (leftLight != null) leftLight.enabled = !right;
         if (rightLight != null) rightLight.enabled = right;
+    }
+
+    private void ShowSelection()
+    {
+        if (selectionText == null) return;
+        selectionText.text = playerSkins.Count > 1 ? $"CHARACTER {playerSkinID + 1} OF {playerSkins.Count}" : "";
     }
 
     public void DestroySkins()

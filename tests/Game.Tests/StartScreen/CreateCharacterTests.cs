@@ -78,9 +78,11 @@ public class CreateCharacterTests : StartScreenFixture
     public void WithFiveSkinsThePagesFollowTheSelection()
     {
         var w = OpenWindow(5);
+        Assert.Equal("CHARACTER 1 OF 5", w.selectionText!.text);
         Press(w.rightChooseButton);
         Press(w.rightChooseButton);
         AssertPage(w, "Model3", "Model4", leftLit: true);
+        Assert.Equal("CHARACTER 3 OF 5", w.selectionText.text);
         Press(w.rightChooseButton);
         Press(w.rightChooseButton);
         AssertPage(w, "Model5", null, leftLit: true);

@@ -35,6 +35,11 @@ public static class CharacterWindows
             .At(new Vector2(0.5f, 0f), new Vector2(0, 92), new Vector2(900, 30), new Vector2(0.5f, 0f));
         hint.color = look.dimText;
         hint.wrap = false;
+        var selection = UIFactory.Text("Selection", root.transform, "", 22f, UITextAlign.TopCenter)
+            .At(new Vector2(0.5f, 0f), new Vector2(0, 132), new Vector2(600, 28), new Vector2(0.5f, 0f));
+        selection.color = new Color(0.86f, 0.62f, 0.34f, 1f);
+        selection.wrap = false;
+        window.selectionText = selection;
 
         UIButton Arrow(string name, string label, float anchorX, float x, Key key)
         {

@@ -28,6 +28,8 @@ public sealed class EvidenceTogle : Behaviour
     public UIButton? unTogleButton;
     public UIText? evidenceName;
 
+    public const string TickPrefix = "Tick ";
+
     private bool wired;
 
     /// <summary>Marked exactly when the marked look shows.</summary>
@@ -40,6 +42,7 @@ public sealed class EvidenceTogle : Behaviour
     {
         currentClue = clue;
         if (evidenceName != null) evidenceName.text = clueToString[clue];
+        NameButtons(clue);
         if (!wired)
         {
             wired = true;
@@ -54,6 +57,14 @@ public sealed class EvidenceTogle : Behaviour
     public string GetName() => evidenceName?.text ?? "";
 
     public void Click() => onTogled?.Invoke();
+
+    /// <summary>Both buttons carry the cell's name: a scripted "click Tick X" presses whichever shows, as a tap would.</summary>
+    private void NameButtons(object what)
+    {
+        var name = TickPrefix + what;
+        if (togleButton != null) togleButton.gameObject.name = name;
+        if (unTogleButton != null) unTogleButton.gameObject.name = name;
+    }
 
     private void Flip()
     {

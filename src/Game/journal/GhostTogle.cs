@@ -21,6 +21,8 @@ public sealed class GhostTogle : Behaviour
     /// <summary>The line through the name inside the cover, sized to the name.</summary>
     public UIRect? strike;
 
+    public const string TickPrefix = "Tick ";
+
     private bool wired;
 
     public bool isTogle => togleOn != null && togleOn.activeSelf;
@@ -40,6 +42,7 @@ public sealed class GhostTogle : Behaviour
                 strike.sizeDelta = new System.Numerics.Vector2(ghostName.preferredWidth + 14f, size.Y);
             }
         }
+        NameButtons(profile.name);
         if (!wired)
         {
             wired = true;
@@ -69,6 +72,14 @@ public sealed class GhostTogle : Behaviour
     }
 
     public void Click() => onTogled?.Invoke(this);
+
+    /// <summary>Both buttons carry the cell's name: a scripted "click Tick X" presses whichever shows, as a tap would.</summary>
+    private void NameButtons(object what)
+    {
+        var name = TickPrefix + what;
+        if (togleButton != null) togleButton.gameObject.name = name;
+        if (unTogleButton != null) unTogleButton.gameObject.name = name;
+    }
 
     private void Flip()
     {

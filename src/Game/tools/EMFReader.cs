@@ -51,6 +51,7 @@ public sealed class EMFReader : ToolItem, IAutoBaseObject, IAutoInjectObject
     {
         EMFLevel = EMFLevel == 0 ? 1 : 0;
         ShowLamps();
+        Trace.Emit("tool", EMFLevel == 0 ? "EMF off" : "EMF on");
     }
 
     public void ChangeLevel(int level)
@@ -64,6 +65,7 @@ public sealed class EMFReader : ToolItem, IAutoBaseObject, IAutoInjectObject
                 catch (Exception e) { Engine.ReportError(e); }
             }
         EMFLevel = level;
+        Trace.Emit("tool", $"EMF level {level}");
         StopAllRoutines();
         if (level != 0) StartRoutine(IBeep());
         ShowLamps();

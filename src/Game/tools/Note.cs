@@ -81,10 +81,14 @@ public sealed class Note : ToolItem, IAutoBaseObject, IAutoInjectObject
         if (lightManager != null && lightManager.alive) lightManager.SetLighting(false);
         yield return new WaitSeconds(Rand.Range(SecondWaitMin, SecondWaitMax));
         if (ghost == null || !ghost.alive || ghost.profile == null) yield break;
-        if (!ghost.profile.ContainsEvidence(Evidence.Sign, withChance: true)) yield break;
-        if (sign.Count == 0) yield break;
+        if (!ghost.profile.ContainsEvidence(Evidence.Sign, withChance: true) || sign.Count == 0)
+        {
+            Trace.Emit("tool", $"{name} stays blank");
+            yield break;
+        }
         shownSign = Utils.Random(sign);
         shownSign.SetActive(true);
+        Trace.Emit("tool", $"{name} written {shownSign.name}");
         SoundManager.PlayAtPoint(Sound.Tool_writing, transform.position);
     }
 }

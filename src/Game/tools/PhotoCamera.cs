@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Architect;
 using Injection;
@@ -23,6 +24,9 @@ public sealed class PhotoCamera : ToolItem, IAutoBaseObject, IAutoInjectObject
     public const int PhotoHeight = 600;
     public const float GhostReach = 7f;
     public const string CounterFormat = "{0}/4";
+    /// <summary>The data folder's folder where the player's own shots are kept, "photo_1.png" and on.</summary>
+    public const string PhotoFolder = "Photos";
+    public const string PhotoPrefix = "photo_";
 
     [Inject] public Ghost? ghost = null;
     [Inject] public WindowsManager? windowsManager = null;
@@ -43,6 +47,8 @@ public sealed class PhotoCamera : ToolItem, IAutoBaseObject, IAutoInjectObject
     public Transform? targetCamPos;
 
     private static PhotoCamera? viewOwner;
+    /// <summary>Whether the last photo was drawn by the photo camera (false without a window).</summary>
+    private bool lastRendered;
 
     static PhotoCamera()
     {
@@ -120,7 +126,11 @@ public sealed class PhotoCamera : ToolItem, IAutoBaseObject, IAutoInjectObject
                 ApplySelect(ghostName);
                 break;
             case UseAtCall when args.Length == 2 && args[0] is Vector3 position && args[1] is Quaternion rotation:
+                int before = photos.Count;
                 UseAt(position, rotation);
+                // Every peer draws the photo; only the one who took it keeps a copy.
+                if (photos.Count > before && lastRendered && senderActor == Network.localPlayer.actorNumber && Settings.dataFolder != null)
+                    KeepPhoto(photos[^1], Path.Combine(Settings.dataFolder, PhotoFolder));
                 break;
             default:
                 Log.Warning($"PhotoCamera: call {method} from actor {senderActor} with unexpected arguments dropped");
@@ -174,9 +184,48 @@ public sealed class PhotoCamera : ToolItem, IAutoBaseObject, IAutoInjectObject
         return (Vector3.Normalize(facing) - direction).Length() < 1f;
     }
 
+    /// <summary>
+    /// Writes a photo as a PNG into a folder, numbered after the photos already there, so shots of earlier missions
+    /// stay. Returns the file's path, or null (logged) when it could not be written.
+    /// </summary>
+    public static string? KeepPhoto(GhostPhoto photo, string folder)
+    {
+        ArgumentNullException.ThrowIfNull(photo);
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var path = Path.Combine(folder, $"{PhotoPrefix}{NextPhotoNumber(folder)}.png");
+            // Written aside and moved in whole: a half-written file never carries a photo's name.
+            var temp = path + ".tmp";
+            File.WriteAllBytes(temp, photo.texture.EncodePng());
+            File.Move(temp, path, overwrite: false);
+            Log.Info($"Photo saved: {path} ({(photo.ghosted ? "ghosted" : "empty")})");
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"PhotoCamera: the photo could not be saved in {folder}: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>One more than the highest "photo_N.png" in the folder (1 in an empty one).</summary>
+    public static int NextPhotoNumber(string folder)
+    {
+        int highest = 0;
+        if (!Directory.Exists(folder)) return 1;
+        foreach (var file in Directory.EnumerateFiles(folder, PhotoPrefix + "*.png"))
+        {
+            var digits = Path.GetFileNameWithoutExtension(file)[PhotoPrefix.Length..];
+            if (int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > highest) highest = n;
+        }
+        return highest + 1;
+    }
+
     private Image Render(Vector3 position, Quaternion rotation)
     {
         Image? image = null;
+        lastRendered = false;
         if (camera != null && camera.alive)
         {
             var target = new RenderTexture(PhotoWidth, PhotoHeight) { name = "Photo" };
@@ -185,6 +234,7 @@ public sealed class PhotoCamera : ToolItem, IAutoBaseObject, IAutoInjectObject
             camera.transform.rotation = rotation;
             camera.gameObject.SetActive(true);
             if (camera.Render()) image = target.ReadPixels();
+            lastRendered = image != null && image.width == PhotoWidth && image.height == PhotoHeight;
             camera.gameObject.SetActive(false);
             camera.targetTexture = null;
             target.Release();

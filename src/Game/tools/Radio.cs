@@ -72,6 +72,7 @@ public sealed class Radio : ToolItem, IAutoInjectObject
     private IEnumerator IAnswer()
     {
         yield return new WaitSeconds(AnswerDelay);
+        Trace.Emit("tool", "Spirit Box answers");
         if (answerAudioSource != null && answerAudioSource.alive) SoundManager.PlayOnSource(Sound.Ghost_male_talk, answerAudioSource);
         for (int i = 0; i < AnswerBlinks; i++)
         {

@@ -56,13 +56,18 @@ public sealed class Termometr : ToolItem, IAutoInjectObject
 
     private IEnumerator IReading()
     {
-        var second = new WaitSeconds(ReadingInterval);
+        // Due on whole seconds from the start: long frames don't stretch the interval, so every host and frame
+        // rate reads as often (and draws from the shared random source as often).
+        double due = Time.timeAsDouble;
         while (true)
         {
-            yield return second;
+            due += ReadingInterval;
+            yield return new WaitUntil(() => Time.timeAsDouble >= due - 1e-6);
             var (low, high) = CurrentRange();
             float reading = Rand.Range((float)low, (float)high);
-            if (text != null && text.alive) text.text = Format(reading);
+            if (text == null || !text.alive) continue;
+            text.text = Format(reading);
+            if (panel != null && panel.alive && panel.activeInHierarchy) Trace.Emit("tool", $"Thermometer shows {text.text}");
         }
     }
 }

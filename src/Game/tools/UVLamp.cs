@@ -34,6 +34,7 @@ public sealed class UVLamp : ToolItem
         if (light == null || !light.alive) return;
         light.SetActive(!light.activeSelf);
         ShowLens();
+        Trace.Emit("tool", isOn ? "Ultraviolet on" : "Ultraviolet off");
     }
 
     private void ShowLens()

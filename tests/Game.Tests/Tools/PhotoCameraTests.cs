@@ -149,4 +149,83 @@ public class PhotoCameraTests : IDisposable
         Assert.Same(other, world.inventory.currentTool);
         Assert.Empty(windows.windows);
     }
+    private static GhostPhoto Photo(bool ghosted, Color32 colour)
+    {
+        var image = new Image(PhotoCamera.PhotoWidth, PhotoCamera.PhotoHeight);
+        image.Fill(colour);
+        return new GhostPhoto(ghosted, image);
+    }
+
+    [Fact]
+    public void AKeptPhotoIsAPngNumberedAfterThoseAlreadyThere()
+    {
+        var folder = Directory.CreateTempSubdirectory("ww-photos-").FullName;
+        try
+        {
+            Assert.Equal(1, PhotoCamera.NextPhotoNumber(Path.Combine(folder, "none")));
+            File.WriteAllText(Path.Combine(folder, "photo_7.png"), "");
+            File.WriteAllText(Path.Combine(folder, "photo_x.png"), "");
+            File.WriteAllText(Path.Combine(folder, "photo_12.txt"), "");
+            var path = PhotoCamera.KeepPhoto(Photo(true, new Color32(200, 40, 30, 255)), folder);
+            Assert.Equal(Path.Combine(folder, "photo_8.png"), path);
+            var back = Image.Load(path!)!;
+            Assert.Equal((PhotoCamera.PhotoWidth, PhotoCamera.PhotoHeight), (back.width, back.height));
+            Assert.Equal(new Color32(200, 40, 30, 255), back.GetPixel(400, 300));
+            Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
+            Assert.Equal(Path.Combine(folder, "photo_9.png"), PhotoCamera.KeepPhoto(Photo(false, Color32.black), folder));
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
+    [Fact]
+    public void APhotoThatCannotBeWrittenIsLoggedNotThrown()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            // A file where the folder should be.
+            Assert.Null(PhotoCamera.KeepPhoto(Photo(true, Color32.black), file));
+            Assert.True(Log.Contains("the photo could not be saved"));
+        }
+        finally { File.Delete(file); }
+    }
+
+    [Fact]
+    public void WithoutAWindowNoPhotoIsKept()
+    {
+        // Nothing is drawn headless: the dark frame is not worth a file, even with a data folder.
+        var folder = Directory.CreateTempSubdirectory("ww-data-").FullName;
+        try
+        {
+            Settings.Open(folder);
+            world.Hold(camera);
+            GhostAt(3f, 0f);
+            world.inventory.UseTool();
+            Assert.Single(PhotoCamera.photos);
+            Assert.False(Directory.Exists(Path.Combine(folder, PhotoCamera.PhotoFolder)));
+        }
+        finally
+        {
+            Settings.UseMemory();
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
+    public void HeldTheCameraShowsItsBackToTheEyeButPhotographsAlongTheView()
+    {
+        world.Hold(camera);
+        world.StepSeconds(2f);
+        var pose = camera.GetComponent<HeldPose>()!;
+        Assert.True(pose.isHeld);
+        var eyeForward = world.rig.camera.transform.forward;
+        // The screen (the model's -Z face) turns toward the eye; the lens point still looks where the player looks.
+        var face = -pose.model!.forward;
+        var toEye = Vector3.Normalize(world.rig.camera.transform.position - pose.model.position);
+        Assert.True(Vector3.Dot(face, toEye) > Vector3.Dot(-eyeForward, toEye) + 0.05f, $"face {face}, to eye {toEye}");
+        Assert.True(Vector3.Dot(camera.targetCamPos!.forward, eyeForward) > 0.9999f);
+        world.inventory.TryDropTool();
+        world.StepSeconds(2f);
+        Assert.True(Vector3.Distance(pose.model.localPosition, Vector3.Zero) < 0.01f);
+    }
 }

@@ -78,6 +78,28 @@ public class ThermometerAndUVTests : IDisposable
     }
 
     [Fact]
+    public void LongFramesDoNotStretchTheSecondBetweenReadings()
+    {
+        thermometer.Use();
+        world.traces.Clear();
+        // Frames of 0.07 s, as in a slow window: still one reading on each whole second.
+        Engine.StepSeconds(10.02f, 0.07f);
+        var readings = world.traces.Where(t => t.StartsWith("tool Thermometer shows ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(10, readings.Count);
+        Assert.Equal(0, Engine.errorCount);
+    }
+
+    [Fact]
+    public void OnlyAShownReadingIsTraced()
+    {
+        world.StepSeconds(2.1f);
+        Assert.DoesNotContain(world.traces, t => t.StartsWith("tool Thermometer", StringComparison.Ordinal));
+        thermometer.Use();
+        world.StepSeconds(1f);
+        Assert.Contains($"tool Thermometer shows {thermometer.text!.text}", world.traces);
+    }
+
+    [Fact]
     public void ARangeOfOneValueShowsItWithAZeroTenth()
     {
         thermometer.usualTemp = (7, 7);

@@ -44,7 +44,7 @@ public static partial class ToolModels
             {
                 float turn = (s * 47 + m * 31) % 120 - 60;
                 Part(PrimitiveType.Box, $"Stroke_{s}", mark.transform, scrawl!, new Vector3((s - 1.5f) * 0.018f, 0f, (s % 2) * 0.02f - 0.01f),
-                    new Vector3(0.004f, 0.001f, 0.05f), Rotation.Euler(0f, turn, 0f));
+                    new Vector3(0.007f, 0.001f, 0.06f), Rotation.Euler(0f, turn, 0f));
             }
             mark.SetActive(false);
             note.sign.Add(mark);
@@ -133,13 +133,22 @@ public static partial class ToolModels
         band.text = "87.5";
         var answer = new GameObject("Answer", t);
         answer.transform.localPosition = new Vector3(-0.03f, 0.128f, -0.018f);
-        Part(PrimitiveType.Sphere, "Lamp", answer.transform, new Material("SpiritAnswer", new Color(1f, 0.15f, 0.1f)) { renderMode = RenderMode.Unlit },
-            Vector3.Zero, new Vector3(0.012f, 0.012f, 0.006f));
+        var voice = new Material("SpiritAnswer", new Color(1f, 0.15f, 0.1f)) { renderMode = RenderMode.Unlit };
+        Part(PrimitiveType.Sphere, "Lamp", answer.transform, voice, Vector3.Zero, new Vector3(0.016f, 0.016f, 0.006f));
+        // While the ghost speaks, a level meter over the grille jumps with its voice.
+        float[] levels = { 0.35f, 0.8f, 1f, 0.55f, 0.9f, 0.4f, 0.65f };
+        for (int i = 0; i < levels.Length; i++)
+        {
+            float h = 0.034f * levels[i];
+            Part(PrimitiveType.Box, $"Level_{i}", answer.transform, voice, new Vector3(i * 0.01f, -0.111f + h / 2f, -0.0015f),
+                new Vector3(0.006f, h, 0.001f));
+        }
         var radio = root.AddComponent<Radio>();
         radio.panel = panel;
         radio.answer = answer;
         radio.answerAudioSource = Speaker(root);
         Collider(root, new Vector3(0f, 0.07f, 0f), new Vector3(0.09f, 0.14f, 0.04f));
+        HeldPose.Add(root, new Vector3(-0.06f, 0.06f, -0.13f), new Vector3(20f, 10f, 0f));
         return radio;
     }
 }
@@ -193,6 +202,8 @@ public static partial class ToolModels
         camera.targetCamPos = lensPoint.transform;
         eye.SetActive(false);
         Collider(root, new Vector3(0f, 0.045f, 0.01f), new Vector3(0.13f, 0.09f, 0.08f));
+        // The photo is still taken along the view: the lens point and the eye stay in the hand.
+        HeldPose.Add(root, new Vector3(-0.11f, 0.11f, -0.2f), new Vector3(30f, 10f, 0f), lensPoint.transform, eye.transform);
         return camera;
     }
 }

@@ -22,6 +22,7 @@ public static partial class ToolModels
         thermometer.panel = panel;
         digits.text = "--.-";
         Collider(root, new Vector3(0f, 0.05f, 0f), new Vector3(0.07f, 0.1f, 0.13f));
+        HeldPose.Add(root, new Vector3(-0.07f, 0.09f, -0.15f), new Vector3(28f, 10f, 0f));
         return thermometer;
     }
 

@@ -113,6 +113,7 @@ public static partial class ToolModels
         }
         reader.checkRadius = 3f;
         Collider(root, new Vector3(0f, 0.075f, 0f), new Vector3(0.08f, 0.15f, 0.04f));
+        HeldPose.Add(root, new Vector3(-0.06f, 0.07f, -0.14f), new Vector3(22f, 10f, 0f));
         return reader;
     }
 }

@@ -60,12 +60,36 @@ public class FreshLaunchTests : IDisposable
             .Select(p => (double.Parse(p[1], CultureInfo.InvariantCulture), p[2], p[3]))
             .ToList();
 
+    // Nothing but the data folder and the script (no scene): the run starts where a player's does.
+    // The script closes the arrivals' ads, which only a window shows until closed.
+    private GameProcess.Result RunScript()
+    {
+        var r = GameProcess.Run(TimeSpan.FromMinutes(3), "--data-dir", dataDir, "--input", Script(), "--seconds", "26", "--trace");
+        Assert.True(r.exitCode == 0, r.stdout + r.stderr);
+        return r;
+    }
+
     [Fact]
     public void AFreshLaunchGoesFromTheTitleThroughTheCharacterWindowIntoTheMission()
     {
         if (!GameProcess.HasDisplay) return; // CI runs this under xvfb-run
-        var r = GameProcess.Run(TimeSpan.FromMinutes(3), "--data-dir", dataDir, "--input", Script(), "--seconds", "26", "--trace");
-        Assert.True(r.exitCode == 0, r.stdout + r.stderr);
+        var r = RunScript();
+        AssertTheRoadToTheMission(r);
+
+        // Every picture was taken and shows something; the typed name shows in the name field.
+        var images = shots.ToDictionary(s => s, s => Image.Load(Path.Combine(shotDir, s)));
+        foreach (var (name, image) in images)
+        {
+            Assert.True(image != null, $"{name} was not written");
+            Assert.Equal((1280, 720), (image!.width, image.height));
+            Assert.True(DistinctColours(image, 0, 0, image.width, image.height) > 8, $"{name} is nearly flat");
+        }
+        int changed = ChangedPixels(images["02_character_window.png"]!, images["03_nickname_typed.png"]!, 330, 610, 745, 670);
+        Assert.True(changed > 200, $"the name field looks the same before and after typing ({changed} pixels changed)");
+    }
+
+    private void AssertTheRoadToTheMission(GameProcess.Result r)
+    {
         var trace = TraceLines(r.stdout);
 
         // The title, the training's stand-in, the title again, the mission: nothing else, in that order.
@@ -106,17 +130,6 @@ public class FreshLaunchTests : IDisposable
         int lastClose = r.stdout.LastIndexOf("ADs: interstitial closed", StringComparison.Ordinal);
         Assert.Equal(2, r.stdout.Split("ADs: interstitial closed").Length - 1);
         Assert.True(lastClose >= 0 && lastClose < r.stdout.IndexOf("08_mission.png", StringComparison.Ordinal), r.stdout);
-
-        // Every picture was taken and shows something; the typed name shows in the name field.
-        var images = shots.ToDictionary(s => s, s => Image.Load(Path.Combine(shotDir, s)));
-        foreach (var (name, image) in images)
-        {
-            Assert.True(image != null, $"{name} was not written");
-            Assert.Equal((1280, 720), (image!.width, image.height));
-            Assert.True(DistinctColours(image, 0, 0, image.width, image.height) > 8, $"{name} is nearly flat");
-        }
-        int changed = ChangedPixels(images["02_character_window.png"]!, images["03_nickname_typed.png"]!, 330, 610, 745, 670);
-        Assert.True(changed > 200, $"the name field looks the same before and after typing ({changed} pixels changed)");
     }
 
     private static int DistinctColours(Image image, int x0, int y0, int x1, int y1)

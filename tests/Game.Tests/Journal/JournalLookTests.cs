@@ -140,6 +140,7 @@ public class JournalLookTests(GameWindowFixture window, ITestOutputHelper output
         {
             (WindowType.GhostChoice, new FinalGhostChoiceData(null)),
             (WindowType.MissionResults, null),
+            (WindowType.Gallery, null),
             (WindowType.YouDead, null),
             (WindowType.LoadingBox, new LoadingBox.LoadingBoxData("Connecting")),
             (WindowType.MessageBox, new MessageBox.MessageBoxData(32760, "No open room to join.")),

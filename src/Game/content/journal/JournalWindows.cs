@@ -16,6 +16,7 @@ public static class JournalWindows
     public const string ResultLinePath = "Journal/ResultLine";
     public const string ResultsTitle = "CASE CLOSED";
     public const string GalleryTitle = "PHOTOS";
+    public const string GalleryNote = "A photo of the ghost, rightly named, goes into your collection.";
     public const string JournalTitle = "FIELD JOURNAL";
     public const string ChoiceTitle = "NAME THE GHOST";
     public const string DeathTitle = "YOU ARE DEAD";
@@ -296,7 +297,7 @@ public static class JournalWindows
 
     public static GameObject BuildGallery()
     {
-        var frame = WindowStyle.Build(nameof(WindowType.Gallery), GalleryTitle, 1000, 620);
+        var frame = WindowStyle.Build(nameof(WindowType.Gallery), GalleryTitle, 1000, 540);
         var w = frame.root.AddComponent<GalleryWindow>();
         var size = new Vector2(210, 158);
         for (int i = 0; i < GalleryWindow.Slots; i++)
@@ -321,6 +322,10 @@ public static class JournalWindows
             .At(new Vector2(0.5f, 0f), new Vector2(0, 230), new Vector2(200, 40), new Vector2(0.5f, 0f));
         counter.color = brass;
         w.photoCounter = counter;
+        var note = UIFactory.Text("GalleryNote", frame.body.transform, GalleryNote, 20f, UITextAlign.TopCenter)
+            .At(new Vector2(0.5f, 0f), new Vector2(0, 276), new Vector2(880, 28), new Vector2(0.5f, 0f));
+        note.color = WindowStyle.look.dimText;
+        note.wrap = false;
         w.closeWindow = WindowStyle.BottomButton(frame, "CloseButton", "CONTINUE", 0, 1, Key.Enter);
         return frame.root;
     }

@@ -25,6 +25,25 @@ public class StartupTests : IDisposable
     }
 
     [Fact]
+    public void AFreshRunLandsOnTheTitleReportsItAndOffersTheCharacterWindowAfterItsDelay()
+    {
+        var r = GameProcess.Run(Limit, "--headless", "--seconds", "4", "--trace", "--data-dir", dataDir);
+        Assert.True(r.exitCode == 0, r.stdout + r.stderr);
+        var trace = r.stdout.Split('\n').Where(l => l.StartsWith("TRACE ", StringComparison.Ordinal)).Select(l => l.Trim().Split(' ', 4)).ToList();
+        Assert.Equal(new[] { "StartScreen" }, trace.Where(t => t[2] == "scene").Select(t => t[3]));
+        var opened = Assert.Single(trace, t => t[2] == "window" && t[3] == "opened CreateCharacter");
+        double at = double.Parse(opened[1], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(at, StartScreenScene.CharacterWindowDelay - 0.05, StartScreenScene.CharacterWindowDelay + 0.1);
+
+        var events = File.ReadAllLines(Path.Combine(dataDir, LocalAnalyticsService.FileName))
+            .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("event").GetString());
+        Assert.Equal(new[] { "Main_screen_load" }, events);
+        // Nothing is saved for the player until the character window is confirmed.
+        var settings = Path.Combine(dataDir, Settings.FileName);
+        Assert.True(!File.Exists(settings) || !File.ReadAllText(settings).Contains("PlayerConfig"));
+    }
+
+    [Fact]
     public void ACorruptSettingsFileIsKeptAsideAndTheGameStarts()
     {
         File.WriteAllText(Path.Combine(dataDir, Settings.FileName), "{\"strings\": {\"PlayerConfig\": tru");

@@ -22,11 +22,21 @@ public static class RelayBench
 {
     internal const double streamIntervalMs = 50;
     internal const double callIntervalMs = 200;
+    /// <summary>The room server's sockets on its port (WRAITHWATCH_RELAY_SOCKETS, default the room server's own).</summary>
+    internal static readonly int socketCount = int.TryParse(Environment.GetEnvironmentVariable("WRAITHWATCH_RELAY_SOCKETS"), out var k) ? k : new RoomServerOptions().socketCount;
     /// <summary>The flush interval both servers use (WRAITHWATCH_RELAY_FLUSH_MS, default the room server's own).</summary>
     internal static readonly int flushMs = int.TryParse(Environment.GetEnvironmentVariable("WRAITHWATCH_RELAY_FLUSH_MS"), out var f) ? f : new RoomServerOptions().flushIntervalMs;
 
+    /// <summary>
+    /// WRAITHWATCH_RELAY_SERVER=inproc runs the server on threads of the bench's own process, as it first did; by default
+    /// it runs in a child process, so the clients' garbage collections do not pause it and its CPU is its own.
+    /// </summary>
+    private static readonly bool serverInProcess = Environment.GetEnvironmentVariable("WRAITHWATCH_RELAY_SERVER") == "inproc";
+    private const string serveVariable = "WRAITHWATCH_RELAY_SERVE";
+
     public static void Run(BenchOutput output)
     {
+        if (Environment.GetEnvironmentVariable(serveVariable) is { } role) { Serve(role == "bare"); return; }
         var sizes = (Environment.GetEnvironmentVariable("WRAITHWATCH_RELAY_SIZES") ?? "40,200,1000,2000")
             .Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToArray();
         double seconds = double.TryParse(Environment.GetEnvironmentVariable("WRAITHWATCH_RELAY_SECONDS"), out var s) ? s : 8;
@@ -57,12 +67,28 @@ public static class RelayBench
     {
         public long streamsSent, streamsReceived, callsSent, callsReceived, loops;
         public readonly List<double> rtts = [];
-        public void Clear() { streamsSent = streamsReceived = callsSent = callsReceived = loops = 0; rtts.Clear(); }
+        /// <summary>Slow round trips (debug): when, how slow, which client.</summary>
+        public readonly List<(double atMs, double rtt, string who)> slow = [];
+        public void Clear() { streamsSent = streamsReceived = callsSent = callsReceived = loops = 0; rtts.Clear(); slow.Clear(); }
+        public void AddRtt(double rtt, double atMs, string who)
+        {
+            rtts.Add(rtt);
+            if (rtt > 50) slow.Add((atMs, rtt, who));
+        }
     }
+
+    /// <summary>How often a waiting client is serviced with nothing arriving (acks, resends, pings).</summary>
+    private const double timerTickMs = 15;
+    /// <summary>WRAITHWATCH_RELAY_CLIENTS=poll runs the old generator (every client polled every millisecond).</summary>
+    private static readonly bool clientsPoll = Environment.GetEnvironmentVariable("WRAITHWATCH_RELAY_CLIENTS") == "poll";
 
     internal interface IBenchClient : IDisposable
     {
         bool ready { get; }
+        /// <summary>The client's UDP socket, once it has one.</summary>
+        System.Net.Sockets.Socket? socket { get; }
+        /// <summary>Whether a stream update or a call is due (or the client is still setting up).</summary>
+        bool IsDue(double nowMs);
         /// <summary>Sends what is due, then services the connection.</summary>
         void Tick(double nowMs, Stats stats);
     }
@@ -85,16 +111,56 @@ public static class RelayBench
         var workers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
         {
             var mine = clients.Where((_, i) => i % threads == t).ToArray();
+            var st = stats[t];
+            if (clientsPoll) PollLoop(mine, st); else WaitLoop(mine, st);
+        }) { IsBackground = true, Name = $"bench-clients-{t}" }).ToList();
+
+        // The old generator: every client polled every millisecond, whether anything arrived or not.
+        void PollLoop(IBenchClient[] mine, Stats st)
+        {
             while (!stop.IsSet)
             {
                 double now = clock.Elapsed.TotalMilliseconds;
-                var st = stats[t];
                 foreach (var c in mine) c.Tick(now, st);
                 st.loops++;
                 if (Volatile.Read(ref phase.value) == 0) st.Clear();
                 Thread.Sleep(1);
             }
-        }) { IsBackground = true, Name = $"bench-clients-{t}" }).ToList();
+        }
+
+        // Waits on all its clients' sockets at once: a client is serviced as soon as something arrives for it, when a
+        // send is due, and every few milliseconds for the transport's timers (acks, resends, pings).
+        void WaitLoop(IBenchClient[] mine, Stats st)
+        {
+            var fds = new PollFd[mine.Length];
+            var polled = new IBenchClient[mine.Length];
+            var lastTick = new double[mine.Length];
+            while (!stop.IsSet)
+            {
+                double now = clock.Elapsed.TotalMilliseconds;
+                int count = 0;
+                for (int i = 0; i < mine.Length; i++)
+                {
+                    var c = mine[i];
+                    if (now - lastTick[i] >= timerTickMs || c.IsDue(now))
+                    {
+                        c.Tick(now, st);
+                        lastTick[i] = now;
+                    }
+                    if (c.socket is { } sock)
+                    {
+                        fds[count] = new PollFd { fd = (int)sock.Handle, events = PollFd.readable };
+                        polled[count++] = c;
+                    }
+                }
+                st.loops++;
+                if (Volatile.Read(ref phase.value) == 0) st.Clear();
+                if (count == 0 || PollFd.poll(fds, (nuint)count, 1) <= 0) continue;
+                now = clock.Elapsed.TotalMilliseconds;
+                for (int i = 0; i < count; i++)
+                    if (fds[i].revents != 0) polled[i].Tick(now, st);
+            }
+        }
         workers.ForEach(w => w.Start());
 
         var deadline = clock.Elapsed.TotalSeconds + 60;
@@ -107,27 +173,49 @@ public static class RelayBench
         }
         Thread.Sleep(2000); // warm up: every room streaming and calling
 
+        bool debug = Environment.GetEnvironmentVariable("WRAITHWATCH_RELAY_DEBUG") != null;
+        Dictionary<string, double> AllThreadCpu()
+        {
+            var all = ThreadCpuByName();
+            if (server.pid is { } pid) foreach (var kv in ThreadCpuByName(pid)) all[kv.Key] = kv.Value;
+            return all;
+        }
+        var threadCpu0 = debug ? AllThreadCpu() : [];
+        var udp0 = UdpCounters();
+        int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
+        var pause0 = GC.GetTotalPauseDuration();
+        long allocated0 = GC.GetTotalAllocatedBytes();
         Volatile.Write(ref phase.value, 1);
         double cpu0 = server.cpuSeconds, t0 = clock.Elapsed.TotalSeconds;
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
         double cpu1 = server.cpuSeconds, t1 = clock.Elapsed.TotalSeconds;
-        if (Environment.GetEnvironmentVariable("WRAITHWATCH_RELAY_DEBUG") != null)
-            foreach (var name in new[] { "LogicThread", "ReceiveThread", "RoomServer", "bench-clients" })
-                Console.Error.WriteLine($"  cpu {name}: {ThreadsCpuSeconds(c => c.StartsWith(name, StringComparison.Ordinal)):0.00} s total");
+        if (debug)
+        {
+            var threadCpu1 = AllThreadCpu();
+            foreach (var (name, secs) in threadCpu1.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+                Console.Error.WriteLine($"  cpu {name}: {(secs - threadCpu0.GetValueOrDefault(name)) / (t1 - t0) * 100:0}% of a core");
+            var udp1 = UdpCounters();
+            Console.Error.WriteLine($"  gc: gen0 {GC.CollectionCount(0) - gc0}, gen1 {GC.CollectionCount(1) - gc1}, gen2 {GC.CollectionCount(2) - gc2}, paused {(GC.GetTotalPauseDuration() - pause0).TotalMilliseconds:0} ms, allocated {(GC.GetTotalAllocatedBytes() - allocated0) / (t1 - t0) / 1e6:0.0} MB/s, server GC {System.Runtime.GCSettings.IsServerGC}; udp: receive buffer drops {udp1.rcvbuf - udp0.rcvbuf}, send buffer drops {udp1.sndbuf - udp0.sndbuf}");
+        }
         Volatile.Write(ref phase.value, 2);
         stop.Set();
         workers.ForEach(w => w.Join());
         foreach (var c in clients) c.Dispose();
 
         double window = t1 - t0;
-        if (Environment.GetEnvironmentVariable("WRAITHWATCH_RELAY_DEBUG") != null)
+        if (debug)
         {
             foreach (var st in stats) Console.Error.WriteLine($"  thread: streams {st.streamsSent}/{st.streamsReceived} calls {st.callsSent}/{st.callsReceived} rtts {st.rtts.Count} loop {window * 1000 / Math.Max(1, st.loops):0.00} ms");
             foreach (var c in clients.Where(c => !c.ready).Take(3)) Console.Error.WriteLine("  not ready after: " + c);
+            var slow = stats.SelectMany(x => x.slow).ToList();
+            Console.Error.WriteLine($"  slow (>50 ms): {slow.Count}; by second: {string.Join(" ", slow.GroupBy(x => (int)(x.atMs / 1000)).OrderBy(g => g.Key).Select(g => $"{g.Key}:{g.Count()}"))}");
+            Console.Error.WriteLine($"  slow by client: {string.Join(" ", slow.GroupBy(x => x.who).OrderByDescending(g => g.Count()).Take(12).Select(g => $"{g.Key}:{g.Count()}/{g.Max(x => x.rtt):0}"))}");
         }
         long sSent = stats.Sum(x => x.streamsSent), sRecv = stats.Sum(x => x.streamsReceived);
         long cSent = stats.Sum(x => x.callsSent), cRecv = stats.Sum(x => x.callsReceived);
         var rtts = stats.SelectMany(x => x.rtts).OrderBy(x => x).ToArray();
+        if (debug && rtts.Length > 0)
+            Console.Error.WriteLine($"  rtt ms: p50 {Percentile(rtts, 0.5):0.0} p90 {Percentile(rtts, 0.9):0.0} p99 {Percentile(rtts, 0.99):0.0} p99.9 {Percentile(rtts, 0.999):0.0} max {rtts[^1]:0.0} ({rtts.Length} calls)");
         return new Result(
             (cpu1 - cpu0) / window,
             (sRecv + cRecv) / window,
@@ -138,14 +226,91 @@ public static class RelayBench
 
     private sealed class StrongBox<T> { public T value = default!; }
 
+    /// <summary>The runtime's allocation samples (one about every 100 KB), counted by type: where a server's garbage comes from.</summary>
+    private sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
+    {
+        private readonly Dictionary<string, int> byType = [];
+
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)1);
+        }
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.PayloadNames == null) return;
+            int i = e.PayloadNames.IndexOf("TypeName");
+            string type = i >= 0 ? e.Payload?[i]?.ToString() ?? "?" : "?";
+            lock (byType) byType[type] = byType.GetValueOrDefault(type) + 1;
+        }
+
+        public string Top()
+        {
+            lock (byType) return string.Join(", ", byType.OrderByDescending(kv => kv.Value).Take(8).Select(kv => $"{kv.Key} {kv.Value}"));
+        }
+    }
+
+    /// <summary>poll(2), to wait on many sockets without the allocations of Socket.Select.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    private struct PollFd
+    {
+        public const short readable = 1; // POLLIN
+        public int fd;
+        public short events;
+        public short revents;
+
+        [DllImport("libc", SetLastError = true)]
+        public static extern int poll([In, Out] PollFd[] fds, nuint count, int timeoutMs);
+    }
+
+    /// <summary>The machine's UDP drop counters (Linux /proc/net/snmp): datagrams lost to full receive and send buffers.</summary>
+    private static (long rcvbuf, long sndbuf) UdpCounters()
+    {
+        try
+        {
+            var lines = File.ReadAllLines("/proc/net/snmp").Where(l => l.StartsWith("Udp:", StringComparison.Ordinal)).ToArray();
+            if (lines.Length < 2) return (0, 0);
+            var names = lines[0].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            var values = lines[1].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            long Get(string n) { int i = Array.IndexOf(names, n); return i > 0 ? long.Parse(values[i]) : 0; }
+            return (Get("RcvbufErrors"), Get("SndbufErrors"));
+        }
+        catch (IOException) { return (0, 0); }
+    }
+
+    /// <summary>CPU seconds per thread name (numbered names folded together).</summary>
+    private static Dictionary<string, double> ThreadCpuByName(int? pid = null)
+    {
+        var byName = new Dictionary<string, double>(StringComparer.Ordinal);
+        var counts = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var task in Directory.EnumerateDirectories($"/proc/{(pid?.ToString() ?? "self")}/task"))
+        {
+            try
+            {
+                var comm = (pid != null ? "server " : "") + File.ReadAllText(Path.Combine(task, "comm")).Trim().TrimEnd('0', '1', '2', '3', '4', '5', '6', '7', '8', '9').TrimEnd('-');
+                var schedstat = File.ReadAllText(Path.Combine(task, "schedstat")).Split(' ');
+                double secs = long.Parse(schedstat[0]) / 1e9;
+                if (comm.Contains("LogicThread", StringComparison.Ordinal) || comm.Contains("ReceiveThread", StringComparison.Ordinal))
+                {
+                    counts[comm] = counts.GetValueOrDefault(comm) + 1;
+                    comm += "#" + counts[comm];
+                }
+                byName[comm] = byName.GetValueOrDefault(comm) + secs;
+            }
+            catch (IOException) { }
+        }
+        return byName;
+    }
+
     private static double Percentile(double[] sorted, double q) =>
         sorted.Length == 0 ? double.NaN : sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];
 
     /// <summary>CPU seconds of this process's threads with the given names (Linux: per-thread run time from /proc).</summary>
-    internal static double ThreadsCpuSeconds(Func<string, bool> isServerThread)
+    internal static double ThreadsCpuSeconds(Func<string, bool> isServerThread, int? pid = null)
     {
         double total = 0;
-        foreach (var task in Directory.EnumerateDirectories("/proc/self/task"))
+        foreach (var task in Directory.EnumerateDirectories($"/proc/{(pid?.ToString() ?? "self")}/task"))
         {
             try
             {
@@ -162,14 +327,55 @@ public static class RelayBench
     internal static bool IsServerThread(string comm) =>
         comm == "LogicThread" || comm.StartsWith("ReceiveThread", StringComparison.Ordinal) || comm == "RoomServer";
 
-    /// <summary>The server under test, on its own threads.</summary>
+    /// <summary>The child's side: runs one server until its standard input closes.</summary>
+    private static void Serve(bool bare)
+    {
+        using var allocations = Environment.GetEnvironmentVariable("WRAITHWATCH_RELAY_DEBUG") != null ? new AllocationSampler() : null;
+        using IBenchServer server = bare ? new BareRelay() : new RoomServerHost();
+        Console.WriteLine($"port {server.port}");
+        Console.Out.Flush();
+        int gc0 = GC.CollectionCount(0);
+        var pause0 = GC.GetTotalPauseDuration();
+        long allocated0 = GC.GetTotalAllocatedBytes();
+        var clock = Stopwatch.StartNew();
+        Console.In.ReadToEnd();
+        if (allocations != null) Console.Error.WriteLine("  server allocations by type (sampled): " + allocations.Top());
+        if (Environment.GetEnvironmentVariable("WRAITHWATCH_RELAY_DEBUG") != null)
+            Console.Error.WriteLine($"  server process: gc gen0 {GC.CollectionCount(0) - gc0}, paused {(GC.GetTotalPauseDuration() - pause0).TotalMilliseconds:0} ms, allocated {(GC.GetTotalAllocatedBytes() - allocated0) / clock.Elapsed.TotalSeconds / 1e6:0.00} MB/s");
+    }
+
+    /// <summary>The server under test, on its own threads (in this process or a child).</summary>
     private sealed class ServerThread : IDisposable
     {
-        private readonly IBenchServer server;
-        public ServerThread(bool bare) { server = bare ? new BareRelay() : new RoomServerHost(); }
-        public int port => server.port;
-        public double cpuSeconds => ThreadsCpuSeconds(IsServerThread);
-        public void Dispose() => server.Dispose();
+        private readonly IBenchServer? server;
+        private readonly Process? child;
+        public ServerThread(bool bare)
+        {
+            if (serverInProcess) { server = bare ? new BareRelay() : new RoomServerHost(); port = server.port; return; }
+            var start = new ProcessStartInfo(Environment.ProcessPath!)
+            {
+                RedirectStandardInput = true,
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            };
+            if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") start.ArgumentList.Add(typeof(RelayBench).Assembly.Location);
+            start.ArgumentList.Add("relay");
+            start.Environment[serveVariable] = bare ? "bare" : "room";
+            child = Process.Start(start) ?? throw new InvalidOperationException("relay server process did not start");
+            var line = child.StandardOutput.ReadLine() ?? throw new InvalidOperationException("relay server process ended");
+            port = int.Parse(line["port ".Length..]);
+        }
+        public int port { get; }
+        public int? pid => child?.Id;
+        public double cpuSeconds => ThreadsCpuSeconds(IsServerThread, child?.Id);
+        public void Dispose()
+        {
+            server?.Dispose();
+            if (child == null) return;
+            child.StandardInput.Close();
+            if (!child.WaitForExit(10_000)) child.Kill();
+            child.Dispose();
+        }
     }
 
     private interface IBenchServer : IDisposable
@@ -184,6 +390,7 @@ public static class RelayBench
             maxPeers = 10_000,
             statusPort = -1,
             flushIntervalMs = flushMs,
+            socketCount = socketCount,
             log = (level, message) => { if (level != RoomLog.Info) Console.Error.WriteLine($"room server {level}: {message}"); },
         });
         public RoomServerHost() { if (!server.Start(0, "127.0.0.1")) throw new InvalidOperationException("room server did not start"); }

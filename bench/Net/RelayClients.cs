@@ -40,6 +40,8 @@ internal sealed class RoomBenchClient : RelayBench.IBenchClient
     }
 
     public bool ready => client.inRoom && client.players.Count == 4 && inRoomSetUp;
+    public Socket? socket => client.manualSocket;
+    public bool IsDue(double now) => !ready || now >= nextStream || now >= nextCall || (retryJoinAt >= 0 && now >= retryJoinAt);
 
     private void OnCall(string method, object?[] args, int sender)
     {
@@ -52,7 +54,7 @@ internal sealed class RoomBenchClient : RelayBench.IBenchClient
             stats.callsSent++;
         }
         else if (method == "Pong" && args[0] is int origin && origin == me && args[1] is int sent)
-            stats.rtts.Add((RelayBench.Micros(clock) - sent) / 1000.0);
+            stats.AddRtt((RelayBench.Micros(clock) - sent) / 1000.0, clock.Elapsed.TotalMilliseconds, room + "/" + me);
     }
 
     public void Tick(double now, RelayBench.Stats stats)
@@ -100,7 +102,7 @@ internal sealed class RoomBenchClient : RelayBench.IBenchClient
 internal sealed class BareClient : RelayBench.IBenchClient, ILiteNetEventListener
 {
     private const int streamSize = 39, callSize = 27;
-    private readonly LiteNetManager net;
+    private readonly BenchNetManager net;
     private readonly LiteNetPeer? peer;
     private readonly Stopwatch clock;
     private readonly byte[] buffer = new byte[64];
@@ -113,13 +115,15 @@ internal sealed class BareClient : RelayBench.IBenchClient, ILiteNetEventListene
         this.clock = clock;
         nextStream = phase * RelayBench.streamIntervalMs;
         nextCall = phase * RelayBench.callIntervalMs;
-        net = new LiteNetManager(this) { IPv6Enabled = false, AutoRecycle = false };
+        net = new BenchNetManager(this) { IPv6Enabled = false, AutoRecycle = false };
         net.StartInManualMode(0);
         peer = net.Connect(new IPEndPoint(IPAddress.Loopback, port), "bench"u8);
         lastUpdate = clock.Elapsed.TotalMilliseconds;
     }
 
     public bool ready => slot >= 0;
+    public Socket? socket => net.socket;
+    public bool IsDue(double now) => !ready || now >= nextStream || now >= nextCall;
 
     public void Tick(double now, RelayBench.Stats stats)
     {
@@ -170,7 +174,7 @@ internal sealed class BareClient : RelayBench.IBenchClient, ILiteNetEventListene
                     break;
                 case 3:
                     stats.callsReceived++;
-                    if (data[1] == slot) stats.rtts.Add((RelayBench.Micros(clock) - value) / 1000.0);
+                    if (data[1] == slot) stats.AddRtt((RelayBench.Micros(clock) - value) / 1000.0, clock.Elapsed.TotalMilliseconds, peer!.RemoteId.ToString());
                     break;
             }
         }
@@ -187,4 +191,10 @@ internal sealed class BareClient : RelayBench.IBenchClient, ILiteNetEventListene
     public void OnConnectionRequest(LiteConnectionRequest request) => request.Reject();
     public void OnPeerAddressChanged(LiteNetPeer p, IPEndPoint previousAddress) { }
     public void OnMessageDelivered(LiteNetPeer p, object userData) { }
+}
+
+/// <summary>A manager whose socket the generator can wait on.</summary>
+internal sealed class BenchNetManager(ILiteNetEventListener listener) : LiteNetManager(listener)
+{
+    public Socket? socket => _udpSocketv4;
 }

@@ -35,7 +35,7 @@ public sealed class RoomClient : IDisposable
     private readonly Dictionary<int, NetPlayer> members = [];
     private readonly List<NetPlayer> playerList = [];
     private readonly HashSet<int> unknownViewsLogged = [];
-    private LiteNetManager? net;
+    private ClientNetManager? net;
     private LiteNetPeer? server;
     private bool inService;
     private bool stopNetAfterService;
@@ -123,6 +123,9 @@ public sealed class RoomClient : IDisposable
         catch (Exception e) { Log(RoomLog.Error, $"room client: {what} handler failed: {e}"); }
     }
 
+    /// <summary>The UDP socket under a manual-mode client, so a load generator can wait on many clients at once.</summary>
+    internal System.Net.Sockets.Socket? manualSocket => net?.socket;
+
     // ---------------------------------------------------------------- frame
 
     /// <summary>Call once a frame on the game's main thread: delivers notices and calls, follows streams.</summary>
@@ -185,7 +188,7 @@ public sealed class RoomClient : IDisposable
             return true;
         }
         if (stopNetAfterService) StopNet();
-        var manager = new LiteNetManager(listener)
+        var manager = new ClientNetManager(listener)
         {
             IPv6Enabled = address.AddressFamily == AddressFamily.InterNetworkV6,
             AutoRecycle = false,

@@ -5,9 +5,23 @@ using LiteNetLib;
 
 namespace Wraithwatch.Net;
 
-/// <summary>A manager whose socket buffers can be enlarged: bursts from hundreds of peers overflow the default.</summary>
-internal sealed class ServerNetManager(ILiteNetEventListener listener) : LiteNetManager(listener)
+/// <summary>A client's manager, whose socket a load generator can wait on.</summary>
+internal sealed class ClientNetManager(ILiteNetEventListener listener) : LiteNetManager(listener)
 {
+    public Socket? socket => _udpSocketv4;
+}
+
+/// <summary>A manager whose socket buffers can be enlarged: bursts from hundreds of peers overflow the default.</summary>
+internal sealed class ServerNetManager : LiteNetManager
+{
+    public ServerNetManager(ILiteNetEventListener listener) : base(listener)
+    {
+        // The transport's packet pool keeps 1,000 packets; a thousand peers have more than that in flight, so the rest
+        // were dropped to the collector and new small ones made, each grown again by the next receive: megabytes a
+        // second of garbage and collector pauses. The pool only ever holds what was in use at the peak.
+        PacketPoolSize = 65_536;
+    }
+
     public void EnlargeBuffers(int bytes)
     {
         try
@@ -30,7 +44,9 @@ internal sealed class ServerNetManager(ILiteNetEventListener listener) : LiteNet
 public sealed class RoomServer : IDisposable, ILiteNetEventListener, IServerLink
 {
     private readonly RoomServerOptions options;
-    private readonly ServerNetManager net;
+    // One manager per socket; with several, they share the port (SO_REUSEPORT) and the kernel spreads the clients
+    // over them by address, each socket with its own receive and logic thread.
+    private ServerNetManager[] nets = [];
     private readonly object gate = new();
     private readonly ServerCore core;
     private readonly Stopwatch clock = Stopwatch.StartNew();
@@ -47,14 +63,6 @@ public sealed class RoomServer : IDisposable, ILiteNetEventListener, IServerLink
     public RoomServer(RoomServerOptions? options = null)
     {
         this.options = options ?? new RoomServerOptions();
-        net = new ServerNetManager(this)
-        {
-            IPv6Enabled = false,
-            AutoRecycle = false,
-            UnconnectedMessagesEnabled = false,
-            UnsyncedEvents = true,
-            UpdateTime = Math.Max(1, this.options.flushIntervalMs),
-        };
         core = new ServerCore(this.options, this, () => clock.ElapsedMilliseconds);
     }
 
@@ -70,6 +78,9 @@ public sealed class RoomServer : IDisposable, ILiteNetEventListener, IServerLink
 
     private void Log(string level, string message) => options.log?.Invoke(level, message);
 
+    /// <summary>Connected peers on each of the server's sockets, for tests.</summary>
+    internal int[] PeersPerSocket() => nets.Select(n => n.ConnectedPeersCount).ToArray();
+
     /// <summary>Binds the UDP port (0 picks a free one) and the status page; false when the UDP port cannot be bound.</summary>
     public bool Start(int port = 0, string bind = "0.0.0.0")
     {
@@ -77,13 +88,29 @@ public sealed class RoomServer : IDisposable, ILiteNetEventListener, IServerLink
         if (!IPAddress.TryParse(bind, out var address) || address.AddressFamily != AddressFamily.InterNetwork)
             throw new ArgumentException($"bind address '{bind}' is not an IPv4 address", nameof(bind));
         stopping.Reset();
-        if (!net.Start(address, IPAddress.IPv6Any, port))
+        int count = Math.Clamp(options.socketCount, 1, 64);
+        nets = new ServerNetManager[count];
+        for (int i = 0; i < count; i++)
         {
-            Log(RoomLog.Error, $"room server could not bind UDP {bind}:{port}");
-            return false;
+            var net = nets[i] = new ServerNetManager(this)
+            {
+                IPv6Enabled = false,
+                AutoRecycle = false,
+                UnconnectedMessagesEnabled = false,
+                UnsyncedEvents = true,
+                UpdateTime = Math.Max(1, options.flushIntervalMs),
+                ReuseAddress = count > 1,
+            };
+            if (!net.Start(address, IPAddress.IPv6Any, i == 0 ? port : nets[0].LocalPort))
+            {
+                Log(RoomLog.Error, $"room server could not bind UDP {bind}:{(i == 0 ? port : nets[0].LocalPort)}");
+                for (int j = 0; j < i; j++) nets[j].Stop();
+                nets = [];
+                return false;
+            }
+            net.EnlargeBuffers(8 * 1024 * 1024);
         }
-        this.port = net.LocalPort;
-        net.EnlargeBuffers(8 * 1024 * 1024);
+        this.port = nets[0].LocalPort;
         running = true;
 
         int? wanted = options.statusPort;
@@ -119,7 +146,8 @@ public sealed class RoomServer : IDisposable, ILiteNetEventListener, IServerLink
                         var (rooms, players) = core.Counts();
                         roomsSnapshot = rooms; playersSnapshot = players; peersSnapshot = core.sessionTotal;
                         // Nobody connected: no need to wake a thousand times a second (this may run inside the game).
-                        net.UpdateTime = core.sessionTotal > 0 ? Math.Max(1, options.flushIntervalMs) : idleUpdateMs;
+                        int updateTime = core.sessionTotal > 0 ? Math.Max(1, options.flushIntervalMs) : idleUpdateMs;
+                        foreach (var net in nets) net.UpdateTime = updateTime;
                     }
                     Flush();
                 }
@@ -135,12 +163,12 @@ public sealed class RoomServer : IDisposable, ILiteNetEventListener, IServerLink
         {
             var kicks = pendingKicks.ToArray();
             pendingKicks.Clear();
-            foreach (var (peer, reason) in kicks) net.DisconnectPeer(peer, [(byte)reason]);
+            foreach (var (peer, reason) in kicks) peer.NetManager.DisconnectPeer(peer, [(byte)reason]);
         }
         if (core.sentSomething)
         {
             core.sentSomething = false;
-            if (options.flushIntervalMs <= 0) net.TriggerUpdate();
+            if (options.flushIntervalMs <= 0) foreach (var net in nets) net.TriggerUpdate();
         }
     }
 
@@ -153,11 +181,12 @@ public sealed class RoomServer : IDisposable, ILiteNetEventListener, IServerLink
         maintenance = null;
         try
         {
-            lock (gate) net.DisconnectAll([(byte)KickReason.ServerShutdown]);
+            lock (gate) foreach (var net in nets) net.DisconnectAll([(byte)KickReason.ServerShutdown]);
             Thread.Sleep(20); // let the logic thread put the goodbyes on the wire
         }
         catch (Exception e) { Log(RoomLog.Warning, "room server stop: " + e.Message); }
-        net.Stop();
+        foreach (var net in nets) net.Stop();
+        nets = [];
         status?.Stop();
         status = null;
         Log(RoomLog.Info, "room server stopped");
@@ -229,7 +258,7 @@ public sealed class RoomServer : IDisposable, ILiteNetEventListener, IServerLink
         {
             if (!pendingHandshakes.TryGetValue(EndPointKey(peer), out var hs)) { pendingKicks.Add((peer, KickReason.BadHandshake)); return; }
             peer.Tag = core.Connect(peer, hs.appKey, hs.userId);
-            net.UpdateTime = Math.Max(1, options.flushIntervalMs);
+            peer.NetManager.UpdateTime = Math.Max(1, options.flushIntervalMs);
         }
     }
 

@@ -28,6 +28,11 @@ public sealed class RoomServerOptions
     /// streams 100 ms in the past anyway); 0 relays each update at once.
     /// </summary>
     public int streamBatchMs = 20;
+    /// <summary>
+    /// UDP sockets on the one port (SO_REUSEPORT on Linux): the kernel spreads the clients over them by address, and
+    /// each has its own receive and send thread, so one busy thread does not hold up every player. 1 for a small server.
+    /// </summary>
+    public int socketCount = 1;
     /// <summary>TCP port of the status page: null means the UDP port + 1, 0 any free port, negative none.</summary>
     public int? statusPort;
     /// <summary>Where the server's log lines go (level, message); null drops them.</summary>

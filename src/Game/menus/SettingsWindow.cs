@@ -79,6 +79,11 @@ public sealed class SettingsWindow : Window
     public SpriteTogle? music;
     public UIButton? goToPlayButton;
     public UIButton? privacyPolicyButton;
+    /// <summary>The language buttons, each on an object named after its language; the first is the language the texts are written in.</summary>
+    public readonly List<UIButton> languageButtons = new();
+
+    private static readonly Color chosenFill = new(0.42f, 0.16f, 0.12f, 0.98f);
+    private static readonly Color chosenBorder = new(0.92f, 0.72f, 0.42f, 0.95f);
 
     public override void Show(object? data)
     {
@@ -91,6 +96,24 @@ public sealed class SettingsWindow : Window
         goToPlayButton?.onClick.AddListener(GoToPlayMarket);
         privacyPolicyButton?.onClick.AddListener(PrivacyPolicy);
         sensitivitySettings?.Init();
+        // The press stores the language first (the button's own listener); the mark follows what was stored.
+        foreach (var b in languageButtons) b.onClick.AddListener(MarkLanguage);
+        MarkLanguage();
+    }
+
+    /// <summary>The stored language's button is marked as chosen; with nothing stored, the first (the texts' own).</summary>
+    public void MarkLanguage()
+    {
+        if (languageButtons.Count == 0) return;
+        var stored = Settings.GetString(LocalizationManager.LanguageKey);
+        var chosen = languageButtons.FirstOrDefault(b => b.gameObject.name == stored) ?? languageButtons[0];
+        foreach (var b in languageButtons)
+        {
+            var image = b.GetComponent<UIImage>();
+            if (image == null) continue;
+            image.color = b == chosen ? chosenFill : WindowStyle.look.button;
+            image.borderColor = b == chosen ? chosenBorder : WindowStyle.look.buttonBorder;
+        }
     }
 
     public void SoundTogle()

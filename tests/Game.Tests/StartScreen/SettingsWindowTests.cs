@@ -133,6 +133,23 @@ public class SettingsWindowTests : IDisposable
     }
 
     [Fact]
+    public void TheChosenLanguageIsMarkedAndTheMarkFollowsAPress()
+    {
+        static string[] Marked(Window w) => ((SettingsWindow)w).languageButtons
+            .Where(b => b.GetComponent<UIImage>()!.color != WindowStyle.look.button).Select(b => b.gameObject.name).ToArray();
+        var manager = NewManager();
+        var window = manager.Open(WindowType.Settings);
+        Engine.StepFrames(1);
+        Assert.Equal(new[] { MenuWindows.languages[0] }, Marked(window)); // nothing stored: the texts' own language
+        ((SettingsWindow)window).languageButtons.Single(b => b.gameObject.name == "Polski").Click();
+        Assert.Equal(new[] { "Polski" }, Marked(window));
+        window.Close();
+        Engine.StepFrames(1);
+        var again = manager.Open(WindowType.Settings);
+        Assert.Equal(new[] { "Polski" }, Marked(again));
+    }
+
+    [Fact]
     public void OpeningATabHidesThePageAndHighlightOfEveryOther()
     {
         var manager = NewManager();

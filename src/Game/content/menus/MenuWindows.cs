@@ -8,6 +8,7 @@ namespace Wraithwatch;
 public static class MenuWindows
 {
     public static readonly string[] languages = ["English", "Deutsch", "Italiano", "Polski"];
+    public const string LanguageNote = "The texts are in English for now; your choice is kept.";
 
     public static void Register()
     {
@@ -53,7 +54,14 @@ public static class MenuWindows
             b.At(new Vector2(0, 0), new Vector2(320 + i * 124, 240), new Vector2(116, 50), Vector2.Zero);
             var label = b.GetComponentInChildren<UIText>();
             if (label != null) label.fontSize = 22f;
+            window.languageButtons.Add(b);
         }
+        // The choice is kept for when the texts are translated; until then a player is not left wondering.
+        var languageNote = UIFactory.Text("LanguageNote", body, LanguageNote, 20f, UITextAlign.TopLeft)
+            .At(new Vector2(0, 0), new Vector2(320, 304), new Vector2(500, 28), Vector2.Zero);
+        languageNote.color = WindowStyle.look.dimText;
+        languageNote.wrap = false;
+        languageNote.overflow = UITextOverflow.Shrink;
 
         window.goToPlayButton = WindowStyle.BottomButton(frame, "StoreButton", "RATE US", 0, 3);
         window.privacyPolicyButton = WindowStyle.BottomButton(frame, "PrivacyButton", "PRIVACY", 1, 3);

@@ -27,7 +27,7 @@ public static class TutorialPlaceholder
         "-  Tab opens the phrases: speak to it and watch the tools.\n" +
         "-  Mark the evidence you find in the journal (J) and name it.\n" +
         "-  When the lights die it hunts: hide in a closet till it ends.\n" +
-        "-  Photograph the ghost, then leave in the van.";
+        "-  Photograph the ghost, then drive home in the car.";
 
     public const string SkipNote =
         "Skipping marks the training as done.\nPLAY OFFLINE on the start screen then takes you into a house.";

@@ -228,10 +228,13 @@ public sealed class Ghost : Behaviour, IAutoBaseObject, IAutoInjectObject
 
     private IEnumerator IIdle()
     {
-        var second = new WaitSeconds(1f);
+        // Due on whole seconds from the set-up: long frames don't stretch the second, so the ghost's temper rises
+        // as fast at any frame rate.
+        double due = Time.timeAsDouble;
         while (true)
         {
-            yield return second;
+            due += 1.0;
+            yield return new WaitUntil(() => Time.timeAsDouble >= due - 1e-6);
             if (!isSetUp || !alive) yield break;
             if (playerInRoom)
             {

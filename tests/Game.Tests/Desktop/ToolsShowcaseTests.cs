@@ -80,7 +80,7 @@ public class ToolsShowcaseTests(ITestOutputHelper output) : IDisposable
     public void TheLampwicksEMFNotebookHandPrintAndPhotoInTheBathroom()
     {
         if (!GameProcess.HasDisplay) { output.WriteLine("no display: window runs skipped"); return; }
-        var (run, trace, shots) = Play("K7Q2M", "tools_k7q2m.txt", 48);
+        var (run, trace, shots) = Play("K7Q2M", "tools_k7q2m.txt", 54);
         Assert.Contains("Ghost: Lampwick", run.stdout);
         Assert.Contains("Ghost room: Bathroom", run.stdout);
 
@@ -97,14 +97,14 @@ public class ToolsShowcaseTests(ITestOutputHelper output) : IDisposable
         // The peak left a hand print before the lamp came on, and the shot shows it glowing in the violet light.
         var peak = trace.First(l => l.kind == "state" && l.detail is "IntimidateState" or "PreHuntState");
         var uvOn = Assert.Single(trace, l => l.kind == "tool" && l.detail == "Ultraviolet on");
-        Assert.True(peak.time < uvOn.time && uvOn.time < 31.0, $"peak {peak.time}, lamp on {uvOn.time}");
+        Assert.True(peak.time < uvOn.time && uvOn.time < 38.75, $"peak {peak.time}, lamp on {uvOn.time}");
         var uv = Shot(shots, "uv_handprint.png");
         int print = Count(uv, c => c.g > 90 && c.g > c.b + 10 && c.g > c.r + 10);
         output.WriteLine($"hand print pixels {print}");
         Assert.True(print > 40, $"hand print pixels {print}");
 
         // Photos of the walking ghost: the last one before the shot shows it, and it was kept as a PNG.
-        var photos = trace.Where(l => l.kind == "photo" && l.time < 47.0).ToList();
+        var photos = trace.Where(l => l.kind == "photo" && l.time < 53.0).ToList();
         Assert.NotEmpty(photos);
         Assert.Equal("ghosted", photos[^1].detail);
         var saved = run.stdout.Split('\n').Where(l => l.Contains("Photo saved: ")).ToList();

@@ -45,6 +45,7 @@ public class NoteTests : IDisposable
         Assert.True(note.shownSign!.activeSelf);
         Assert.Single(note.sign, s => s.activeSelf);
         Assert.Equal(1, world.Plays(Sound.Tool_writing));
+        Assert.Contains($"tool {note.name} written {note.shownSign.name}", world.traces);
     }
 
     [Fact]
@@ -57,6 +58,7 @@ public class NoteTests : IDisposable
         world.StepSeconds(5.1f);
         Assert.False(world.lights.currentLightStatus);
         Assert.Null(note.shownSign);
+        Assert.Contains($"tool {note.name} stays blank", world.traces);
         world.ghost.profile = ToolWorld.Profile(100, Evidence.Sign);
         world.lights.SetLighting(true);
         world.ghost.SayPhrase(Phrase.GiveMeASign);

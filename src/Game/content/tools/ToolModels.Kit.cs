@@ -39,12 +39,12 @@ public static partial class ToolModels
         for (int m = 0; m < 3; m++)
         {
             var mark = new GameObject($"Sign_{m}", open.transform);
-            mark.transform.localPosition = new Vector3(m == 1 ? -0.075f : 0.075f, 0.0125f, m == 2 ? 0.04f : -0.02f);
+            mark.transform.localPosition = new Vector3(m == 1 ? -0.075f : 0.075f, 0.0165f, m == 2 ? 0.04f : -0.02f);
             for (int s = 0; s < 4; s++)
             {
                 float turn = (s * 47 + m * 31) % 120 - 60;
                 Part(PrimitiveType.Box, $"Stroke_{s}", mark.transform, scrawl!, new Vector3((s - 1.5f) * 0.018f, 0f, (s % 2) * 0.02f - 0.01f),
-                    new Vector3(0.007f, 0.001f, 0.06f), Rotation.Euler(0f, turn, 0f));
+                    new Vector3(0.01f, 0.001f, 0.075f), Rotation.Euler(0f, turn, 0f));
             }
             mark.SetActive(false);
             note.sign.Add(mark);

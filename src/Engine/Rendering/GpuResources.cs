@@ -14,6 +14,12 @@ internal sealed class GpuMesh
     {
         public RL.Mesh mesh;
         public (int offset, int count)[] subMeshes = Array.Empty<(int, int)>();
+        /// <summary>The indices as uploaded, kept for meshes drawn by clusters (the renderer rewrites the GPU's copy).</summary>
+        public ushort[]? indices;
+        /// <summary>The clusters now in the GPU's index buffer, in order, and how many indices they make.</summary>
+        public int[] shownClusters = Array.Empty<int>();
+        public int shownCount = -1, shownIndices;
+        public ushort[]? scratch;
     }
 
     public void Unload()
@@ -168,7 +174,7 @@ internal static unsafe class GpuResources
                 ranges[s] = (all.Count, t.Length);
                 all.AddRange(t);
             }
-            gpu.pieces.Add(MakePiece(mesh, normals, Enumerable.Range(0, mesh.vertexCount).ToArray(), all, ranges));
+            gpu.pieces.Add(MakePiece(mesh, normals, Enumerable.Range(0, mesh.vertexCount).ToArray(), all, ranges, keepIndices: mesh.validClusters != null));
             return;
         }
         // Too many vertices for 16-bit indices: cut into pieces, each with its own vertex copy.
@@ -214,7 +220,7 @@ internal static unsafe class GpuResources
     }
 
     /// <summary>One GPU mesh from the listed source vertices; indices refer to positions in that list.</summary>
-    private static GpuMesh.Piece MakePiece(Mesh src, Vector3[] normals, int[] vertexIds, List<int> indices, (int, int)[] ranges)
+    private static GpuMesh.Piece MakePiece(Mesh src, Vector3[] normals, int[] vertexIds, List<int> indices, (int, int)[] ranges, bool keepIndices = false)
     {
         int n = vertexIds.Length;
         var m = new RL.Mesh { VertexCount = n, TriangleCount = indices.Count / 3 };
@@ -248,7 +254,9 @@ internal static unsafe class GpuResources
             m.Indices[i + 1] = (ushort)indices[i + 2];
             m.Indices[i + 2] = (ushort)indices[i + 1];
         }
-        RL.Raylib.UploadMesh(ref m, false);
+        var kept = keepIndices ? new ReadOnlySpan<ushort>(m.Indices, indices.Count).ToArray() : null;
+        // Clustered meshes get their index buffer rewritten with the runs in view: it must take updates.
+        RL.Raylib.UploadMesh(ref m, keepIndices);
         // The GPU has it now; drop the CPU copy (unloading frees only what is still set).
         RL.Raylib.MemFree(m.Vertices); m.Vertices = null;
         RL.Raylib.MemFree(m.Normals); m.Normals = null;
@@ -256,7 +264,7 @@ internal static unsafe class GpuResources
         if (m.TexCoords2 != null) { RL.Raylib.MemFree(m.TexCoords2); m.TexCoords2 = null; }
         RL.Raylib.MemFree(m.Colors); m.Colors = null;
         RL.Raylib.MemFree(m.Indices); m.Indices = null;
-        return new GpuMesh.Piece { mesh = m, subMeshes = ranges };
+        return new GpuMesh.Piece { mesh = m, subMeshes = ranges, indices = kept };
     }
 }
 

@@ -98,6 +98,16 @@ public sealed class Mesh : INamedAsset
 
     public int[] GetTriangles(int subMesh) => subMeshes[subMesh];
 
+    /// <summary>
+    /// Runs of a one-submesh mesh's triangle list that lie in one cube of space and face one way, so the renderer
+    /// leaves out whole runs that are out of view or turned away. Made by the static batcher; only good for
+    /// <see cref="clustersVersion"/> (any later change to the mesh retires them).
+    /// </summary>
+    internal MeshCluster[]? clusters;
+    internal int clustersVersion = -1;
+
+    internal MeshCluster[]? validClusters => clusters != null && clustersVersion == version && subMeshes.Count == 1 ? clusters : null;
+
     public void SetTriangles(int[] tris, int subMesh)
     {
         if (subMesh < 0) throw new ArgumentOutOfRangeException(nameof(subMesh));
@@ -185,4 +195,20 @@ public sealed class Mesh : INamedAsset
     }
 
     private void Touch() => version++;
+}
+
+/// <summary>
+/// A run of triangles (indices <see cref="start"/> to start + count) inside <see cref="bounds"/>. When
+/// <see cref="normal"/> is not zero every triangle faces within <see cref="slack"/> of it and lies on or beyond the
+/// plane offset <see cref="planeMin"/> along it, so an eye with dot(normal, eye) well below that sees only their backs.
+/// </summary>
+internal readonly record struct MeshCluster(int start, int count, Bounds bounds, Vector3 normal, float planeMin, float slack)
+{
+    /// <summary>False when every triangle of the run shows its back to an eye at <paramref name="eye"/> (mesh space).</summary>
+    public bool CanFace(Vector3 eye)
+    {
+        if (normal == Vector3.Zero) return true;
+        float margin = 0.01f + slack * (Vector3.Distance(eye, bounds.center) + bounds.extents.Length());
+        return Vector3.Dot(normal, eye) > planeMin - margin;
+    }
 }

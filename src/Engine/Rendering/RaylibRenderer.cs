@@ -31,10 +31,20 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
     private readonly int depthModelLoc, depthViewProjLoc;
 
     /// <summary>
-    /// Lays down depth for opaque surfaces first, so the lit shader runs once per visible pixel
-    /// (the software rasteriser pays per shaded pixel, and rooms hide rooms).
+    /// Lays down depth for opaque surfaces first, so the lit shader runs once per visible pixel (the software
+    /// rasteriser pays per shaded pixel, and rooms hide rooms), in views whose surfaces stack deep enough to pay for
+    /// sending every triangle twice (<see cref="prepassCover"/>). False: never.
     /// </summary>
     public bool depthPrepass = true;
+
+    /// <summary>
+    /// The <see cref="overdrawEstimate"/> from which a view gets the depth pre-pass. Measured on the house: from the
+    /// yard 22 (the pre-pass cost 12% of the frame there), inside the rooms 110 to 160 (it saved 35% to 50%).
+    /// </summary>
+    public float prepassCover = 48f;
+
+    /// <summary>Whether the last camera drew a depth pre-pass.</summary>
+    public bool usedPrepass { get; private set; }
     private RL.RenderTexture2D sceneTarget;
     private string? pendingShot;
     private Texture? particleDot;
@@ -47,6 +57,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
     public int trianglesDrawn { get; private set; }
 
     private int frameDrawCalls, frameRenderers, frameTriangles;
+
+    /// <summary>For profiling: called as each pass of a camera ends ("depth", "opaque", "transparent", "particles") and after the interface ("ui").</summary>
+    public Action<string>? passEnded;
 
     private static readonly Matrix4x4 FlipZ = Matrix4x4.CreateScale(1f, 1f, -1f);
 
@@ -107,6 +120,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
         }
 
         Engine.InvokeDrawUI();
+        passEnded?.Invoke("ui");
         if (pendingShot != null)
         {
             SaveScreen(pendingShot);
@@ -226,6 +240,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
         public int order;
         public float distance;
         public int rendererSlot;
+        /// <summary>Indices of a clustered mesh's runs in view (from the start of its index buffer); -1 the whole submesh.</summary>
+        public int shownIndices;
     }
 
     private struct RendererState
@@ -275,7 +291,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
         RL.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(FlipZ * proj));
 
         ChooseLights(frustum, camPos, out var directional);
+        collectViewProj = viewProj;
         Collect(cam, frustum, camPos);
+        overdrawEstimate = cover;
 
         RL.Rlgl.EnableDepthTest();
         RL.Rlgl.EnableDepthMask();
@@ -283,11 +301,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
         currentCull = 1;
         currentBlend = -1;
         SetBlend(additive: false, blended: false);
-        bool prepass = depthPrepass && opaque.Count > 0;
+        bool prepass = depthPrepass && opaque.Count > 0 && cover >= prepassCover;
+        usedPrepass = prepass;
         if (prepass)
         {
             DepthPass(viewProj);
             RL.Rlgl.DisableDepthMask();
+            passEnded?.Invoke("depth");
         }
         passStamp++;
         passViewProj = viewProj;
@@ -297,18 +317,21 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
         current = null!;
 
         foreach (var item in opaque) DrawItemNow(item);
+        passEnded?.Invoke("opaque");
 
         if (blended.Count > 0)
         {
             RL.Rlgl.DisableDepthMask();
             foreach (var item in blended) DrawItemNow(item);
         }
+        passEnded?.Invoke("transparent");
         RL.Rlgl.DisableVertexArray();
         RL.Rlgl.DisableShader();
         RL.Rlgl.ActiveTextureSlot(0);
         SetBlend(additive: false, blended: false);
 
         DrawParticles(cam, frustum, camPos);
+        passEnded?.Invoke("particles");
 
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.EnableDepthMask();
@@ -342,7 +365,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
             }
             foreach (var piece in gpu.pieces)
             {
-                var (offset, count) = piece.subMeshes[item.subMesh];
+                var (offset, count) = item.shownIndices >= 0 ? (0, item.shownIndices) : piece.subMeshes[item.subMesh];
                 if (count == 0 || !RL.Rlgl.EnableVertexArray(piece.mesh.VaoId)) continue;
                 RL.Rlgl.DrawVertexArrayElements(offset, count, null);
             }
@@ -382,6 +405,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
         opaque.Clear();
         blended.Clear();
         states.Clear();
+        cover = 0f;
         int order = 0;
         foreach (var r in Renderer.registry)
         {
@@ -390,16 +414,23 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
             if (mesh == null || mesh.vertexCount == 0 || r.materials.Count == 0) continue;
             var b = r.bounds;
             if (!frustum.Intersects(b)) continue;
+            float near = Vector3.Distance(camPos, b.ClosestPoint(camPos));
+            int shown = -1;
+            if (mesh.validClusters is { } clusters && GpuResources.Get(mesh) is { pieces.Count: 1 } gpu && gpu.pieces[0].indices != null)
+            {
+                shown = ShowClusters(r, clusters, gpu.pieces[0], frustum, camPos, ref near);
+                if (shown == 0) continue;
+            }
+            if (shown < 0 && r.materials[0] is { isBlended: false }) cover += ScreenCover(b);
             int slot = states.Count;
             states.Add(StateFor(r, b));
             frameRenderers++;
-            float near = Vector3.Distance(camPos, b.ClosestPoint(camPos));
             float centre = Vector3.Distance(camPos, b.center);
             for (int i = 0; i < r.materials.Count; i++)
             {
                 var m = r.materials[i];
                 if (m == null) continue;
-                var item = new DrawItem { renderer = r, material = m, subMesh = Math.Min(i, mesh.subMeshCount - 1), order = order++, rendererSlot = slot };
+                var item = new DrawItem { renderer = r, material = m, subMesh = Math.Min(i, mesh.subMeshCount - 1), order = order++, rendererSlot = slot, shownIndices = shown };
                 if (m.isBlended) { item.distance = centre; blended.Add(item); }
                 else { item.distance = near; opaque.Add(item); }
             }
@@ -408,6 +439,87 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
         opaque.Sort((a, b) => a.distance != b.distance ? a.distance.CompareTo(b.distance) : a.order.CompareTo(b.order));
         blended.Sort((a, b) => a.distance != b.distance ? b.distance.CompareTo(a.distance) : a.order.CompareTo(b.order));
     }
+
+    private readonly List<(float distance, int cluster)> shownClusters = new();
+
+    /// <summary>
+    /// Puts the runs of a clustered mesh that are in view and can face the eye into its index buffer, nearest first,
+    /// and returns how many indices they make (0: nothing to draw). <paramref name="near"/> becomes the nearest run's distance.
+    /// </summary>
+    private int ShowClusters(Renderer r, MeshCluster[] clusters, GpuMesh.Piece piece, Frustum frustum, Vector3 camPos, ref float near)
+    {
+        var world = r.transform.localToWorldMatrix;
+        // Which way a triangle faces survives the object's transform only when it keeps the winding.
+        bool byFacing = Matrix4x4.Invert(world, out var inverse) && world.GetDeterminant() > 0f;
+        if (byFacing)
+            foreach (var m in r.materials)
+                if (m != null && m.doubleSided) { byFacing = false; break; }
+        var eye = byFacing ? Vector3.Transform(camPos, inverse) : Vector3.Zero;
+        bool opaqueCover = r.materials.Count > 0 && r.materials[0] is { isBlended: false };
+        shownClusters.Clear();
+        for (int i = 0; i < clusters.Length; i++)
+        {
+            ref readonly var c = ref clusters[i];
+            if (byFacing && !c.CanFace(eye)) continue;
+            var wb = Renderer.TransformBounds(c.bounds, world);
+            if (!frustum.Intersects(wb)) continue;
+            shownClusters.Add((Vector3.Distance(camPos, wb.ClosestPoint(camPos)), i));
+            if (opaqueCover) cover += ScreenCover(wb);
+        }
+        if (shownClusters.Count == 0) return 0;
+        // Near runs first, so the depth test spares what lies behind them.
+        shownClusters.Sort((a, b) => a.distance != b.distance ? a.distance.CompareTo(b.distance) : a.cluster.CompareTo(b.cluster));
+        near = shownClusters[0].distance;
+        bool same = piece.shownCount == shownClusters.Count;
+        for (int i = 0; same && i < shownClusters.Count; i++) same = piece.shownClusters[i] == shownClusters[i].cluster;
+        if (same) return piece.shownIndices;
+        if (piece.shownClusters.Length < shownClusters.Count) piece.shownClusters = new int[clusters.Length];
+        var all = piece.indices!;
+        piece.scratch ??= new ushort[all.Length];
+        int o = 0;
+        for (int i = 0; i < shownClusters.Count; i++)
+        {
+            var c = clusters[shownClusters[i].cluster];
+            Array.Copy(all, c.start, piece.scratch, o, c.count);
+            o += c.count;
+            piece.shownClusters[i] = shownClusters[i].cluster;
+        }
+        piece.shownCount = shownClusters.Count;
+        piece.shownIndices = o;
+        // No vertex array bound while the element buffer is rebound, or that array would take it.
+        RL.Rlgl.DisableVertexArray();
+        fixed (ushort* p = piece.scratch)
+            RL.Rlgl.UpdateVertexBufferElements(piece.mesh.VboId[RL.Mesh.VboIdIndexIndices], p, o * sizeof(ushort), 0);
+        return o;
+    }
+
+    private float cover;
+    private Matrix4x4 collectViewProj;
+
+    /// <summary>The share of the view a box covers on screen (1 when it reaches behind the eye).</summary>
+    private float ScreenCover(Bounds b)
+    {
+        var lo = new Vector2(float.MaxValue);
+        var hi = new Vector2(float.MinValue);
+        var mn = b.min;
+        var mx = b.max;
+        for (int k = 0; k < 8; k++)
+        {
+            var corner = new Vector4((k & 1) != 0 ? mx.X : mn.X, (k & 2) != 0 ? mx.Y : mn.Y, (k & 4) != 0 ? mx.Z : mn.Z, 1f);
+            var clip = Vector4.Transform(corner, collectViewProj);
+            if (clip.W <= 1e-3f) return 1f;
+            var ndc = new Vector2(clip.X, clip.Y) / clip.W;
+            lo = Vector2.Min(lo, ndc);
+            hi = Vector2.Max(hi, ndc);
+        }
+        lo = Vector2.Clamp(lo, -Vector2.One, Vector2.One);
+        hi = Vector2.Clamp(hi, -Vector2.One, Vector2.One);
+        var size = Vector2.Max(hi - lo, Vector2.Zero);
+        return size.X * size.Y * 0.25f;
+    }
+
+    /// <summary>The opaque surfaces' screen cover of the last camera, summed (boxes around them): how deep the view's surfaces stack.</summary>
+    public float overdrawEstimate { get; private set; }
 
     private RendererState StateFor(Renderer r, Bounds b)
     {
@@ -625,7 +737,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
 
         foreach (var piece in gpu.pieces)
         {
-            var (offset, count) = piece.subMeshes[item.subMesh];
+            var (offset, count) = item.shownIndices >= 0 ? (0, item.shownIndices) : piece.subMeshes[item.subMesh];
             if (count == 0) continue;
             if (!RL.Rlgl.EnableVertexArray(piece.mesh.VaoId)) continue;
             RL.Rlgl.DrawVertexArrayElements(offset, count, null);

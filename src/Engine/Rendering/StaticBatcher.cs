@@ -8,6 +8,9 @@ namespace WraithEngine;
 /// </summary>
 public static class StaticBatcher
 {
+    /// <summary>Edge of the cubes a merged mesh's triangles are grouped in, metres.</summary>
+    public const float DefaultClusterSize = 4f;
+
     private readonly record struct Key(Material material, int lightmapIndex, int layer, (int, int, int) cell);
 
     private sealed class Part
@@ -23,8 +26,10 @@ public static class StaticBatcher
     /// disables the originals; the merged renderers are children of the root. With a <paramref name="cellSize"/>
     /// above 0, geometry is also split into cubes of that many metres, so far parts can be culled.
     /// Returns how many merged renderers it made.
+    /// Inside each merged mesh the triangles are grouped into cubes of <paramref name="clusterSize"/> metres and by
+    /// the way they face, so the renderer sends only the groups in view and turned towards it.
     /// </summary>
-    public static int Combine(GameObject root, float cellSize = 0f)
+    public static int Combine(GameObject root, float cellSize = 0f, float clusterSize = DefaultClusterSize)
     {
         var groups = new Dictionary<Key, List<Part>>();
         var order = new List<Key>();
@@ -65,6 +70,7 @@ public static class StaticBatcher
         {
             foreach (var mesh in Build(groups[key], key.lightmapIndex >= 0))
             {
+                if (clusterSize > 0f) MakeClusters(mesh, clusterSize);
                 var go = new GameObject($"[Static Batch {made}] {key.material.name}", root.transform);
                 go.layer = key.layer;
                 var br = go.AddComponent<MeshRenderer>();
@@ -78,6 +84,89 @@ public static class StaticBatcher
         }
         foreach (var r in used) r.enabled = false;
         return made;
+    }
+
+    /// <summary>
+    /// Reorders the triangles by cube of space and facing (the six axes, then any other way) and records the runs.
+    /// The software rasteriser pays for every triangle sent, facing away or not, so whole runs stay home.
+    /// </summary>
+    internal static void MakeClusters(Mesh mesh, float size)
+    {
+        var pos = mesh.vertices;
+        var tri = mesh.GetTriangles(0);
+        if (mesh.subMeshCount != 1 || tri.Length == 0) return;
+        int n = tri.Length / 3;
+        var keys = new long[n];
+        var order = new int[n];
+        var normals = new Vector3[n];
+        var facingOf = new int[n];
+        for (int t = 0; t < n; t++)
+        {
+            var a = pos[tri[t * 3]];
+            var b = pos[tri[t * 3 + 1]];
+            var c = pos[tri[t * 3 + 2]];
+            var g = Vector3.Cross(b - a, c - a);
+            float len = g.Length();
+            int facing = 6;
+            if (len > 1e-12f)
+            {
+                g /= len;
+                normals[t] = g;
+                var ag = Vector3.Abs(g);
+                int axis = ag.X >= ag.Y && ag.X >= ag.Z ? 0 : ag.Y >= ag.Z ? 1 : 2;
+                float along = axis == 0 ? g.X : axis == 1 ? g.Y : g.Z;
+                if (MathF.Abs(along) >= 0.9999f) facing = axis * 2 + (along < 0f ? 1 : 0);
+            }
+            facingOf[t] = facing;
+            var centre = (a + b + c) / 3f;
+            long cx = Math.Clamp((long)MathF.Floor(centre.X / size), -30000, 30000) + 32768;
+            long cy = Math.Clamp((long)MathF.Floor(centre.Y / size), -30000, 30000) + 32768;
+            long cz = Math.Clamp((long)MathF.Floor(centre.Z / size), -30000, 30000) + 32768;
+            keys[t] = (cx << 35) | (cy << 19) | (cz << 3) | (long)facing;
+            order[t] = t;
+        }
+        // Stable: triangles keep their order inside a run.
+        Array.Sort(order, (x, y) => keys[x] != keys[y] ? keys[x].CompareTo(keys[y]) : x.CompareTo(y));
+        var sorted = new int[tri.Length];
+        for (int i = 0; i < n; i++)
+        {
+            int t = order[i];
+            sorted[i * 3] = tri[t * 3];
+            sorted[i * 3 + 1] = tri[t * 3 + 1];
+            sorted[i * 3 + 2] = tri[t * 3 + 2];
+        }
+        var clusters = new List<MeshCluster>();
+        for (int runStart = 0, runEnd; runStart < n; runStart = runEnd)
+        {
+            long key = keys[order[runStart]];
+            runEnd = runStart + 1;
+            while (runEnd < n && keys[order[runEnd]] == key) runEnd++;
+            var axisNormal = facingOf[order[runStart]] switch
+            {
+                0 => Vector3.UnitX, 1 => -Vector3.UnitX, 2 => Vector3.UnitY, 3 => -Vector3.UnitY, 4 => Vector3.UnitZ, 5 => -Vector3.UnitZ,
+                _ => Vector3.Zero,
+            };
+            var lo = new Vector3(float.MaxValue);
+            var hi = new Vector3(float.MinValue);
+            float planeMin = float.MaxValue, slack = 0f;
+            for (int k = runStart; k < runEnd; k++)
+            {
+                int t = order[k];
+                for (int v = 0; v < 3; v++)
+                {
+                    var p = pos[tri[t * 3 + v]];
+                    lo = Vector3.Min(lo, p);
+                    hi = Vector3.Max(hi, p);
+                    planeMin = MathF.Min(planeMin, Vector3.Dot(axisNormal, p));
+                }
+                if (axisNormal != Vector3.Zero) slack = MathF.Max(slack, Vector3.Distance(normals[t], axisNormal));
+            }
+            clusters.Add(new MeshCluster(runStart * 3, (runEnd - runStart) * 3, new Bounds((lo + hi) / 2f, hi - lo), axisNormal,
+                axisNormal == Vector3.Zero ? 0f : planeMin, slack));
+        }
+        mesh.triangles = sorted;
+        mesh.clusters = clusters.ToArray();
+        mesh.clustersVersion = mesh.version;
     }
 
     private sealed class Builder

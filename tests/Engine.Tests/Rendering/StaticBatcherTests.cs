@@ -106,4 +106,54 @@ public class StaticBatcherTests
             Assert.InRange(uv.Y, 0f, 0.5f);
         }
     }
+
+    [Fact]
+    public void ClustersGroupTrianglesByFacingAndKeepEveryTriangle()
+    {
+        var root = new GameObject("row");
+        var m = new Material("plaster", Color.white);
+        // Two boxes 10 m apart: two cubes of space, six facings each.
+        Part(root.transform, m, new Vector3(2, 2, 2));
+        Part(root.transform, m, new Vector3(10, 2, 2));
+
+        StaticBatcher.Combine(root);
+
+        var mesh = root.GetComponentsInChildren<MeshRenderer>().Single(r => r.enabled).mesh!;
+        var clusters = mesh.validClusters!;
+        Assert.Equal(12, clusters.Length);
+        Assert.Equal(24 * 3, clusters.Sum(c => c.count));
+        Assert.All(clusters, c => Assert.Equal(1f, c.normal.Length(), 4));
+        // Runs tile the index list in order.
+        int next = 0;
+        foreach (var c in clusters) { Assert.Equal(next, c.start); next += c.count; }
+        // The runs are really the triangles they name: each faces its run's way and lies inside its box.
+        var pos = mesh.vertices;
+        var tris = mesh.triangles;
+        foreach (var c in clusters)
+            for (int i = c.start; i < c.start + c.count; i += 3)
+            {
+                var a = pos[tris[i]];
+                var n = Vector3.Normalize(Vector3.Cross(pos[tris[i + 1]] - a, pos[tris[i + 2]] - a));
+                Assert.True(Vector3.Dot(n, c.normal) > 0.999f);
+                Assert.True(Vector3.Distance(c.bounds.ClosestPoint(a), a) < 1e-4f);
+            }
+        // Editing the mesh retires the runs.
+        mesh.MarkModified();
+        Assert.Null(mesh.validClusters);
+    }
+
+    [Theory]
+    [InlineData(4f, 2f, 2f, true)]     // in front of the +X face (at x = 2.5)
+    [InlineData(2.52f, 9f, -3f, true)] // just in front, off to the side
+    [InlineData(2f, 2f, 2f, false)]    // inside the box: behind the face
+    [InlineData(-3f, 5f, 3f, false)]   // on the far side
+    public void ARunFacingAwayFromTheEyeIsLeftOut(float x, float y, float z, bool faces)
+    {
+        var root = new GameObject("one");
+        Part(root.transform, new Material("m", Color.white), new Vector3(2, 2, 2));
+        StaticBatcher.Combine(root);
+        var mesh = root.GetComponentsInChildren<MeshRenderer>().Single(r => r.enabled).mesh!;
+        var plusX = mesh.validClusters!.Single(c => c.normal == Vector3.UnitX);
+        Assert.Equal(faces, plusX.CanFace(new Vector3(x, y, z)));
+    }
 }

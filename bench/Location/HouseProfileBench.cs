@@ -1,0 +1,151 @@
+using System.Diagnostics;
+using System.Reflection;
+using System.Runtime.InteropServices;
+using System.Text.Json;
+using Raylib_cs;
+using WraithEngine;
+
+namespace Wraithwatch.Bench.Location;
+
+/// <summary>
+/// Where the house's frame goes, view by view: the game's logic alone, each pass of the renderer (the GL work
+/// finished at each pass's end, so the software rasteriser's share lands in the pass that caused it), the shaded
+/// fragments per pixel, and the surface shader priced part by part in the bare loop.
+/// </summary>
+[Benchmark("house_render_profile", "Velmor_Map_3 at 1280x720, dark set, flashlight on: logic, per-pass GPU time, fragments per pixel and shader parts")]
+public static partial class HouseProfileBench
+{
+    [LibraryImport("libGL.so.1")]
+    private static partial void glFinish();
+
+    private const int Frames = 40;
+
+    public static void Run(BenchOutput output)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object> { ["bench"] = "house_render_profile", ["error"] = "no DISPLAY: run under xvfb-run" }));
+            return;
+        }
+        WraithEngine.Engine.Reset();
+        var renderer = RaylibWindow.Open(HouseBenchScene.Width, HouseBenchScene.Height, "Wraithwatch house profile");
+        try
+        {
+            var cam = HouseBenchScene.Load();
+            foreach (var (name, position, target) in HouseBenchScene.Views)
+            {
+                HouseBenchScene.LookFrom(cam, position, target);
+                Logic(output, name, renderer);
+                Passes(output, name, renderer);
+                foreach (bool prepass in new[] { true, false })
+                {
+                    renderer.depthPrepass = prepass;
+                    renderer.prepassCover = 0f;
+                    for (int i = 0; i < 10; i++) WraithEngine.Engine.Tick(1f / 60f);
+                    output.Report($"{name}_engine_fps_prepass_{(prepass ? "on" : "off")}", HouseRenderBench.Measure(() => WraithEngine.Engine.Tick(1f / 60f), 2.0), "fps");
+                }
+                // A quarter of the pixels in each direction: what is left is the geometry's share.
+                RenderSettings.renderScale = 0.25f;
+                foreach (bool prepass in new[] { true, false })
+                {
+                    renderer.depthPrepass = prepass;
+                    renderer.prepassCover = 0f;
+                    for (int i = 0; i < 10; i++) WraithEngine.Engine.Tick(1f / 60f);
+                    output.Report($"{name}_engine_fps_scale_0.25_prepass_{(prepass ? "on" : "off")}", HouseRenderBench.Measure(() => WraithEngine.Engine.Tick(1f / 60f), 2.0), "fps");
+                }
+                RenderSettings.renderScale = 1f;
+                renderer.depthPrepass = true;
+                renderer.prepassCover = new RaylibRenderer().prepassCover;
+                using (var bare = new BareScene(cam))
+                {
+                    var (bareOrder, visible, covered) = bare.CountFragments();
+                    output.Report($"{name}_fragments_per_pixel_bare_order", bareOrder, "x");
+                    output.Report($"{name}_fragments_per_pixel_visible", visible, "x");
+                    output.Report($"{name}_pixels_covered", covered, "fraction");
+                }
+                foreach (var (variant, source) in ShaderParts())
+                {
+                    using var bare = new BareScene(cam, source);
+                    for (int i = 0; i < 10; i++) bare.Frame();
+                    output.Report($"{name}_bare_fps_{variant}", HouseRenderBench.Measure(bare.Frame, 2.0), "fps");
+                }
+            }
+        }
+        finally
+        {
+            RaylibWindow.Close();
+            WraithEngine.Engine.Reset();
+        }
+    }
+
+    private static void Logic(BenchOutput output, string view, RaylibRenderer renderer)
+    {
+        WraithEngine.Engine.renderer = new NullRenderer();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < Frames; i++) WraithEngine.Engine.Tick(1f / 60f);
+        output.Report($"{view}_logic_frame", sw.Elapsed.TotalMilliseconds / Frames, "ms");
+        WraithEngine.Engine.renderer = renderer;
+    }
+
+    private static void Passes(BenchOutput output, string view, RaylibRenderer renderer)
+    {
+        var totals = new Dictionary<string, double>();
+        var sw = new Stopwatch();
+        void Lap(string pass)
+        {
+            Rlgl.DrawRenderBatchActive();
+            glFinish();
+            totals[pass] = totals.GetValueOrDefault(pass) + sw.Elapsed.TotalMilliseconds;
+            sw.Restart();
+        }
+        WraithEngine.Engine.PreRender += StartRender;
+        void StartRender() => Lap("logic");
+        renderer.passEnded = Lap;
+        try
+        {
+            for (int i = 0; i < Frames; i++)
+            {
+                glFinish();
+                sw.Restart();
+                WraithEngine.Engine.Tick(1f / 60f);
+                glFinish();
+                totals["present"] = totals.GetValueOrDefault("present") + sw.Elapsed.TotalMilliseconds;
+            }
+        }
+        finally
+        {
+            renderer.passEnded = null;
+            WraithEngine.Engine.PreRender -= StartRender;
+        }
+        foreach (var (pass, ms) in totals) output.Report($"{view}_pass_{pass}", ms / Frames, "ms");
+        output.Report($"{view}_draw_calls", renderer.drawCalls, "count");
+        output.Report($"{view}_renderers", renderer.renderersDrawn, "count");
+        output.Report($"{view}_triangles", renderer.trianglesDrawn, "count");
+        output.Report($"{view}_overdraw_estimate", renderer.overdrawEstimate, "x");
+    }
+
+    /// <summary>The engine's lit shader and cheaper stand-ins, to price its parts per shaded pixel.</summary>
+    private static IEnumerable<(string, string?)> ShaderParts()
+    {
+        var lit = typeof(Renderer).Assembly.GetType("WraithEngine.LitShader")!;
+        string full = (string)lit.GetMethod("FragmentFor", BindingFlags.Public | BindingFlags.Static)!.Invoke(null, [0])!;
+        yield return ("full", null);
+        yield return ("no_fog", full.Replace("rgb = mix(rgb, fogColor, fog);", ""));
+        yield return ("no_spot", full.Replace("i < spotCount", "i < 0"));
+        yield return ("no_lightmap", full.Replace("if (lightmapMode > 0)", "if (false)"));
+        yield return ("texture_only", """
+#version 330
+in vec2 fragUV;
+uniform sampler2D texture0;
+uniform vec4 colDiffuse;
+out vec4 finalColor;
+void main() { finalColor = texture(texture0, fragUV) * colDiffuse; }
+""");
+        yield return ("flat", """
+#version 330
+uniform vec4 colDiffuse;
+out vec4 finalColor;
+void main() { finalColor = colDiffuse; }
+""");
+    }
+}

@@ -24,6 +24,8 @@ public static class RelayBench
     internal const double callIntervalMs = 200;
     /// <summary>The room server's sockets on its port (WRAITHWATCH_RELAY_SOCKETS, default the room server's own).</summary>
     internal static readonly int socketCount = int.TryParse(Environment.GetEnvironmentVariable("WRAITHWATCH_RELAY_SOCKETS"), out var k) ? k : new RoomServerOptions().socketCount;
+    /// <summary>Whether both servers use the transport's direct socket calls (WRAITHWATCH_RELAY_NATIVE=1 or 0, default the room server's own).</summary>
+    internal static readonly bool nativeSockets = Environment.GetEnvironmentVariable("WRAITHWATCH_RELAY_NATIVE") is { } nv ? nv == "1" : new RoomServerOptions().nativeSockets;
     /// <summary>The flush interval both servers use (WRAITHWATCH_RELAY_FLUSH_MS, default the room server's own).</summary>
     internal static readonly int flushMs = int.TryParse(Environment.GetEnvironmentVariable("WRAITHWATCH_RELAY_FLUSH_MS"), out var f) ? f : new RoomServerOptions().flushIntervalMs;
 
@@ -69,7 +71,9 @@ public static class RelayBench
         public readonly List<double> rtts = [];
         /// <summary>Slow round trips (debug): when, how slow, which client.</summary>
         public readonly List<(double atMs, double rtt, string who)> slow = [];
-        public void Clear() { streamsSent = streamsReceived = callsSent = callsReceived = loops = 0; rtts.Clear(); slow.Clear(); }
+        /// <summary>One way, the caller to the member that answers (debug: which leg the time is spent on).</summary>
+        public readonly List<double> oneWay = [];
+        public void Clear() { streamsSent = streamsReceived = callsSent = callsReceived = loops = 0; rtts.Clear(); slow.Clear(); oneWay.Clear(); }
         public void AddRtt(double rtt, double atMs, string who)
         {
             rtts.Add(rtt);
@@ -187,7 +191,8 @@ public static class RelayBench
         long allocated0 = GC.GetTotalAllocatedBytes();
         Volatile.Write(ref phase.value, 1);
         double cpu0 = server.cpuSeconds, t0 = clock.Elapsed.TotalSeconds;
-        Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        if (debug) SampleQueues(server.port, seconds);
+        else Thread.Sleep(TimeSpan.FromSeconds(seconds));
         double cpu1 = server.cpuSeconds, t1 = clock.Elapsed.TotalSeconds;
         if (debug)
         {
@@ -207,6 +212,8 @@ public static class RelayBench
         {
             foreach (var st in stats) Console.Error.WriteLine($"  thread: streams {st.streamsSent}/{st.streamsReceived} calls {st.callsSent}/{st.callsReceived} rtts {st.rtts.Count} loop {window * 1000 / Math.Max(1, st.loops):0.00} ms");
             foreach (var c in clients.Where(c => !c.ready).Take(3)) Console.Error.WriteLine("  not ready after: " + c);
+            var oneWay = stats.SelectMany(x => x.oneWay).OrderBy(x => x).ToArray();
+            if (oneWay.Length > 0) Console.Error.WriteLine($"  one way (call to the answering member) ms: p50 {Percentile(oneWay, 0.5):0.0} p99 {Percentile(oneWay, 0.99):0.0} max {oneWay[^1]:0.0}");
             var slow = stats.SelectMany(x => x.slow).ToList();
             Console.Error.WriteLine($"  slow (>50 ms): {slow.Count}; by second: {string.Join(" ", slow.GroupBy(x => (int)(x.atMs / 1000)).OrderBy(g => g.Key).Select(g => $"{g.Key}:{g.Count()}"))}");
             Console.Error.WriteLine($"  slow by client: {string.Join(" ", slow.GroupBy(x => x.who).OrderByDescending(g => g.Count()).Take(12).Select(g => $"{g.Key}:{g.Count()}/{g.Max(x => x.rtt):0}"))}");
@@ -262,6 +269,34 @@ public static class RelayBench
 
         [DllImport("libc", SetLastError = true)]
         public static extern int poll([In, Out] PollFd[] fds, nuint count, int timeoutMs);
+    }
+
+    /// <summary>Debug: samples the bytes waiting in the server's and the clients' UDP receive queues (/proc/net/udp) for the window.</summary>
+    private static void SampleQueues(int serverPort, double seconds)
+    {
+        var clock = Stopwatch.StartNew();
+        long serverMax = 0, clientMax = 0, serverSum = 0;
+        int samples = 0;
+        var serverOverTime = new List<string>();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            long server = 0;
+            foreach (var line in File.ReadLines("/proc/net/udp").Skip(1))
+            {
+                var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (f.Length < 5) continue;
+                int port = Convert.ToInt32(f[1][(f[1].IndexOf(':') + 1)..], 16);
+                long rx = Convert.ToInt64(f[4][(f[4].IndexOf(':') + 1)..], 16);
+                if (port == serverPort) server = Math.Max(server, rx);
+                else clientMax = Math.Max(clientMax, rx);
+            }
+            serverMax = Math.Max(serverMax, server);
+            serverSum += server;
+            samples++;
+            if (samples % 10 == 0) serverOverTime.Add($"{server / 1024}");
+            Thread.Sleep(100);
+        }
+        Console.Error.WriteLine($"  receive queues: server max {serverMax / 1024} KB (mean {serverSum / Math.Max(1, samples) / 1024} KB), a client's max {clientMax / 1024} KB; server each second (KB): {string.Join(" ", serverOverTime)}");
     }
 
     /// <summary>The machine's UDP drop counters (Linux /proc/net/snmp): datagrams lost to full receive and send buffers.</summary>
@@ -391,6 +426,7 @@ public static class RelayBench
             statusPort = -1,
             flushIntervalMs = flushMs,
             socketCount = socketCount,
+            nativeSockets = nativeSockets,
             log = (level, message) => { if (level != RoomLog.Info) Console.Error.WriteLine($"room server {level}: {message}"); },
         });
         public RoomServerHost() { if (!server.Start(0, "127.0.0.1")) throw new InvalidOperationException("room server did not start"); }
@@ -407,7 +443,12 @@ public static class RelayBench
         private readonly Dictionary<LiteNetPeer, (LiteNetPeer[] room, int slot)> where = [];
         public BareRelay()
         {
-            net = new LiteNetManager(this) { IPv6Enabled = false, AutoRecycle = false, UnsyncedEvents = true, UpdateTime = Math.Max(1, flushMs) };
+            // The same update interval and packet pool as the room server, so the two differ only in what they do per message.
+            net = new LiteNetManager(this)
+            {
+                IPv6Enabled = false, AutoRecycle = false, UnsyncedEvents = true, UpdateTime = Math.Max(1, flushMs), PacketPoolSize = 65_536,
+                UseNativeSockets = nativeSockets,
+            };
             net.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
             // The same socket buffers as the room server gives itself.
             var socket = (System.Net.Sockets.Socket?)typeof(LiteNetManager).GetField("_udpSocketv4",

@@ -50,6 +50,7 @@ internal sealed class RoomBenchClient : RelayBench.IBenchClient
         int me = client.localPlayer.actorNumber;
         if (method == "Ping" && args[0] is int from && me == from % 4 + 1)
         {
+            if (args[1] is int pinged) stats.oneWay.Add((RelayBench.Micros(clock) - pinged) / 1000.0);
             client.Rpc(10, "Pong", RpcTarget.Others, from, args[1]);
             stats.callsSent++;
         }
@@ -170,7 +171,7 @@ internal sealed class BareClient : RelayBench.IBenchClient, ILiteNetEventListene
                 case 1: stats.streamsReceived++; break;
                 case 2:
                     stats.callsReceived++;
-                    if (slot == (data[1] + 1) % 4) SendCall(3, data[1], value);
+                    if (slot == (data[1] + 1) % 4) { stats.oneWay.Add((RelayBench.Micros(clock) - value) / 1000.0); SendCall(3, data[1], value); }
                     break;
                 case 3:
                     stats.callsReceived++;

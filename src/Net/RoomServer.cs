@@ -59,6 +59,7 @@ public sealed class RoomServer : IDisposable, ILiteNetEventListener, IServerLink
     private volatile bool running;
     private volatile int roomsSnapshot, playersSnapshot, peersSnapshot;
     private const int idleUpdateMs = 15;
+    private long lastStreamFlushMs;
 
     public RoomServer(RoomServerOptions? options = null)
     {
@@ -100,6 +101,7 @@ public sealed class RoomServer : IDisposable, ILiteNetEventListener, IServerLink
                 UnsyncedEvents = true,
                 UpdateTime = Math.Max(1, options.flushIntervalMs),
                 ReuseAddress = count > 1,
+                UseNativeSockets = options.nativeSockets,
             };
             if (!net.Start(address, IPAddress.IPv6Any, i == 0 ? port : nets[0].LocalPort))
             {
@@ -135,10 +137,13 @@ public sealed class RoomServer : IDisposable, ILiteNetEventListener, IServerLink
         {
             try
             {
+                long due = clock.ElapsedMilliseconds;
+                // While messages arrive, the receive path sends the stream batches itself; take the lock only when it did not.
+                if (due - lastTick < 50 && due - Volatile.Read(ref lastStreamFlushMs) < period) continue;
                 lock (gate)
                 {
-                    core.FlushStreams();
                     long now = clock.ElapsedMilliseconds;
+                    FlushStreamsIfDue(now);
                     if (now - lastTick >= 50)
                     {
                         lastTick = now;
@@ -154,6 +159,14 @@ public sealed class RoomServer : IDisposable, ILiteNetEventListener, IServerLink
             }
             catch (Exception e) { Log(RoomLog.Error, "room server maintenance: " + e); }
         }
+    }
+
+    /// <summary>Sends the gathered stream updates once a batch interval has passed (under the lock).</summary>
+    private void FlushStreamsIfDue(long now)
+    {
+        if (now - lastStreamFlushMs < options.streamBatchMs) return;
+        core.FlushStreams();
+        Volatile.Write(ref lastStreamFlushMs, now);
     }
 
     /// <summary>After handling: drop the peers the core gave up on, and send what it queued now.</summary>
@@ -285,6 +298,7 @@ public sealed class RoomServer : IDisposable, ILiteNetEventListener, IServerLink
                         core.Receive(s, reader.RawData.AsSpan(reader.Position, reader.AvailableBytes), reliable);
                     else
                         core.Receive(s, [], false); // other channels are not ours: counted as invalid
+                    FlushStreamsIfDue(clock.ElapsedMilliseconds);
                 }
                 Flush();
             }

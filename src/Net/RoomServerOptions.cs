@@ -33,6 +33,8 @@ public sealed class RoomServerOptions
     /// each has its own receive and send thread, so one busy thread does not hold up every player. 1 for a small server.
     /// </summary>
     public int socketCount = 1;
+    /// <summary>The transport's direct socket calls (Linux and Windows): one system call per datagram instead of two.</summary>
+    public bool nativeSockets = true;
     /// <summary>TCP port of the status page: null means the UDP port + 1, 0 any free port, negative none.</summary>
     public int? statusPort;
     /// <summary>Where the server's log lines go (level, message); null drops them.</summary>

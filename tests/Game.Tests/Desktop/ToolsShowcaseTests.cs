@@ -118,7 +118,8 @@ public class ToolsShowcaseTests(ITestOutputHelper output) : IDisposable
         int lit = Count(photo, c => c.r + c.g + c.b > 150);
         output.WriteLine($"photo {path}: lit pixels {lit}");
         Assert.True(lit > 20000, $"lit pixels {lit}");
-        File.Copy(path, Path.Combine(shots, "photo_ghost.png"), overwrite: true);
+        foreach (var kept in Directory.GetFiles(Path.GetDirectoryName(path)!, "photo_*.png"))
+            File.Copy(kept, Path.Combine(shots, Path.GetFileName(kept)), overwrite: true);
         Shot(shots, "camera_last_photo.png");
     }
 

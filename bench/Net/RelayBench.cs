@@ -178,6 +178,7 @@ public static class RelayBench
         Thread.Sleep(2000); // warm up: every room streaming and calling
 
         bool debug = Environment.GetEnvironmentVariable("WRAITHWATCH_RELAY_DEBUG") != null;
+        using var clientAllocations = debug ? new AllocationSampler() : null;
         Dictionary<string, double> AllThreadCpu()
         {
             var all = ThreadCpuByName();
@@ -212,6 +213,7 @@ public static class RelayBench
         {
             foreach (var st in stats) Console.Error.WriteLine($"  thread: streams {st.streamsSent}/{st.streamsReceived} calls {st.callsSent}/{st.callsReceived} rtts {st.rtts.Count} loop {window * 1000 / Math.Max(1, st.loops):0.00} ms");
             foreach (var c in clients.Where(c => !c.ready).Take(3)) Console.Error.WriteLine("  not ready after: " + c);
+            Console.Error.WriteLine("  client allocations by type (sampled): " + clientAllocations!.Top());
             var oneWay = stats.SelectMany(x => x.oneWay).OrderBy(x => x).ToArray();
             if (oneWay.Length > 0) Console.Error.WriteLine($"  one way (call to the answering member) ms: p50 {Percentile(oneWay, 0.5):0.0} p99 {Percentile(oneWay, 0.99):0.0} max {oneWay[^1]:0.0}");
             var slow = stats.SelectMany(x => x.slow).ToList();

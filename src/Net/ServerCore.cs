@@ -128,6 +128,7 @@ internal sealed class ServerCore
     private readonly Dictionary<string, ServerRoom> rooms = new(StringComparer.Ordinal);
     private readonly List<ServerRoom> roomOrder = [];
     private readonly WireWriter w = new(512);
+    private readonly WireWriter batchWriter = new(2 + maxStreamsPerBatch * 42);
     private readonly List<KeyValuePair<string, int>> parsedProps = [];
     private readonly List<ServerRoom> expiredRooms = [];
     private readonly List<ServerActor> expiredActors = [];
@@ -187,6 +188,8 @@ internal sealed class ServerCore
         if (s.closed) return;
         link.Send(s, data, reliable);
         sentSomething = true;
+        // The peer's gathered stream updates ride along: the transport puts both in one datagram.
+        if (reliable && s.streamBatchCount > 0) SendBatch(s);
     }
 
     private void SendToRoom(ServerRoom room, ReadOnlySpan<byte> data, bool reliable, ServerActor? except)
@@ -470,13 +473,14 @@ internal sealed class ServerCore
     private void SendBatch(ServerSession s)
     {
         if (s.streamBatchCount == 0 || s.streamBatch == null) return;
-        w.Reset();
-        w.Op(Op.StreamBatch);
-        w.Byte((byte)s.streamBatchCount);
-        w.Bytes(s.streamBatch.Span);
+        // Its own writer: this also runs in the middle of relaying a message held in w.
+        batchWriter.Reset();
+        batchWriter.Op(Op.StreamBatch);
+        batchWriter.Byte((byte)s.streamBatchCount);
+        batchWriter.Bytes(s.streamBatch.Span);
         s.streamBatch.Reset();
         s.streamBatchCount = 0;
-        Send(s, w.Span, false);
+        Send(s, batchWriter.Span, false);
     }
 
     /// <summary>Forwards a checked message to the other members with the sender's actor number stamped in front.</summary>

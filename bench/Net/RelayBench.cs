@@ -12,10 +12,13 @@ namespace Wraithwatch.Bench.Net;
 /// Room server relay on loopback: N clients in rooms of 4, each streaming 20 updates a second and sending 5 calls a
 /// second (each call answered by the next member, for the round trip), against our room server and, in the same run,
 /// a bare LiteNetLib relay that forwards the same traffic without rooms, validation or stamping.
-/// Both servers run on LiteNetLib's own receive and logic threads (handlers on the receive thread, TriggerUpdate after
-/// each relay); the clients run in manual mode on a few driver threads, without transport threads of their own. Server
-/// CPU is the summed run time of the server's threads (LiteNetLib's receive and logic threads and our maintenance
-/// thread, read per thread from /proc/self/task/*/schedstat), so the clients' work is not counted. Sizes: WRAITHWATCH_RELAY_SIZES (default 40,200,1000,2000); seconds measured per run: WRAITHWATCH_RELAY_SECONDS (default 8).
+/// Both servers run in a child process on LiteNetLib's own receive and logic threads (handlers on the receive thread,
+/// the same update interval, socket buffers, packet pool and direct socket calls), so the clients' collections do not
+/// pause them. Server CPU is the summed run time of the server's threads (LiteNetLib's receive and logic threads and
+/// our maintenance thread, read per thread from /proc/PID/task/*/schedstat); the load generator's own CPU is reported
+/// beside it, as it shares the machine. The clients run in manual mode on a few driver threads, without transport
+/// threads of their own. Sizes: WRAITHWATCH_RELAY_SIZES (default 40,200,1000,2000); seconds measured per run:
+/// WRAITHWATCH_RELAY_SECONDS (default 8); WRAITHWATCH_RELAY_DEBUG=1 prints where the time goes.
 /// </summary>
 [Benchmark("relay", "room server relay: CPU, messages/s, call round trip p50/p99, delivery, beside a bare LiteNetLib relay")]
 public static class RelayBench
@@ -55,6 +58,7 @@ public static class RelayBench
     private static void Report(BenchOutput output, string variant, int n, Result r)
     {
         output.Report($"{variant}_{n}_server_cpu", r.serverCores * 100, "% of a core");
+        output.Report($"{variant}_{n}_generator_cpu", r.generatorCores * 100, "% of a core");
         output.Report($"{variant}_{n}_messages_per_s", r.deliveredPerSecond, "msg/s");
         if (!double.IsNaN(r.p50)) output.Report($"{variant}_{n}_call_rtt_p50", r.p50, "ms");
         if (!double.IsNaN(r.p99)) output.Report($"{variant}_{n}_call_rtt_p99", r.p99, "ms");
@@ -62,7 +66,7 @@ public static class RelayBench
         output.Report($"{variant}_{n}_call_delivery", r.callShare, "share");
     }
 
-    internal sealed record Result(double serverCores, double deliveredPerSecond, double p50, double p99, double streamShare, double callShare);
+    internal sealed record Result(double serverCores, double generatorCores, double deliveredPerSecond, double p50, double p99, double streamShare, double callShare);
 
     /// <summary>What one driver thread counts while the window is open.</summary>
     internal sealed class Stats
@@ -83,8 +87,13 @@ public static class RelayBench
 
     /// <summary>How often a waiting client is serviced with nothing arriving (acks, resends, pings).</summary>
     private const double timerTickMs = 15;
-    /// <summary>WRAITHWATCH_RELAY_CLIENTS=poll runs the old generator (every client polled every millisecond).</summary>
-    private static readonly bool clientsPoll = Environment.GetEnvironmentVariable("WRAITHWATCH_RELAY_CLIENTS") == "poll";
+    /// <summary>
+    /// The generator's loop (WRAITHWATCH_RELAY_CLIENTS): batch (default) checks all its sockets with one poll(2) a round
+    /// and services only the clients with something to do; poll, the first one, services every client every round;
+    /// wait blocks in poll(2) and services a client as soon as something arrives (fastest on a quiet machine, but every
+    /// datagram wakes a thread, which costs more than it saves once the machine is busy).
+    /// </summary>
+    private static readonly string clientLoop = Environment.GetEnvironmentVariable("WRAITHWATCH_RELAY_CLIENTS") ?? "batch";
 
     internal interface IBenchClient : IDisposable
     {
@@ -116,7 +125,12 @@ public static class RelayBench
         {
             var mine = clients.Where((_, i) => i % threads == t).ToArray();
             var st = stats[t];
-            if (clientsPoll) PollLoop(mine, st); else WaitLoop(mine, st);
+            switch (clientLoop)
+            {
+                case "poll": PollLoop(mine, st); break;
+                case "wait": WaitLoop(mine, st); break;
+                default: BatchLoop(mine, st); break;
+            }
         }) { IsBackground = true, Name = $"bench-clients-{t}" }).ToList();
 
         // The old generator: every client polled every millisecond, whether anything arrived or not.
@@ -126,6 +140,41 @@ public static class RelayBench
             {
                 double now = clock.Elapsed.TotalMilliseconds;
                 foreach (var c in mine) c.Tick(now, st);
+                st.loops++;
+                if (Volatile.Read(ref phase.value) == 0) st.Clear();
+                Thread.Sleep(1);
+            }
+        }
+
+        // Every millisecond, one poll(2) over all its clients' sockets (without waiting) says which have something;
+        // only those, the ones with a send due and, every few milliseconds, the rest (transport timers) are serviced.
+        // The thread sleeps between rounds rather than in poll, so arriving datagrams do not each wake it.
+        void BatchLoop(IBenchClient[] mine, Stats st)
+        {
+            var fds = new PollFd[mine.Length];
+            var index = new int[mine.Length];
+            var lastTick = new double[mine.Length];
+            while (!stop.IsSet)
+            {
+                int count = 0;
+                for (int i = 0; i < mine.Length; i++)
+                    if (mine[i].socket is { } sock)
+                    {
+                        fds[count] = new PollFd { fd = (int)sock.Handle, events = PollFd.readable };
+                        index[count++] = i;
+                    }
+                if (count > 0) PollFd.poll(fds, (nuint)count, 0);
+                double now = clock.Elapsed.TotalMilliseconds;
+                int next = 0;
+                for (int i = 0; i < mine.Length; i++)
+                {
+                    bool readable = false;
+                    if (next < count && index[next] == i) readable = fds[next++].revents != 0;
+                    var c = mine[i];
+                    if (!readable && now - lastTick[i] < timerTickMs && !c.IsDue(now)) continue;
+                    c.Tick(now, st);
+                    lastTick[i] = now;
+                }
                 st.loops++;
                 if (Volatile.Read(ref phase.value) == 0) st.Clear();
                 Thread.Sleep(1);
@@ -191,10 +240,10 @@ public static class RelayBench
         var pause0 = GC.GetTotalPauseDuration();
         long allocated0 = GC.GetTotalAllocatedBytes();
         Volatile.Write(ref phase.value, 1);
-        double cpu0 = server.cpuSeconds, t0 = clock.Elapsed.TotalSeconds;
+        double cpu0 = server.cpuSeconds, t0 = clock.Elapsed.TotalSeconds, gen0 = GeneratorCpuSeconds();
         if (debug) SampleQueues(server.port, seconds);
         else Thread.Sleep(TimeSpan.FromSeconds(seconds));
-        double cpu1 = server.cpuSeconds, t1 = clock.Elapsed.TotalSeconds;
+        double cpu1 = server.cpuSeconds, t1 = clock.Elapsed.TotalSeconds, gen1 = GeneratorCpuSeconds();
         if (debug)
         {
             var threadCpu1 = AllThreadCpu();
@@ -227,6 +276,7 @@ public static class RelayBench
             Console.Error.WriteLine($"  rtt ms: p50 {Percentile(rtts, 0.5):0.0} p90 {Percentile(rtts, 0.9):0.0} p99 {Percentile(rtts, 0.99):0.0} p99.9 {Percentile(rtts, 0.999):0.0} max {rtts[^1]:0.0} ({rtts.Length} calls)");
         return new Result(
             (cpu1 - cpu0) / window,
+            (gen1 - gen0) / window,
             (sRecv + cRecv) / window,
             Percentile(rtts, 0.50), Percentile(rtts, 0.99),
             sSent == 0 ? 0 : Math.Min(1, sRecv / (3.0 * sSent)),
@@ -361,6 +411,9 @@ public static class RelayBench
         return total;
     }
 
+    /// <summary>The load generator's own CPU: its client threads, which share the machine with the server.</summary>
+    private static double GeneratorCpuSeconds() => ThreadsCpuSeconds(c => c.StartsWith("bench-clients", StringComparison.Ordinal));
+
     internal static bool IsServerThread(string comm) =>
         comm == "LogicThread" || comm.StartsWith("ReceiveThread", StringComparison.Ordinal) || comm == "RoomServer";
 
@@ -374,8 +427,10 @@ public static class RelayBench
         int gc0 = GC.CollectionCount(0);
         var pause0 = GC.GetTotalPauseDuration();
         long allocated0 = GC.GetTotalAllocatedBytes();
+        long contention0 = Monitor.LockContentionCount;
         var clock = Stopwatch.StartNew();
         Console.In.ReadToEnd();
+        if (allocations != null) Console.Error.WriteLine($"  server lock contentions: {(Monitor.LockContentionCount - contention0) / clock.Elapsed.TotalSeconds:0}/s");
         if (allocations != null) Console.Error.WriteLine("  server allocations by type (sampled): " + allocations.Top());
         if (Environment.GetEnvironmentVariable("WRAITHWATCH_RELAY_DEBUG") != null)
             Console.Error.WriteLine($"  server process: gc gen0 {GC.CollectionCount(0) - gc0}, paused {(GC.GetTotalPauseDuration() - pause0).TotalMilliseconds:0} ms, allocated {(GC.GetTotalAllocatedBytes() - allocated0) / clock.Elapsed.TotalSeconds / 1e6:0.00} MB/s");

@@ -31,11 +31,13 @@ internal sealed unsafe class BareScene : IDisposable
     {
         public Shader shader;
         public int model, normal, viewProj, texST, lightmapST, useUv2, sh, tex0, tex1, tex2, colDiffuse, emission, specStrength,
-            specPower, viewPos, lightmapMode, spotCount, spotPos, spotDir, spotColor, pointCount, pointPos, pointColor, fogParams, fogColor;
+            specPower, viewPos, spotPos, spotDir, spotColor, pointPos, pointColor, fogParams, fogColor;
     }
 
     private readonly List<Item> opaque = new(), blended = new();
     private readonly Program[] programs;
+    private readonly MethodInfo litProgram;
+    private readonly int unlitProgram, spotSlots, pointSlots;
     private readonly Dictionary<Texture, Texture2D> textures = new();
     private readonly WraithEngine.Camera cam;
     private readonly Light? spot;
@@ -44,20 +46,33 @@ internal sealed unsafe class BareScene : IDisposable
     public int drawCalls { get; private set; }
     public int pointLights => points.Count;
 
-    /// <param name="fragment">A fragment shader of our own in place of the engine's lit one (to price its parts).</param>
-    public BareScene(WraithEngine.Camera cam, string? fragment = null)
+    /// <param name="fragmentEdit">Changes the engine's fragment shaders, or stands in for them (to price their parts).</param>
+    public BareScene(WraithEngine.Camera cam, Func<string, string>? fragmentEdit = null)
     {
         this.cam = cam;
+        // The engine's own programs, one per kind of surface, as the engine picks them.
         var lit = typeof(Renderer).Assembly.GetType("WraithEngine.LitShader")!;
-        string vertex = (string)lit.GetField("Vertex")!.GetRawConstantValue()!;
+        var vertexFor = lit.GetMethod("VertexFor", BindingFlags.Public | BindingFlags.Static)!;
         var fragmentFor = lit.GetMethod("FragmentFor", BindingFlags.Public | BindingFlags.Static)!;
-        int unlit = (int)lit.GetField("ProgramUnlit")!.GetRawConstantValue()!;
+        litProgram = lit.GetMethod("LitProgram", BindingFlags.Public | BindingFlags.Static)!;
+        unlitProgram = (int)lit.GetField("ProgramUnlit")!.GetRawConstantValue()!;
+        int count = (int)lit.GetField("ProgramCount")!.GetRawConstantValue()!;
         int maxPoints = (int)lit.GetField("MaxPoints")!.GetRawConstantValue()!;
-        programs = new[] { Load(vertex, fragment ?? (string)fragmentFor.Invoke(null, [0])!), Load(vertex, fragment ?? (string)fragmentFor.Invoke(null, [unlit])!) };
         spot = Light.allLights.FirstOrDefault(l => l.isLit && l.type == LightType.Spot);
         var eye = cam.transform.position;
         points = Light.allLights.Where(l => l.isLit && l.type == LightType.Point)
             .OrderBy(l => Vector3.Distance(l.transform.position, eye) - l.range).Take(maxPoints).ToList();
+        // Every mesh gets every light, so one light-slot count serves all.
+        spotSlots = (int)lit.GetMethod("SpotSlots")!.Invoke(null, [spot != null ? 1 : 0])!;
+        pointSlots = (int)lit.GetMethod("PointSlots")!.Invoke(null, [points.Count])!;
+        // Kinds by twos: with vertex colours, without (for meshes that have none).
+        programs = new Program[count * 2];
+        for (int i = 0; i < count * 2; i++)
+        {
+            bool vertexColor = i % 2 == 0;
+            string fs = (string)fragmentFor.Invoke(null, [i / 2, spotSlots, pointSlots, vertexColor])!;
+            programs[i] = Load((string)vertexFor.Invoke(null, [i / 2, vertexColor])!, fragmentEdit != null ? fragmentEdit(fs) : fs);
+        }
         var maps = RenderSettings.lightmaps;
         lmColor = maps.Length > 0 && maps[0].lightmapColor?.image != null ? Upload(maps[0].lightmapColor!) : default;
         lmDir = maps.Length > 0 && maps[0].lightmapDir?.image != null ? Upload(maps[0].lightmapDir!) : default;
@@ -72,9 +87,10 @@ internal sealed unsafe class BareScene : IDisposable
                 var item = new Item
                 {
                     mesh = mesh, model = r.transform.localToWorldMatrix, material = m,
-                    program = m.renderMode == RenderMode.Unlit ? 1 : 0,
                     lightmapped = r.lightmapIndex >= 0 && lmColor.Id != 0, uv2 = r.mesh.uv2 != null, lightmapST = r.lightmapScaleOffset,
                 };
+                item.program = 2 * (m.renderMode == RenderMode.Unlit ? unlitProgram
+                    : (int)litProgram.Invoke(null, [false, item.lightmapped ? (lmDir.Id != 0 ? 2 : 1) : 0])!) + (r.mesh.colors != null ? 0 : 1);
                 var sh = RenderSettings.SampleAmbient(r.bounds.center);
                 for (int c = 0; c < 9; c++) item.sh[c] = new Vector3(sh[0, c], sh[1, c], sh[2, c]);
                 if (m.texture?.image != null && !textures.ContainsKey(m.texture)) textures[m.texture] = Upload(m.texture);
@@ -92,9 +108,8 @@ internal sealed unsafe class BareScene : IDisposable
         {
             shader = s, model = L("matModel"), normal = L("matNormal"), viewProj = L("matViewProj"), texST = L("texST"), lightmapST = L("lightmapST"),
             useUv2 = L("useUv2"), sh = L("sh"), tex0 = L("texture0"), tex1 = L("lightmapColorTex"), tex2 = L("lightmapDirTex"), colDiffuse = L("colDiffuse"),
-            emission = L("emission"), specStrength = L("specStrength"), specPower = L("specPower"), viewPos = L("viewPos"), lightmapMode = L("lightmapMode"),
-            spotCount = L("spotCount"), spotPos = L("spotPos"), spotDir = L("spotDir"), spotColor = L("spotColor"), pointCount = L("pointCount"),
-            pointPos = L("pointPos"), pointColor = L("pointColor"), fogParams = L("fogParams"), fogColor = L("fogColor"),
+            emission = L("emission"), specStrength = L("specStrength"), specPower = L("specPower"), viewPos = L("viewPos"),
+            spotPos = L("spotPos"), spotDir = L("spotDir"), spotColor = L("spotColor"), pointPos = L("pointPos"), pointColor = L("pointColor"), fogParams = L("fogParams"), fogColor = L("fogColor"),
         };
     }
 
@@ -112,7 +127,7 @@ internal sealed unsafe class BareScene : IDisposable
         }
     }
 
-    private static Raylib_cs.Mesh UploadMesh(WraithEngine.Mesh src)
+    internal static Raylib_cs.Mesh UploadMesh(WraithEngine.Mesh src)
     {
         int n = src.vertexCount;
         var tris = src.triangles;
@@ -166,7 +181,7 @@ internal sealed unsafe class BareScene : IDisposable
 out vec4 finalColor;
 void main() { finalColor = vec4(1.0 / 255.0, 0.0, 0.0, 1.0); }
 """;
-        using var counting = new BareScene(cam, counter);
+        using var counting = new BareScene(cam, _ => counter);
         double Count(bool prepass)
         {
             RL.BeginDrawing();
@@ -246,12 +261,10 @@ void main() { finalColor = vec4(1.0 / 255.0, 0.0, 0.0, 1.0); }
         Rlgl.SetUniform(p.fogParams, &fog, (int)ShaderUniformDataType.Vec4, 1);
         var fogColor = RenderSettings.fogColor.ToVector3();
         Rlgl.SetUniform(p.fogColor, &fogColor, (int)ShaderUniformDataType.Vec3, 1);
-        int sc = spot != null ? 1 : 0, pc = points.Count;
-        Rlgl.SetUniform(p.spotCount, &sc, (int)ShaderUniformDataType.Int, 1);
-        Rlgl.SetUniform(p.pointCount, &pc, (int)ShaderUniformDataType.Int, 1);
-        if (spot != null)
+        int pc = points.Count;
+        if (spotSlots > 0)
         {
-            float outer = Math.Clamp(spot.spotAngle, 1f, 179f), inner = Math.Clamp(spot.innerSpotAngle, 0f, outer - 0.5f);
+            float outer = Math.Clamp(spot!.spotAngle, 1f, 179f), inner = Math.Clamp(spot.innerSpotAngle, 0f, outer - 0.5f);
             var c = spot.color * spot.intensity;
             var pos = new Vector4(spot.transform.position, MathF.Max(0.01f, spot.range));
             var dir = new Vector4(spot.transform.forward, MathF.Cos(outer * 0.5f * Mathf.Deg2Rad));
@@ -260,19 +273,26 @@ void main() { finalColor = vec4(1.0 / 255.0, 0.0, 0.0, 1.0); }
             Rlgl.SetUniform(p.spotDir, &dir, (int)ShaderUniformDataType.Vec4, 1);
             Rlgl.SetUniform(p.spotColor, &col, (int)ShaderUniformDataType.Vec4, 1);
         }
-        if (pc > 0)
+        if (pointSlots > 0)
         {
-            var pp = stackalloc Vector4[pc * 2];
-            for (int i = 0; i < pc; i++)
+            // Slots past the lights give nothing.
+            var pp = stackalloc Vector4[pointSlots * 2];
+            for (int i = 0; i < pointSlots; i++)
             {
+                if (i >= pc)
+                {
+                    pp[i] = new Vector4(0f, -1e4f, 0f, 1f);
+                    pp[pointSlots + i] = new Vector4(0f, 0f, 0f, 1f);
+                    continue;
+                }
                 var l = points[i];
                 var c = l.color * l.intensity;
                 float range = MathF.Max(0.01f, l.range);
                 pp[i] = new Vector4(l.transform.position, range);
-                pp[pc + i] = new Vector4(c.r, c.g, c.b, 1f / (range * range));
+                pp[pointSlots + i] = new Vector4(c.r, c.g, c.b, 1f / (range * range));
             }
-            Rlgl.SetUniform(p.pointPos, pp, (int)ShaderUniformDataType.Vec4, pc);
-            Rlgl.SetUniform(p.pointColor, pp + pc, (int)ShaderUniformDataType.Vec4, pc);
+            Rlgl.SetUniform(p.pointPos, pp, (int)ShaderUniformDataType.Vec4, pointSlots);
+            Rlgl.SetUniform(p.pointColor, pp + pointSlots, (int)ShaderUniformDataType.Vec4, pointSlots);
         }
     }
 
@@ -296,10 +316,8 @@ void main() { finalColor = vec4(1.0 / 255.0, 0.0, 0.0, 1.0); }
         Rlgl.SetUniform(p.specPower, &sp, (int)ShaderUniformDataType.Float, 1);
         var texST = new Vector4(m.textureScale, m.textureOffset.X, m.textureOffset.Y);
         Rlgl.SetUniform(p.texST, &texST, (int)ShaderUniformDataType.Vec4, 1);
-        int mode = 0;
         if (item.lightmapped)
         {
-            mode = lmDir.Id != 0 ? 2 : 1;
             Rlgl.ActiveTextureSlot(1);
             Rlgl.EnableTexture(lmColor.Id);
             Rlgl.ActiveTextureSlot(2);
@@ -313,7 +331,6 @@ void main() { finalColor = vec4(1.0 / 255.0, 0.0, 0.0, 1.0); }
         {
             fixed (Vector3* sh = item.sh) Rlgl.SetUniform(p.sh, sh, (int)ShaderUniformDataType.Vec3, 9);
         }
-        Rlgl.SetUniform(p.lightmapMode, &mode, (int)ShaderUniformDataType.Int, 1);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(m.texture != null && textures.TryGetValue(m.texture, out var t) ? t.Id : Rlgl.GetTextureIdDefault());
         if (m.doubleSided) Rlgl.DisableBackfaceCulling();

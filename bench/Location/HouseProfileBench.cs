@@ -32,9 +32,18 @@ public static partial class HouseProfileBench
         try
         {
             var cam = HouseBenchScene.Load();
+            // WRAITHWATCH_BENCH_VIEWS=hall,living profiles only those.
+            var only = Environment.GetEnvironmentVariable("WRAITHWATCH_BENCH_VIEWS")?.Split(',');
             foreach (var (name, position, target) in HouseBenchScene.Views)
             {
+                if (only != null && !only.Contains(name)) continue;
                 HouseBenchScene.LookFrom(cam, position, target);
+                // WRAITHWATCH_BENCH_HOLD=S: only the engine's frame for S seconds, for an outside profiler.
+                if (double.TryParse(Environment.GetEnvironmentVariable("WRAITHWATCH_BENCH_HOLD"), System.Globalization.CultureInfo.InvariantCulture, out var hold))
+                {
+                    output.Report($"{name}_engine_fps", HouseRenderBench.Measure(() => WraithEngine.Engine.Tick(1f / 60f), hold), "fps");
+                    continue;
+                }
                 Logic(output, name, renderer);
                 Passes(output, name, renderer);
                 foreach (bool prepass in new[] { true, false })
@@ -59,15 +68,21 @@ public static partial class HouseProfileBench
                 using (var bare = new BareScene(cam))
                 {
                     var (bareOrder, visible, covered) = bare.CountFragments();
+                    output.Report($"{name}_lightmap_size", RenderSettings.lightmaps.Length > 0 ? RenderSettings.lightmaps[0].lightmapColor?.width ?? 0 : 0, "texels wide");
+                    output.Report($"{name}_lightmap_height", RenderSettings.lightmaps.Length > 0 ? RenderSettings.lightmaps[0].lightmapColor?.height ?? 0 : 0, "texels high");
                     output.Report($"{name}_fragments_per_pixel_bare_order", bareOrder, "x");
                     output.Report($"{name}_fragments_per_pixel_visible", visible, "x");
                     output.Report($"{name}_pixels_covered", covered, "fraction");
                 }
+                // Each stand-in in turns with the full shader: its speed-up says what the part it leaves out costs.
+                using var full = new BareScene(cam);
                 foreach (var (variant, source) in ShaderParts())
                 {
                     using var bare = new BareScene(cam, source);
                     for (int i = 0; i < 10; i++) bare.Frame();
-                    output.Report($"{name}_bare_fps_{variant}", HouseRenderBench.Measure(bare.Frame, 2.0), "fps");
+                    var (fullFps, variantFps) = HouseRenderBench.Alternate(full.Frame, bare.Frame, 2.0);
+                    output.Report($"{name}_bare_fps_{variant}", variantFps, "fps");
+                    output.Report($"{name}_bare_speedup_{variant}", variantFps / fullFps, "x");
                 }
             }
         }
@@ -124,16 +139,16 @@ public static partial class HouseProfileBench
         output.Report($"{view}_overdraw_estimate", renderer.overdrawEstimate, "x");
     }
 
-    /// <summary>The engine's lit shader and cheaper stand-ins, to price its parts per shaded pixel.</summary>
-    private static IEnumerable<(string, string?)> ShaderParts()
+    /// <summary>The engine's lit shaders and cheaper stand-ins, to price their parts per shaded pixel.</summary>
+    private static IEnumerable<(string, Func<string, string>?)> ShaderParts()
     {
-        var lit = typeof(Renderer).Assembly.GetType("WraithEngine.LitShader")!;
-        string full = (string)lit.GetMethod("FragmentFor", BindingFlags.Public | BindingFlags.Static)!.Invoke(null, [0])!;
-        yield return ("full", null);
-        yield return ("no_fog", full.Replace("rgb = mix(rgb, fogColor, fog);", ""));
-        yield return ("no_spot", full.Replace("i < spotCount", "i < 0"));
-        yield return ("no_lightmap", full.Replace("if (lightmapMode > 0)", "if (false)"));
-        yield return ("texture_only", """
+        yield return ("no_fog", fs => fs.Replace("rgb = mix(rgb, fogColor, fog);", ""));
+        yield return ("no_spot", fs => fs.Replace("i < SPOTS", "i < 0"));
+        yield return ("no_lightmap_dir", fs => fs.Replace("#define LIGHTMAP 2", "#define LIGHTMAP 1"));
+        yield return ("lightmap_nearest", fs => fs.Replace("texture(lightmapColorTex, fragUV2)", "texelFetch(lightmapColorTex, ivec2(fragUV2 * vec2(textureSize(lightmapColorTex, 0))), 0)")
+            .Replace("texture(lightmapDirTex, fragUV2)", "texelFetch(lightmapDirTex, ivec2(fragUV2 * vec2(textureSize(lightmapDirTex, 0))), 0)"));
+        yield return ("no_specular", fs => fs.Replace("spec += spotColor[i].rgb * (a * pow(max(dot(n, normalize(L + V)), 0.0), specPower));", ""));
+        yield return ("texture_only", _ => """
 #version 330
 in vec2 fragUV;
 uniform sampler2D texture0;
@@ -141,7 +156,7 @@ uniform vec4 colDiffuse;
 out vec4 finalColor;
 void main() { finalColor = texture(texture0, fragUV) * colDiffuse; }
 """);
-        yield return ("flat", """
+        yield return ("flat", _ => """
 #version 330
 uniform vec4 colDiffuse;
 out vec4 finalColor;

@@ -29,15 +29,21 @@ public static class HouseRenderBench
             output.Report("render_scale", RenderSettings.renderScale, "x");
             // The software rasteriser's threads: both loops run in this one process, so they share the setting.
             output.Report("lp_num_threads", int.TryParse(Environment.GetEnvironmentVariable("LP_NUM_THREADS"), out var t) ? t : Environment.ProcessorCount, "threads");
+            using (var boxes = new BoxesReference())
+            {
+                for (int i = 0; i < 20; i++) boxes.Frame();
+                output.Report("reference_boxes_fps", Measure(boxes.Frame, 3.0), "fps");
+            }
             foreach (var (name, position, target) in HouseBenchScene.Views)
             {
                 HouseBenchScene.LookFrom(cam, position, target);
-                double engineFps = Measure(() => WraithEngine.Engine.Tick(1f / 60f));
                 output.Report($"{name}_draw_calls", renderer.drawCalls, "count");
                 output.Report($"{name}_triangles", renderer.trianglesDrawn, "count");
+                output.Report($"{name}_depth_prepass", renderer.usedPrepass ? 1 : 0, "on");
                 using var bare = new BareScene(cam);
                 for (int i = 0; i < 30; i++) bare.Frame();
-                double bareFps = Measure(bare.Frame);
+                // Turn about in short rounds, so the machine's other work weighs on both loops alike.
+                var (engineFps, bareFps) = Alternate(() => WraithEngine.Engine.Tick(1f / 60f), bare.Frame);
                 output.Report($"{name}_engine_fps", engineFps, "fps");
                 output.Report($"{name}_engine_frame", 1000.0 / engineFps, "ms");
                 output.Report($"{name}_bare_fps", bareFps, "fps");
@@ -51,6 +57,24 @@ public static class HouseRenderBench
             RaylibWindow.Close();
             WraithEngine.Engine.Reset();
         }
+    }
+
+    /// <summary>Frame rates of two loops run in turns of half a second until each has had <see cref="Seconds"/>.</summary>
+    internal static (double a, double b) Alternate(Action a, Action b, double seconds = Seconds)
+    {
+        double ta = 0, tb = 0;
+        int fa = 0, fb = 0;
+        var sw = new Stopwatch();
+        while (ta < seconds || tb < seconds)
+        {
+            sw.Restart();
+            while (sw.Elapsed.TotalSeconds < 0.5) { a(); fa++; }
+            ta += sw.Elapsed.TotalSeconds;
+            sw.Restart();
+            while (sw.Elapsed.TotalSeconds < 0.5) { b(); fb++; }
+            tb += sw.Elapsed.TotalSeconds;
+        }
+        return (fa / ta, fb / tb);
     }
 
     internal static double Measure(Action frame, double seconds = Seconds)

@@ -8,15 +8,56 @@ internal static class LitShader
 {
     public const int MaxSpots = 4;
 
-    public const int ProgramLit = 0, ProgramLitDirectional = 1, ProgramUnlit = 2, ProgramRevealed = 3, ProgramCount = 4;
+    /// <summary>
+    /// Program kinds. The lit ones come by ambient source (probes, a light map, a light map with directions) and with
+    /// or without the directional light: the software rasteriser runs both sides of every branch for every pixel, so
+    /// each surface gets a program holding only its own work, and the vertices hand on only what it reads.
+    /// </summary>
+    public const int ProgramLit = 0, ProgramLitDirectional = 1, ProgramUnlit = 2, ProgramRevealed = 3,
+        ProgramLitLightmap = 4, ProgramLitLightmapDir = 5, ProgramLitDirectionalLightmap = 6, ProgramLitDirectionalLightmapDir = 7,
+        ProgramCount = 8;
 
-    /// <summary>The fragment source of one program kind.</summary>
-    public static string FragmentFor(int program)
+    /// <summary>The lit program for a surface: <paramref name="lightmapMode"/> 0 probes, 1 a light map, 2 a light map with directions.</summary>
+    public static int LitProgram(bool directional, int lightmapMode) => (directional, lightmapMode) switch
+    {
+        (false, 0) => ProgramLit,
+        (true, 0) => ProgramLitDirectional,
+        (false, 1) => ProgramLitLightmap,
+        (false, _) => ProgramLitLightmapDir,
+        (true, 1) => ProgramLitDirectionalLightmap,
+        (true, _) => ProgramLitDirectionalLightmapDir,
+    };
+
+    /// <summary>
+    /// Light slots a program is compiled with for this many lights reaching a surface: fixed counts let the compiler
+    /// unroll the loops (a loop bound by a uniform, indexing uniform arrays, costs the software rasteriser about a
+    /// sixth of the frame inside the house); unused slots hold lights that give nothing.
+    /// </summary>
+    public static int SpotSlots(int lights) => lights <= 0 ? 0 : lights <= 2 ? lights : MaxSpots;
+
+    public static int PointSlots(int lights) => lights <= 0 ? 0 : lights <= 2 ? lights : lights <= 4 ? 4 : MaxPoints;
+
+    private static string Defines(int program, int spots, int points, bool vertexColor)
     {
         int mode = program switch { ProgramUnlit => 1, ProgramRevealed => 2, _ => 0 };
-        int dir = program == ProgramLitDirectional ? 1 : 0;
-        return Fragment.Replace("#version 330\n", $"#version 330\n#define MODE {mode}\n#define HAS_DIR {dir}\n");
+        int dir = program is ProgramLitDirectional or ProgramLitDirectionalLightmap or ProgramLitDirectionalLightmapDir ? 1 : 0;
+        int lightmap = program switch
+        {
+            ProgramLitLightmap or ProgramLitDirectionalLightmap => 1,
+            ProgramLitLightmapDir or ProgramLitDirectionalLightmapDir => 2,
+            _ => 0,
+        };
+        if (mode == 1) spots = points = 0;
+        return $"#version 330\n#define MODE {mode}\n#define HAS_DIR {dir}\n#define LIGHTMAP {lightmap}\n#define SPOTS {spots}\n#define POINTS {points}\n#define VERTEX_COLOR {(vertexColor ? 1 : 0)}\n";
     }
+
+    /// <summary>The fragment source of one program kind with this many spot and point light slots (<see cref="SpotSlots"/>, <see cref="PointSlots"/>).</summary>
+    /// Meshes without vertex colours get programs that do not carry them (one value less to interpolate per pixel).
+    public static string FragmentFor(int program, int spots, int points, bool vertexColor = true) =>
+        Fragment.Replace("#version 330\n", Defines(program, spots, points, vertexColor));
+
+    /// <summary>The vertex source of one program kind.</summary>
+    public static string VertexFor(int program, bool vertexColor = true) => Vertex.Replace("#version 330\n", Defines(program, 0, 0, vertexColor));
 
     /// <summary>Depth only, the same position math as the lit shader (invariant), so the lit pass shades each pixel once.</summary>
     public const string DepthVertex = """
@@ -58,10 +99,15 @@ uniform vec3 sh[9];
 
 invariant gl_Position;
 out vec3 fragPos;
-out vec3 fragNormal;
 out vec2 fragUV;
-out vec2 fragUV2;
+#if VERTEX_COLOR
 out vec4 fragColor;
+#endif
+#if MODE == 0
+out vec3 fragNormal;
+#if LIGHTMAP > 0
+out vec2 fragUV2;
+#else
 out vec3 fragAmbient;
 
 vec3 EvalSH(vec3 n)
@@ -73,20 +119,29 @@ vec3 EvalSH(vec3 n)
     r += sh[8] * (0.546274 * (n.x * n.x - n.y * n.y));
     return max(r, vec3(0.0));
 }
+#endif
+#endif
 
 void main()
 {
     vec4 wp = matModel * vec4(vertexPosition, 1.0);
     fragPos = wp.xyz;
+#if MODE == 0
     fragNormal = mat3(matNormal) * vertexNormal;
+#if LIGHTMAP > 0
+    vec2 luv = (useUv2 != 0 ? vertexTexCoord2 : vertexTexCoord) * lightmapST.xy + lightmapST.zw;
+    fragUV2 = vec2(luv.x, 1.0 - luv.y);
+#else
     // Probe light changes slowly over a surface: once a vertex is enough.
     fragAmbient = EvalSH(normalize(fragNormal));
+#endif
+#endif
     // Our uvs have v up; the GPU's rows start at the top of the picture.
     vec2 uv = vertexTexCoord * texST.xy + texST.zw;
     fragUV = vec2(uv.x, 1.0 - uv.y);
-    vec2 luv = (useUv2 != 0 ? vertexTexCoord2 : vertexTexCoord) * lightmapST.xy + lightmapST.zw;
-    fragUV2 = vec2(luv.x, 1.0 - luv.y);
+#if VERTEX_COLOR
     fragColor = vertexColor;
+#endif
     gl_Position = matViewProj * wp;
 }
 """;
@@ -94,11 +149,18 @@ void main()
     public const string Fragment = """
 #version 330
 in vec3 fragPos;
-in vec3 fragNormal;
 in vec2 fragUV;
-in vec2 fragUV2;
+#if VERTEX_COLOR
 in vec4 fragColor;
+#endif
+#if MODE == 0
+in vec3 fragNormal;
+#if LIGHTMAP > 0
+in vec2 fragUV2;
+#else
 in vec3 fragAmbient;
+#endif
+#endif
 
 uniform sampler2D texture0;
 uniform sampler2D lightmapColorTex;
@@ -106,20 +168,18 @@ uniform sampler2D lightmapDirTex;
 
 uniform vec4 colDiffuse;
 uniform vec3 emission;
-// MODE (0 lit, 1 unlit, 2 revealed by a light kind) and HAS_DIR are compiled in: the software rasteriser
-// runs both sides of a branch, so each kind of surface gets its own program.
+// MODE (0 lit, 1 unlit, 2 revealed by a light kind), HAS_DIR and LIGHTMAP (0 probes, 1 colour, 2 colour and
+// direction) are compiled in: the software rasteriser runs both sides of a branch, so each kind of surface gets
+// its own program.
 uniform float specStrength;
 uniform float specPower;
 uniform vec3 viewPos;
-uniform int lightmapMode;  // 0 none, 1 colour, 2 colour and direction
 
-// Only the lights that reach the object being drawn, so the loops (which the software rasteriser runs for
-// every pixel of a block whatever the branches say) stay short.
-uniform int spotCount;
+// Only the lights that reach the object being drawn, SPOTS and POINTS slots of them (compiled in), so the loops
+// (which the software rasteriser runs for every pixel of a block whatever the branches say) stay short.
 uniform vec4 spotPos[4];    // xyz position, w range
 uniform vec4 spotDir[4];    // xyz direction, w cos of the outer half angle
 uniform vec4 spotColor[4];  // rgb colour times intensity, w cos of the inner half angle
-uniform int pointCount;
 uniform vec4 pointPos[8];   // xyz position, w range
 uniform vec4 pointColor[8]; // rgb colour times intensity, w 1 / range squared
 uniform vec3 dirToLight;
@@ -150,7 +210,11 @@ float SpotReach(int i, vec3 p, out vec3 L)
 
 void main()
 {
+#if VERTEX_COLOR
     vec4 albedo = texture(texture0, fragUV) * colDiffuse * fragColor;
+#else
+    vec4 albedo = texture(texture0, fragUV) * colDiffuse;
+#endif
     float viewDist = length(viewPos - fragPos);
     float fog = clamp((viewDist - fogParams.x) * fogParams.y, 0.0, 1.0) * fogParams.z;
     vec3 rgb;
@@ -160,9 +224,9 @@ void main()
     {
         float reveal = 0.0;
         vec3 L;
-        for (int i = 0; i < spotCount; i++)
+        for (int i = 0; i < SPOTS; i++)
             if (((revealMask >> i) & 1) != 0) reveal += SpotReach(i, fragPos, L);
-        for (int i = 0; i < pointCount; i++)
+        for (int i = 0; i < POINTS; i++)
             if (((revealMask >> (4 + i)) & 1) != 0)
                 reveal += RangeFade(length(pointPos[i].xyz - fragPos), pointPos[i].w);
         // No discard anywhere in this shader: it would turn off early depth testing for every surface.
@@ -178,22 +242,20 @@ void main()
         vec3 n = normalize(fragNormal);
         if (!gl_FrontFacing) n = -n;
         vec3 V = (viewPos - fragPos) / max(viewDist, 1e-4);
-        vec3 ambient;
-        if (lightmapMode > 0)
-        {
-            ambient = texture(lightmapColorTex, fragUV2).rgb;
-            if (lightmapMode == 2)
-            {
-                vec4 dir = texture(lightmapDirTex, fragUV2);
-                float halfLambert = dot(n, dir.xyz * 2.0 - 1.0) * 0.5 + 0.5;
-                ambient *= mix(1.0, halfLambert / max(0.25, dir.w), dir.w);
-            }
-        }
-        else ambient = fragAmbient;
+#if LIGHTMAP > 0
+        vec3 ambient = texture(lightmapColorTex, fragUV2).rgb;
+#if LIGHTMAP == 2
+        vec4 dir = texture(lightmapDirTex, fragUV2);
+        float halfLambert = dot(n, dir.xyz * 2.0 - 1.0) * 0.5 + 0.5;
+        ambient *= mix(1.0, halfLambert / max(0.25, dir.w), dir.w);
+#endif
+#else
+        vec3 ambient = fragAmbient;
+#endif
 
         vec3 diffuse = ambient;
         vec3 spec = vec3(0.0);
-        for (int i = 0; i < spotCount; i++)
+        for (int i = 0; i < SPOTS; i++)
         {
             vec3 L;
             float a = SpotReach(i, fragPos, L);
@@ -203,7 +265,7 @@ void main()
             spec += spotColor[i].rgb * (a * pow(max(dot(n, normalize(L + V)), 0.0), specPower));
         }
         // Point lights are the room lamps: diffuse only, the highlight belongs to the flashlight.
-        for (int i = 0; i < pointCount; i++)
+        for (int i = 0; i < POINTS; i++)
         {
             vec3 toL = pointPos[i].xyz - fragPos;
             float d2 = dot(toL, toL);

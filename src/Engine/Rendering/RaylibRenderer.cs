@@ -18,9 +18,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
         public int passStamp = -1;
         public int lastRenderer = -1;
         public bool fogBlack;
+        public int spots, points; // light slots compiled in
     }
 
-    private readonly Program[] programs = new Program[LitShader.ProgramCount];
+    // By kind and light slots, compiled on first use.
+    private readonly Dictionary<int, Program> programs = new();
     private Program current = null!;
     private Locations loc = null!;
     private int passStamp;
@@ -65,13 +67,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
 
     public RaylibRenderer()
     {
-        for (int i = 0; i < programs.Length; i++)
-        {
-            var sh = RL.Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.FragmentFor(i));
-            if (!RL.Raylib.IsShaderValid(sh)) throw new InvalidOperationException($"the surface shader {i} did not compile");
-            programs[i] = new Program { shader = sh, loc = new Locations(sh) };
-        }
-        current = programs[0];
+        // The common kinds now, so a shader fault shows at start-up; the rest as surfaces need them.
+        for (int kind = 0; kind < LitShader.ProgramCount; kind++) GetProgram(kind, 0, 0);
+        current = GetProgram(LitShader.ProgramLit, 1, 0);
         loc = current.loc;
         depthShader = RL.Raylib.LoadShaderFromMemory(LitShader.DepthVertex, LitShader.DepthFragment);
         if (!RL.Raylib.IsShaderValid(depthShader)) throw new InvalidOperationException("the depth shader did not compile");
@@ -249,6 +247,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
         public int lightMask;
         public SphericalHarmonicsL2 sh;
         public int lightmap; // index into the light maps, -1 none
+        public int lightmapMode; // 0 probes, 1 colour, 2 colour and direction
     }
 
     private readonly List<DrawItem> opaque = new();
@@ -530,7 +529,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
             if (SphereTouchesBox(points[i].transform.position, points[i].range, b)) mask |= 1 << (4 + i);
         var maps = RenderSettings.lightmaps;
         int lm = r.lightmapIndex >= 0 && r.lightmapIndex < maps.Length && maps[r.lightmapIndex]?.lightmapColor?.image != null ? r.lightmapIndex : -1;
-        var state = new RendererState { lightMask = mask, lightmap = lm };
+        int lmMode = lm < 0 ? 0 : maps[lm].lightmapDir?.image != null ? 2 : 1;
+        var state = new RendererState { lightMask = mask, lightmap = lm, lightmapMode = lmMode };
         if (lm < 0) state.sh = RenderSettings.SampleAmbient(b.center);
         return state;
     }
@@ -566,6 +566,17 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
             framePoints[LitShader.MaxPoints + i] = new Vector4(c.r, c.g, c.b, 1f / (range * range));
         }
         fogRgb = RenderSettings.fogColor.ToVector3();
+    }
+
+    private Program GetProgram(int kind, int spots, int points, bool vertexColor = true)
+    {
+        int key = (kind * 2 + (vertexColor ? 1 : 0)) * 100 + spots * 10 + points;
+        if (programs.TryGetValue(key, out var p)) return p;
+        var sh = RL.Raylib.LoadShaderFromMemory(LitShader.VertexFor(kind, vertexColor), LitShader.FragmentFor(kind, spots, points, vertexColor));
+        if (!RL.Raylib.IsShaderValid(sh)) throw new InvalidOperationException($"the surface shader {kind} ({spots} spots, {points} points) did not compile");
+        p = new Program { shader = sh, loc = new Locations(sh), spots = spots, points = points };
+        programs[key] = p;
+        return p;
     }
 
     /// <summary>Makes a program current; the first time in a camera pass it also gets the pass's uniforms.</summary>
@@ -605,40 +616,53 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
     private readonly int[] drawnPoints = new int[LitShader.MaxPoints];
     private int drawnSpotCount, drawnPointCount;
 
-    /// <summary>Uploads the frame's lights that reach the next object, packed to the front.</summary>
+    /// <summary>
+    /// Uploads the frame's lights that reach the next object, packed to the front, into the current program's slots;
+    /// slots left over get lights that give nothing (no colour, out of reach, finite everywhere).
+    /// </summary>
     private void UploadLights(int mask)
     {
+        int ss = current.spots, ps = current.points;
         var sp = stackalloc Vector4[LitShader.MaxSpots * 3];
         int sc = 0;
-        for (int i = 0; i < spots.Count; i++)
+        for (int i = 0; i < spots.Count && sc < ss; i++)
         {
             if ((mask & (1 << i)) == 0) continue;
             for (int k = 0; k < 3; k++) sp[k * LitShader.MaxSpots + sc] = frameSpots[k * LitShader.MaxSpots + i];
             drawnSpots[sc++] = i;
         }
+        drawnSpotCount = sc;
+        for (; sc < ss; sc++)
+        {
+            sp[sc] = new Vector4(0f, -1e4f, 0f, 1f);
+            sp[LitShader.MaxSpots + sc] = new Vector4(0f, 0f, 1f, 2f);
+            sp[2 * LitShader.MaxSpots + sc] = new Vector4(0f, 0f, 0f, 3f);
+        }
         var pp = stackalloc Vector4[LitShader.MaxPoints * 2];
         int pc = 0;
-        for (int i = 0; i < points.Count; i++)
+        for (int i = 0; i < points.Count && pc < ps; i++)
         {
             if ((mask & (1 << (4 + i))) == 0) continue;
             pp[pc] = framePoints[i];
             pp[LitShader.MaxPoints + pc] = framePoints[LitShader.MaxPoints + i];
             drawnPoints[pc++] = i;
         }
-        drawnSpotCount = sc;
         drawnPointCount = pc;
-        RL.Rlgl.SetUniform(loc.spotCount, &sc, (int)RL.ShaderUniformDataType.Int, 1);
-        if (sc > 0)
+        for (; pc < ps; pc++)
         {
-            RL.Rlgl.SetUniform(loc.spotPos, sp, (int)RL.ShaderUniformDataType.Vec4, sc);
-            RL.Rlgl.SetUniform(loc.spotDir, sp + LitShader.MaxSpots, (int)RL.ShaderUniformDataType.Vec4, sc);
-            RL.Rlgl.SetUniform(loc.spotColor, sp + 2 * LitShader.MaxSpots, (int)RL.ShaderUniformDataType.Vec4, sc);
+            pp[pc] = new Vector4(0f, -1e4f, 0f, 1f);
+            pp[LitShader.MaxPoints + pc] = new Vector4(0f, 0f, 0f, 1f);
         }
-        RL.Rlgl.SetUniform(loc.pointCount, &pc, (int)RL.ShaderUniformDataType.Int, 1);
-        if (pc > 0)
+        if (ss > 0)
         {
-            RL.Rlgl.SetUniform(loc.pointPos, pp, (int)RL.ShaderUniformDataType.Vec4, pc);
-            RL.Rlgl.SetUniform(loc.pointColor, pp + LitShader.MaxPoints, (int)RL.ShaderUniformDataType.Vec4, pc);
+            RL.Rlgl.SetUniform(loc.spotPos, sp, (int)RL.ShaderUniformDataType.Vec4, ss);
+            RL.Rlgl.SetUniform(loc.spotDir, sp + LitShader.MaxSpots, (int)RL.ShaderUniformDataType.Vec4, ss);
+            RL.Rlgl.SetUniform(loc.spotColor, sp + 2 * LitShader.MaxSpots, (int)RL.ShaderUniformDataType.Vec4, ss);
+        }
+        if (ps > 0)
+        {
+            RL.Rlgl.SetUniform(loc.pointPos, pp, (int)RL.ShaderUniformDataType.Vec4, ps);
+            RL.Rlgl.SetUniform(loc.pointColor, pp + LitShader.MaxPoints, (int)RL.ShaderUniformDataType.Vec4, ps);
         }
     }
 
@@ -662,12 +686,15 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
         var m = item.material;
         if (m.renderMode == RenderMode.RevealedByLight && (RevealKindMask(m.revealLightKind) & state.lightMask) == 0)
             return; // no light of its kind reaches it: nothing to see
-        Use(programs[m.renderMode switch
+        int kind = m.renderMode switch
         {
             RenderMode.Unlit => LitShader.ProgramUnlit,
             RenderMode.RevealedByLight => LitShader.ProgramRevealed,
-            _ => passDirectional != null ? LitShader.ProgramLitDirectional : LitShader.ProgramLit,
-        }]);
+            _ => LitShader.LitProgram(passDirectional != null, state.lightmapMode),
+        };
+        bool unlit = kind == LitShader.ProgramUnlit;
+        Use(GetProgram(kind, unlit ? 0 : LitShader.SpotSlots(BitOperations.PopCount((uint)state.lightMask & 0xFu)),
+            unlit ? 0 : LitShader.PointSlots(BitOperations.PopCount(((uint)state.lightMask >> 4) & 0xFFu)), r.drawnMesh!.colors != null));
         // Blend changes flush Raylib's batch, which unbinds shader, vertex array and texture: change them first.
         if (SetBlend(m.additive, m.isBlended)) RL.Rlgl.EnableShader(current.shader.Id);
         int cull = m.doubleSided ? 0 : 1;
@@ -683,18 +710,15 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
             RL.Rlgl.SetUniformMatrix(loc.model, Matrix4x4.Transpose(model));
             RL.Rlgl.SetUniformMatrix(loc.normal, Matrix4x4.Invert(model, out var inv) ? inv : Matrix4x4.Identity);
             UploadLights(state.lightMask);
-            int lmMode = 0;
             if (state.lightmap >= 0)
             {
                 var data = RenderSettings.lightmaps[state.lightmap];
                 RL.Rlgl.ActiveTextureSlot(1);
                 RL.Rlgl.EnableTexture(GpuResources.TextureId(data.lightmapColor));
-                lmMode = 1;
-                if (data.lightmapDir?.image != null)
+                if (state.lightmapMode == 2)
                 {
                     RL.Rlgl.ActiveTextureSlot(2);
                     RL.Rlgl.EnableTexture(GpuResources.TextureId(data.lightmapDir));
-                    lmMode = 2;
                 }
                 var st = r.lightmapScaleOffset;
                 RL.Rlgl.SetUniform(loc.lightmapST, &st, (int)RL.ShaderUniformDataType.Vec4, 1);
@@ -707,7 +731,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
                 for (int i = 0; i < 9; i++) shv[i] = new Vector3(state.sh[0, i], state.sh[1, i], state.sh[2, i]);
                 RL.Rlgl.SetUniform(loc.sh, shv, (int)RL.ShaderUniformDataType.Vec3, 9);
             }
-            RL.Rlgl.SetUniform(loc.lightmapMode, &lmMode, (int)RL.ShaderUniformDataType.Int, 1);
         }
 
         var col = m.color.ToVector4();
@@ -853,15 +876,15 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
         }
         targets.Clear();
         GpuResources.UnloadAll();
-        foreach (var p in programs) RL.Raylib.UnloadShader(p.shader);
+        foreach (var p in programs.Values) RL.Raylib.UnloadShader(p.shader);
         RL.Raylib.UnloadShader(depthShader);
     }
 
     private sealed class Locations
     {
         public readonly int model, normal, viewProj, texST, lightmapST, useUv2, texture0, lightmapColorTex, lightmapDirTex,
-            colDiffuse, emission, specStrength, specPower, viewPos, sh, lightmapMode, spotCount, spotPos, spotDir, spotColor,
-            pointCount, pointPos, pointColor, dirToLight, dirColor, revealMask, fogParams, fogColor;
+            colDiffuse, emission, specStrength, specPower, viewPos, sh, spotPos, spotDir, spotColor,
+            pointPos, pointColor, dirToLight, dirColor, revealMask, fogParams, fogColor;
 
         public Locations(RL.Shader s)
         {
@@ -871,9 +894,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
             texture0 = L("texture0"); lightmapColorTex = L("lightmapColorTex"); lightmapDirTex = L("lightmapDirTex");
             colDiffuse = L("colDiffuse"); emission = L("emission");
             specStrength = L("specStrength"); specPower = L("specPower"); viewPos = L("viewPos");
-            sh = L("sh"); lightmapMode = L("lightmapMode");
-            spotCount = L("spotCount"); spotPos = L("spotPos"); spotDir = L("spotDir"); spotColor = L("spotColor");
-            pointCount = L("pointCount"); pointPos = L("pointPos"); pointColor = L("pointColor");
+            sh = L("sh");
+            spotPos = L("spotPos"); spotDir = L("spotDir"); spotColor = L("spotColor");
+            pointPos = L("pointPos"); pointColor = L("pointColor");
             dirToLight = L("dirToLight"); dirColor = L("dirColor");
             revealMask = L("revealMask");
             fogParams = L("fogParams"); fogColor = L("fogColor");

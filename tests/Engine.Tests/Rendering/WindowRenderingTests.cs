@@ -263,4 +263,25 @@ public class WindowRenderingTests
         // Only the overlay's box was drawn: the one behind the main camera was culled by both.
         Assert.Equal(1, window.renderer!.renderersDrawn);
     }
+
+    [Fact]
+    public void EverySurfaceProgramCompilesForEveryLightSlotCount()
+    {
+        if (!window.Begin(output)) return;
+        var spotSlots = Enumerable.Range(0, LitShader.MaxSpots + 1).Select(LitShader.SpotSlots).Distinct().ToList();
+        var pointSlots = Enumerable.Range(0, LitShader.MaxPoints + 1).Select(LitShader.PointSlots).Distinct().ToList();
+        Assert.Equal(new[] { 0, 1, 2, 4 }, spotSlots);
+        Assert.Equal(new[] { 0, 1, 2, 4, 8 }, pointSlots);
+        var failed = new List<string>();
+        for (int kind = 0; kind < LitShader.ProgramCount; kind++)
+            foreach (bool vertexColor in new[] { true, false })
+                foreach (int s in spotSlots)
+                    foreach (int p in pointSlots)
+                    {
+                        var sh = Raylib_cs.Raylib.LoadShaderFromMemory(LitShader.VertexFor(kind, vertexColor), LitShader.FragmentFor(kind, s, p, vertexColor));
+                        if (!Raylib_cs.Raylib.IsShaderValid(sh)) failed.Add($"kind {kind}, {s} spots, {p} points, colours {vertexColor}");
+                        else Raylib_cs.Raylib.UnloadShader(sh);
+                    }
+        Assert.Empty(failed);
+    }
 }

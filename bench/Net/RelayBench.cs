@@ -85,6 +85,30 @@ public static class RelayBench
         }
     }
 
+    /// <summary>WRAITHWATCH_RELAY_GENERATOR_GC=on lets the generator collect during the window (default off: a no-GC region).</summary>
+    private static readonly string generatorGc = Environment.GetEnvironmentVariable("WRAITHWATCH_RELAY_GENERATOR_GC") ?? "off";
+
+    private static bool TryStartNoGc()
+    {
+        foreach (long mb in new long[] { 1024, 512, 240 })
+        {
+            try { if (GC.TryStartNoGCRegion(mb * 1024 * 1024)) return true; }
+            catch (ArgumentOutOfRangeException) { } // more than this runtime allows: try less
+            catch (InvalidOperationException) { return false; }
+        }
+        return false;
+    }
+
+    private static void EndNoGc()
+    {
+        try
+        {
+            if (System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
+            else Console.Error.WriteLine("relay: the generator outgrew its no-GC region during the window");
+        }
+        catch (InvalidOperationException) { Console.Error.WriteLine("relay: the generator's no-GC region ended during the window"); }
+    }
+
     /// <summary>How often a waiting client is serviced with nothing arriving (acks, resends, pings).</summary>
     private const double timerTickMs = 15;
     /// <summary>
@@ -224,6 +248,10 @@ public static class RelayBench
             Console.Error.WriteLine($"relay {(bareRelay ? "bare" : "room")} {n}: only {readyCount} clients ready");
             foreach (var c in clients.Where(c => !c.ready).Take(3)) Console.Error.WriteLine("  not ready: " + c);
         }
+        // The generator's own collections stop all its clients at once, and the burst they send afterwards is nothing
+        // real players (each on their own machine) would produce; so the window runs without them when it can. The
+        // region starts with a full collection (a pause of its own), so it starts before the warm-up.
+        bool noGc = generatorGc == "off" && TryStartNoGc();
         Thread.Sleep(2000); // warm up: every room streaming and calling
 
         bool debug = Environment.GetEnvironmentVariable("WRAITHWATCH_RELAY_DEBUG") != null;
@@ -252,6 +280,7 @@ public static class RelayBench
             var udp1 = UdpCounters();
             Console.Error.WriteLine($"  gc: gen0 {GC.CollectionCount(0) - gc0}, gen1 {GC.CollectionCount(1) - gc1}, gen2 {GC.CollectionCount(2) - gc2}, paused {(GC.GetTotalPauseDuration() - pause0).TotalMilliseconds:0} ms, allocated {(GC.GetTotalAllocatedBytes() - allocated0) / (t1 - t0) / 1e6:0.0} MB/s, server GC {System.Runtime.GCSettings.IsServerGC}; udp: receive buffer drops {udp1.rcvbuf - udp0.rcvbuf}, send buffer drops {udp1.sndbuf - udp0.sndbuf}");
         }
+        if (noGc) EndNoGc();
         Volatile.Write(ref phase.value, 2);
         stop.Set();
         workers.ForEach(w => w.Join());

@@ -16,10 +16,10 @@ public class SaveManagerTests
         new() { name = name, difficulty = difficulty, useGhost = useGhost, isTutorial = isTutorial };
 
     /// <summary>"E:a E:b N:c t:E:d u:H:e": difficulty letter and name; "t:" a tutorial ghost, "u:" a ghost not in use.</summary>
-    private static List<GhostProfile> Roster(string spec)
+    private static List<GhostProfile> Roster(string entries)
     {
         var list = new List<GhostProfile>();
-        foreach (var item in spec.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var item in entries.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
             var parts = item.Split(':');
             bool tutorial = parts[0] == "t", unused = parts[0] == "u";

@@ -10,7 +10,7 @@ namespace Wraithwatch.Bench.Location;
 
 /// <summary>
 /// What the engine draws, uploaded once and drawn every frame by a bare Raylib loop: every visible mesh renderer,
-/// opaque first, then the blended surfaces, in the order found; no culling, no sorting, no depth pre-pass, no state
+/// (and body), opaque first, then the blended surfaces, in the order found; no culling, no sorting, no depth pre-pass, no state
 /// tracking. The same surface shader as the engine's (read from the engine assembly), the same light: the flashlight
 /// and the lit point lights nearest the camera (as many as the shader takes) on every mesh, the same fog.
 /// </summary>
@@ -76,21 +76,24 @@ internal sealed unsafe class BareScene : IDisposable
         var maps = RenderSettings.lightmaps;
         lmColor = maps.Length > 0 && maps[0].lightmapColor?.image != null ? Upload(maps[0].lightmapColor!) : default;
         lmDir = maps.Length > 0 && maps[0].lightmapDir?.image != null ? Upload(maps[0].lightmapDir!) : default;
-        foreach (var r in GameObject.FindObjectsOfType<MeshRenderer>())
+        var renderers = GameObject.FindObjectsOfType<MeshRenderer>().Select(r => (renderer: (Renderer)r, mesh: r.mesh))
+            .Concat(GameObject.FindObjectsOfType<SkinnedMeshRenderer>().Select(r => (renderer: (Renderer)r, mesh: r.sharedMesh)));
+        foreach (var (r, sourceMesh) in renderers)
         {
-            if (!r.isVisible || r.mesh == null || r.mesh.vertexCount == 0) continue;
-            var mesh = UploadMesh(r.mesh);
+            if (!r.isVisible || sourceMesh == null || sourceMesh.vertexCount == 0) continue;
+            var mesh = UploadMesh(sourceMesh);
             for (int i = 0; i < r.materials.Count; i++)
             {
                 var m = r.materials[i];
-                if (m == null) continue;
+                // What only another kind of light shows (hand prints under the UV lamp) is not there for the flashlight.
+                if (m == null || m.renderMode == RenderMode.RevealedByLight) continue;
                 var item = new Item
                 {
                     mesh = mesh, model = r.transform.localToWorldMatrix, material = m,
-                    lightmapped = r.lightmapIndex >= 0 && lmColor.Id != 0, uv2 = r.mesh.uv2 != null, lightmapST = r.lightmapScaleOffset,
+                    lightmapped = r.lightmapIndex >= 0 && lmColor.Id != 0, uv2 = sourceMesh.uv2 != null, lightmapST = r.lightmapScaleOffset,
                 };
                 item.program = 2 * (m.renderMode == RenderMode.Unlit ? unlitProgram
-                    : (int)litProgram.Invoke(null, [false, item.lightmapped ? (lmDir.Id != 0 ? 2 : 1) : 0])!) + (r.mesh.colors != null ? 0 : 1);
+                    : (int)litProgram.Invoke(null, [false, item.lightmapped ? (lmDir.Id != 0 ? 2 : 1) : 0])!) + (sourceMesh.colors != null ? 0 : 1);
                 var sh = RenderSettings.SampleAmbient(r.bounds.center);
                 for (int c = 0; c < 9; c++) item.sh[c] = new Vector3(sh[0, c], sh[1, c], sh[2, c]);
                 if (m.texture?.image != null && !textures.ContainsKey(m.texture)) textures[m.texture] = Upload(m.texture);

@@ -45,7 +45,8 @@ public static partial class HouseProfileBench
                     continue;
                 }
                 Logic(output, name, renderer);
-                Passes(output, name, renderer);
+                Passes(output, name, renderer, finish: true);
+                Passes(output, name, renderer, finish: false);
                 foreach (bool prepass in new[] { true, false })
                 {
                     renderer.depthPrepass = prepass;
@@ -102,14 +103,15 @@ public static partial class HouseProfileBench
         WraithEngine.Engine.renderer = renderer;
     }
 
-    private static void Passes(BenchOutput output, string view, RaylibRenderer renderer)
+    /// <param name="finish">Wait for the GL at each pass's end (its whole cost); without, the time to hand the pass over.</param>
+    private static void Passes(BenchOutput output, string view, RaylibRenderer renderer, bool finish)
     {
         var totals = new Dictionary<string, double>();
         var sw = new Stopwatch();
         void Lap(string pass)
         {
             Rlgl.DrawRenderBatchActive();
-            glFinish();
+            if (finish) glFinish();
             totals[pass] = totals.GetValueOrDefault(pass) + sw.Elapsed.TotalMilliseconds;
             sw.Restart();
         }
@@ -132,7 +134,7 @@ public static partial class HouseProfileBench
             renderer.passEnded = null;
             WraithEngine.Engine.PreRender -= StartRender;
         }
-        foreach (var (pass, ms) in totals) output.Report($"{view}_pass_{pass}", ms / Frames, "ms");
+        foreach (var (pass, ms) in totals) output.Report($"{view}_{(finish ? "pass" : "submit")}_{pass}", ms / Frames, "ms");
         output.Report($"{view}_draw_calls", renderer.drawCalls, "count");
         output.Report($"{view}_renderers", renderer.renderersDrawn, "count");
         output.Report($"{view}_triangles", renderer.trianglesDrawn, "count");

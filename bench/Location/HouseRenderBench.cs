@@ -26,6 +26,10 @@ public static class HouseRenderBench
         try
         {
             var cam = HouseBenchScene.Load();
+            // WRAITHWATCH_BENCH_FLUSH=N tries another flush spacing (triangles; 0 never).
+            if (int.TryParse(Environment.GetEnvironmentVariable("WRAITHWATCH_BENCH_FLUSH"), out var flush)) renderer.flushEveryTriangles = flush;
+            output.Report("flush_every_triangles", renderer.flushEveryTriangles, "triangles");
+            Console.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object> { ["bench"] = "house_render", ["metric"] = "gl_renderer", ["value"] = RaylibRenderer.GlRenderer() }));
             output.Report("render_scale", RenderSettings.renderScale, "x");
             // The software rasteriser's threads: both loops run in this one process, so they share the setting.
             output.Report("lp_num_threads", int.TryParse(Environment.GetEnvironmentVariable("LP_NUM_THREADS"), out var t) ? t : Environment.ProcessorCount, "threads");
@@ -50,6 +54,11 @@ public static class HouseRenderBench
                 output.Report($"{name}_bare_draw_calls", bare.drawCalls, "count");
                 output.Report($"{name}_bare_point_lights", bare.pointLights, "count");
                 output.Report($"{name}_ratio", engineFps / bareFps, "x");
+                // Where the game's optimizer ends up on a machine that cannot reach its target: scale 0.75.
+                RenderSettings.renderScale = 0.75f;
+                for (int i = 0; i < 10; i++) WraithEngine.Engine.Tick(1f / 60f);
+                output.Report($"{name}_engine_fps_scale_0.75", Measure(() => WraithEngine.Engine.Tick(1f / 60f), 2.0), "fps");
+                RenderSettings.renderScale = 1f;
             }
         }
         finally

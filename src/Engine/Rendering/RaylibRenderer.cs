@@ -76,6 +76,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
         depthModelLoc = RL.Raylib.GetShaderLocation(depthShader, "matModel");
         depthViewProjLoc = RL.Raylib.GetShaderLocation(depthShader, "matViewProj");
         RenderBackend.current = this;
+        // Measured in the house under Xvfb (llvmpipe, 15 threads): every 4,000 triangles took the yard from 0.92 to
+        // 1.17 of the bare loop's rate and the hall from 1.08 to 1.27. A GPU gains nothing from it.
+        if (IsSoftwareRenderer(GlRenderer())) flushEveryTriangles = 4000;
     }
 
     // Frame ----------------------------------------------------------------------------------------------
@@ -367,6 +370,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
                 var (offset, count) = item.shownIndices >= 0 ? (0, item.shownIndices) : piece.subMeshes[item.subMesh];
                 if (count == 0 || !RL.Rlgl.EnableVertexArray(piece.mesh.VaoId)) continue;
                 RL.Rlgl.DrawVertexArrayElements(offset, count, null);
+                Sent(count / 3);
             }
         }
         RL.Rlgl.ColorMask(true, true, true, true);
@@ -764,9 +768,45 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
             if (count == 0) continue;
             if (!RL.Rlgl.EnableVertexArray(piece.mesh.VaoId)) continue;
             RL.Rlgl.DrawVertexArrayElements(offset, count, null);
+            Sent(count / 3);
             frameDrawCalls++;
             frameTriangles += count / 3;
         }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern void glFlush();
+
+    /// <summary>
+    /// Triangles after which the GL is told to start on what it has (0: never). A software rasteriser only starts
+    /// drawing at a flush, while this thread shades and bins the vertices of what follows; flushing along the way
+    /// lets its threads draw the first part of the frame while the rest is handed over.
+    /// </summary>
+    public int flushEveryTriangles;
+    private int sentSinceFlush;
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern IntPtr glGetString(int name);
+
+    /// <summary>The GL's own name for its renderer ("llvmpipe (LLVM 15.0.6, 256 bits)"); empty when it cannot be asked.</summary>
+    public static string GlRenderer()
+    {
+        if (!OperatingSystem.IsLinux()) return "";
+        try { return System.Runtime.InteropServices.Marshal.PtrToStringAnsi(glGetString(0x1F01)) ?? ""; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return ""; }
+    }
+
+    /// <summary>Mesa's software rasterisers, which draw on the CPU's threads only once flushed.</summary>
+    public static bool IsSoftwareRenderer(string renderer) =>
+        renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase);
+
+    private void Sent(int triangles)
+    {
+        if (flushEveryTriangles <= 0 || (sentSinceFlush += triangles) < flushEveryTriangles) return;
+        sentSinceFlush = 0;
+        try { glFlush(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { flushEveryTriangles = 0; }
     }
 
     /// <summary>True when the mode changed (and Raylib's batch was flushed).</summary>

@@ -284,4 +284,23 @@ public class WindowRenderingTests
                     }
         Assert.Empty(failed);
     }
+
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
+    [InlineData("softpipe", true)]
+    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", false)]
+    [InlineData("", false)]
+    public void OnlySoftwareRenderersAreFlushedAlongTheFrame(string renderer, bool software)
+    {
+        Assert.Equal(software, RaylibRenderer.IsSoftwareRenderer(renderer));
+    }
+
+    [Fact]
+    public void UnderTheSoftwareRendererTheFrameIsFlushedAlongTheWay()
+    {
+        if (!window.Begin(output)) return;
+        var name = RaylibRenderer.GlRenderer();
+        output.WriteLine(name);
+        Assert.Equal(RaylibRenderer.IsSoftwareRenderer(name) ? 4000 : 0, window.renderer!.flushEveryTriangles);
+    }
 }

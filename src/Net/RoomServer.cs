@@ -22,6 +22,16 @@ internal sealed class ServerNetManager : LiteNetManager
         PacketPoolSize = 65_536;
     }
 
+    /// <summary>
+    /// With direct socket calls the receive thread blocks in recvfrom for up to the socket's receive timeout (500 ms),
+    /// and stopping waits for it; a short one keeps a stop quick (the game stops its embedded server on the main thread).
+    /// </summary>
+    public void ShortenReceiveWait(int ms)
+    {
+        try { if (_udpSocketv4 != null) _udpSocketv4.ReceiveTimeout = ms; }
+        catch (SocketException) { }
+    }
+
     public void EnlargeBuffers(int bytes)
     {
         try
@@ -60,6 +70,7 @@ public sealed class RoomServer : IDisposable, ILiteNetEventListener, IServerLink
     private volatile int roomsSnapshot, playersSnapshot, peersSnapshot;
     private const int idleUpdateMs = 15;
     private long lastStreamFlushMs;
+    private IPAddress boundAddress = IPAddress.Loopback;
 
     public RoomServer(RoomServerOptions? options = null)
     {
@@ -111,8 +122,10 @@ public sealed class RoomServer : IDisposable, ILiteNetEventListener, IServerLink
                 return false;
             }
             net.EnlargeBuffers(8 * 1024 * 1024);
+            if (options.nativeSockets) net.ShortenReceiveWait(20);
         }
         this.port = nets[0].LocalPort;
+        boundAddress = address;
         running = true;
 
         int? wanted = options.statusPort;
@@ -198,6 +211,7 @@ public sealed class RoomServer : IDisposable, ILiteNetEventListener, IServerLink
             Thread.Sleep(20); // let the logic thread put the goodbyes on the wire
         }
         catch (Exception e) { Log(RoomLog.Warning, "room server stop: " + e.Message); }
+        if (options.nativeSockets) WakeReceiveThreads();
         foreach (var net in nets) net.Stop();
         nets = [];
         status?.Stop();
@@ -206,6 +220,22 @@ public sealed class RoomServer : IDisposable, ILiteNetEventListener, IServerLink
     }
 
     public void Dispose() => Stop();
+
+    /// <summary>
+    /// An empty datagram to our own port, so a receive thread still in its first, long recvfrom wait (the first
+    /// half second of the server's life) comes back into the short one before the stop waits for it.
+    /// </summary>
+    private void WakeReceiveThreads()
+    {
+        try
+        {
+            var to = new IPEndPoint(boundAddress.Equals(IPAddress.Any) ? IPAddress.Loopback : boundAddress, port);
+            using var wake = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            for (int i = 0; i < nets.Length; i++) wake.SendTo(ReadOnlySpan<byte>.Empty, SocketFlags.None, to);
+            Thread.Sleep(1);
+        }
+        catch (SocketException) { } // then the stop just takes a little longer
+    }
 
     // ---------------------------------------------------------------- IServerLink
 

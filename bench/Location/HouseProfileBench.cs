@@ -32,6 +32,7 @@ public static partial class HouseProfileBench
         try
         {
             var cam = HouseBenchScene.Load();
+            float prepassCover = renderer.prepassCover;
             // WRAITHWATCH_BENCH_VIEWS=hall,living profiles only those.
             var only = Environment.GetEnvironmentVariable("WRAITHWATCH_BENCH_VIEWS")?.Split(',');
             foreach (var (name, position, target) in HouseBenchScene.Views)
@@ -65,7 +66,7 @@ public static partial class HouseProfileBench
                 }
                 RenderSettings.renderScale = 1f;
                 renderer.depthPrepass = true;
-                renderer.prepassCover = new RaylibRenderer().prepassCover;
+                renderer.prepassCover = prepassCover;
                 using (var bare = new BareScene(cam))
                 {
                     var (bareOrder, visible, covered) = bare.CountFragments();

@@ -29,6 +29,9 @@ public static class HouseRenderBench
             // WRAITHWATCH_BENCH_FLUSH=N tries another flush spacing (triangles; 0 never).
             if (int.TryParse(Environment.GetEnvironmentVariable("WRAITHWATCH_BENCH_FLUSH"), out var flush)) renderer.flushEveryTriangles = flush;
             output.Report("flush_every_triangles", renderer.flushEveryTriangles, "triangles");
+            // WRAITHWATCH_BENCH_REACH=M tries another depth pre-pass reach (metres).
+            if (float.TryParse(Environment.GetEnvironmentVariable("WRAITHWATCH_BENCH_REACH"), System.Globalization.CultureInfo.InvariantCulture, out var reach)) renderer.prepassReach = reach;
+            output.Report("prepass_reach", renderer.prepassReach, "m");
             Console.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object> { ["bench"] = "house_render", ["metric"] = "gl_renderer", ["value"] = RaylibRenderer.GlRenderer() }));
             output.Report("render_scale", RenderSettings.renderScale, "x");
             // The software rasteriser's threads: both loops run in this one process, so they share the setting.

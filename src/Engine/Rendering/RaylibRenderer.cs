@@ -45,6 +45,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
     /// </summary>
     public float prepassCover = 48f;
 
+    /// <summary>
+    /// Metres from the eye within which surfaces go into the depth pre-pass. The near walls hide the most; the far
+    /// ones are depth-tested against them in the lit pass, so sending them twice costs more than it saves.
+    /// </summary>
+    public float prepassReach = 6f;
+
     /// <summary>Whether the last camera drew a depth pre-pass.</summary>
     public bool usedPrepass { get; private set; }
     private RL.RenderTexture2D sceneTarget;
@@ -243,6 +249,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
         public int rendererSlot;
         /// <summary>Indices of a clustered mesh's runs in view (from the start of its index buffer); -1 the whole submesh.</summary>
         public int shownIndices;
+        /// <summary>Indices (from the start) the depth pre-pass draws: the runs near the eye; -1 all of the submesh, 0 none.</summary>
+        public int prepassIndices;
     }
 
     private struct RendererState
@@ -307,8 +315,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
         usedPrepass = prepass;
         if (prepass)
         {
+            // Depth writes stay on: what lies beyond the pre-pass's reach still has to hide what is behind it.
             DepthPass(viewProj);
-            RL.Rlgl.DisableDepthMask();
             passEnded?.Invoke("depth");
         }
         passStamp++;
@@ -367,7 +375,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
             }
             foreach (var piece in gpu.pieces)
             {
-                var (offset, count) = item.shownIndices >= 0 ? (0, item.shownIndices) : piece.subMeshes[item.subMesh];
+                var (offset, count) = item.shownIndices >= 0 ? (0, item.prepassIndices) : item.prepassIndices == 0 ? (0, 0) : piece.subMeshes[item.subMesh];
                 if (count == 0 || !RL.Rlgl.EnableVertexArray(piece.mesh.VaoId)) continue;
                 RL.Rlgl.DrawVertexArrayElements(offset, count, null);
                 Sent(count / 3);
@@ -418,12 +426,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
             var b = r.bounds;
             if (!frustum.Intersects(b)) continue;
             float near = Vector3.Distance(camPos, b.ClosestPoint(camPos));
-            int shown = -1;
+            int shown = -1, prepassShown;
             if (mesh.validClusters is { } clusters && GpuResources.Get(mesh) is { pieces.Count: 1 } gpu && gpu.pieces[0].indices != null)
             {
-                shown = ShowClusters(r, clusters, gpu.pieces[0], frustum, camPos, ref near);
+                shown = ShowClusters(r, clusters, gpu.pieces[0], frustum, camPos, ref near, out prepassShown);
                 if (shown == 0) continue;
             }
+            else prepassShown = near < prepassReach ? -1 : 0;
             if (shown < 0 && r.materials[0] is { isBlended: false }) cover += ScreenCover(b);
             int slot = states.Count;
             states.Add(StateFor(r, b));
@@ -433,7 +442,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
             {
                 var m = r.materials[i];
                 if (m == null) continue;
-                var item = new DrawItem { renderer = r, material = m, subMesh = Math.Min(i, mesh.subMeshCount - 1), order = order++, rendererSlot = slot, shownIndices = shown };
+                var item = new DrawItem { renderer = r, material = m, subMesh = Math.Min(i, mesh.subMeshCount - 1), order = order++, rendererSlot = slot, shownIndices = shown, prepassIndices = prepassShown };
                 if (m.isBlended) { item.distance = centre; blended.Add(item); }
                 else { item.distance = near; opaque.Add(item); }
             }
@@ -449,8 +458,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
     /// Puts the runs of a clustered mesh that are in view and can face the eye into its index buffer, nearest first,
     /// and returns how many indices they make (0: nothing to draw). <paramref name="near"/> becomes the nearest run's distance.
     /// </summary>
-    private int ShowClusters(Renderer r, MeshCluster[] clusters, GpuMesh.Piece piece, Frustum frustum, Vector3 camPos, ref float near)
+    private int ShowClusters(Renderer r, MeshCluster[] clusters, GpuMesh.Piece piece, Frustum frustum, Vector3 camPos, ref float near, out int nearIndices)
     {
+        nearIndices = 0;
         var world = r.transform.localToWorldMatrix;
         // Which way a triangle faces survives the object's transform only when it keeps the winding.
         bool byFacing = Matrix4x4.Invert(world, out var inverse) && world.GetDeterminant() > 0f;
@@ -473,6 +483,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
         // Near runs first, so the depth test spares what lies behind them.
         shownClusters.Sort((a, b) => a.distance != b.distance ? a.distance.CompareTo(b.distance) : a.cluster.CompareTo(b.cluster));
         near = shownClusters[0].distance;
+        for (int i = 0; i < shownClusters.Count && shownClusters[i].distance < prepassReach; i++) nearIndices += clusters[shownClusters[i].cluster].count;
         bool same = piece.shownCount == shownClusters.Count;
         for (int i = 0; same && i < shownClusters.Count; i++) same = piece.shownClusters[i] == shownClusters[i].cluster;
         if (same) return piece.shownIndices;

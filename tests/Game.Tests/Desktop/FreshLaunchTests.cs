@@ -28,20 +28,10 @@ public class FreshLaunchTests : IDisposable
         catch (IOException) { }
     }
 
-    private static string ScriptSource()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var path = Path.Combine(dir.FullName, "tests", "Game.Tests", "Desktop", "scripts", "fresh_launch.txt");
-            if (File.Exists(path)) return path;
-        }
-        throw new FileNotFoundException("fresh_launch.txt not found above the test folder");
-    }
-
     /// <summary>The script with its screenshots sent into this test's folder.</summary>
     private string Script()
     {
-        var lines = File.ReadAllLines(ScriptSource()).Select(line =>
+        var lines = File.ReadAllLines(GameProcess.ScriptFile("Desktop", "fresh_launch.txt")).Select(line =>
         {
             var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             return parts.Length == 3 && parts[1] == "screenshot" ? $"{parts[0]} screenshot {Path.Combine(shotDir, parts[2])}" : line;

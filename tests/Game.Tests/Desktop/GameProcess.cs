@@ -31,6 +31,17 @@ public static class GameProcess
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 
+    /// <summary>An input script kept in the source tree: tests/Game.Tests/AREA/scripts/NAME, found above the test folder.</summary>
+    public static string ScriptFile(string area, string name)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var path = Path.Combine(dir.FullName, "tests", "Game.Tests", area, "scripts", name);
+            if (File.Exists(path)) return path;
+        }
+        throw new FileNotFoundException($"{area}/scripts/{name} not found above {AppContext.BaseDirectory}");
+    }
+
     public static bool HasDisplay =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
         Environment.GetEnvironmentVariable("WRAITHWATCH_REQUIRE_DISPLAY") == "1";

@@ -11,22 +11,12 @@ public class HauntingRunTests : IDisposable
         catch (IOException) { }
     }
 
-    private static string Script()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var path = Path.Combine(dir.FullName, "tests", "Game.Tests", "Desktop", "scripts", "haunting.txt");
-            if (File.Exists(path)) return path;
-        }
-        throw new FileNotFoundException("haunting.txt not found above the test folder");
-    }
-
     [Fact]
     public void TheGhostProvokedInItsRoomPeaksHuntsAndKills()
     {
         // The room's name seeds the mission: for K7Q2M an Easy ghost haunts the bathroom.
         var r = GameProcess.Run(TimeSpan.FromMinutes(4), "--headless", "--scene", "Velmor_Map_3", "--room", "K7Q2M",
-            "--seconds", "400", "--input", Script(), "--trace", "--data-dir", dataDir);
+            "--seconds", "400", "--input", GameProcess.ScriptFile("Desktop", "haunting.txt"), "--trace", "--data-dir", dataDir);
         Assert.True(r.exitCode == 0, r.stdout + r.stderr);
         Assert.Contains("Ghost room: Bathroom", r.stdout);
         var states = r.stdout.Split('\n').Where(l => l.Contains("GhostState: ")).Select(l => l[(l.IndexOf("GhostState: ") + 12)..].Trim()).ToList();

@@ -22,16 +22,6 @@ public class MissionRunTests : IDisposable
         }
     }
 
-    private static string Script()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var path = Path.Combine(dir.FullName, "tests", "Game.Tests", "Desktop", "scripts", "mission.txt");
-            if (File.Exists(path)) return path;
-        }
-        throw new FileNotFoundException("mission.txt not found above the test folder");
-    }
-
     private static SaveManager OpenSaved(string folder)
     {
         Settings.Open(folder);
@@ -69,7 +59,7 @@ public class MissionRunTests : IDisposable
     {
         SeedSavedData();
         var script = Path.Combine(shots, "mission.txt");
-        File.WriteAllText(script, File.ReadAllText(Script()).Replace("{shots}", shots));
+        File.WriteAllText(script, File.ReadAllText(GameProcess.ScriptFile("Desktop", "mission.txt")).Replace("{shots}", shots));
 
         // The room's name seeds the mission: for K7Q2M the Lampwick haunts the bathroom.
         var r = GameProcess.Run(TimeSpan.FromMinutes(3), "--headless", "--scene", "Velmor_Map_3", "--room", "K7Q2M",

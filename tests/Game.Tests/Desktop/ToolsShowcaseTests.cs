@@ -24,16 +24,6 @@ public class ToolsShowcaseTests(ITestOutputHelper output) : IDisposable
 
     public sealed record TraceLine(double time, string kind, string detail);
 
-    private static string ScriptPath(string name)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var path = Path.Combine(dir.FullName, "tests", "Game.Tests", "Desktop", "scripts", name);
-            if (File.Exists(path)) return path;
-        }
-        throw new FileNotFoundException($"{name} not found above the test folder");
-    }
-
     /// <summary>Runs a script in a 960x540 window in the named room; its screenshots land in a fresh folder.</summary>
     private (GameProcess.Result run, List<TraceLine> trace, string shots) Play(string room, string scriptName, int seconds)
     {
@@ -41,7 +31,7 @@ public class ToolsShowcaseTests(ITestOutputHelper output) : IDisposable
         if (Directory.Exists(shots)) Directory.Delete(shots, true);
         Directory.CreateDirectory(shots);
         var script = Path.Combine(dataDir, scriptName);
-        File.WriteAllText(script, File.ReadAllText(ScriptPath(scriptName)).Replace("{shots}", shots));
+        File.WriteAllText(script, File.ReadAllText(GameProcess.ScriptFile("Desktop", scriptName)).Replace("{shots}", shots));
         var run = GameProcess.Run(Limit, "--scene", "Velmor_Map_3", "--room", room, "--seconds", seconds.ToString(CultureInfo.InvariantCulture),
             "--size", "960x540", "--input", script, "--trace", "--data-dir", dataDir);
         output.WriteLine($"screenshots in {shots}");

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using WraithEngine;
 using Xunit.Abstractions;
+using Wraithwatch.Game.Tests.Desktop;
 
 namespace Wraithwatch.Game.Tests.Player;
 
@@ -20,15 +21,7 @@ public class DemoWalkTests(ITestOutputHelper output) : IDisposable
         catch (IOException) { }
     }
 
-    public static string ScriptPath()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var path = Path.Combine(dir.FullName, "tests", "Game.Tests", "Player", "scripts", "demo_walk.txt");
-            if (File.Exists(path)) return path;
-        }
-        throw new FileNotFoundException("demo_walk.txt not found above " + AppContext.BaseDirectory);
-    }
+    public static string ScriptPath() => GameProcess.ScriptFile("Player", "demo_walk.txt");
 
     private (int exitCode, string stdout) RunGame(params string[] args)
     {

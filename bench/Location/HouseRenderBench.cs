@@ -36,10 +36,14 @@ public static class HouseRenderBench
             output.Report("render_scale", RenderSettings.renderScale, "x");
             // The software rasteriser's threads: both loops run in this one process, so they share the setting.
             output.Report("lp_num_threads", int.TryParse(Environment.GetEnvironmentVariable("LP_NUM_THREADS"), out var t) ? t : Environment.ProcessorCount, "threads");
+            // The machine is shared: runs a few minutes apart differ by a tenth, so each view is also given
+            // against the box loop of the same run.
+            double referenceFps;
             using (var boxes = new BoxesReference())
             {
                 for (int i = 0; i < 20; i++) boxes.Frame();
-                output.Report("reference_boxes_fps", Measure(boxes.Frame, 3.0), "fps");
+                referenceFps = Measure(boxes.Frame, 3.0);
+                output.Report("reference_boxes_fps", referenceFps, "fps");
             }
             foreach (var (name, position, target) in HouseBenchScene.Views)
             {
@@ -57,6 +61,7 @@ public static class HouseRenderBench
                 output.Report($"{name}_bare_draw_calls", bare.drawCalls, "count");
                 output.Report($"{name}_bare_point_lights", bare.pointLights, "count");
                 output.Report($"{name}_ratio", engineFps / bareFps, "x");
+                output.Report($"{name}_engine_vs_reference_boxes", engineFps / referenceFps, "x");
                 // Where the game's optimizer ends up on a machine that cannot reach its target: scale 0.75.
                 RenderSettings.renderScale = 0.75f;
                 for (int i = 0; i < 10; i++) WraithEngine.Engine.Tick(1f / 60f);

@@ -150,7 +150,7 @@ public static partial class HouseProfileBench
         yield return ("no_lightmap_dir", fs => fs.Replace("#define LIGHTMAP 2", "#define LIGHTMAP 1"));
         yield return ("lightmap_nearest", fs => fs.Replace("texture(lightmapColorTex, fragUV2)", "texelFetch(lightmapColorTex, ivec2(fragUV2 * vec2(textureSize(lightmapColorTex, 0))), 0)")
             .Replace("texture(lightmapDirTex, fragUV2)", "texelFetch(lightmapDirTex, ivec2(fragUV2 * vec2(textureSize(lightmapDirTex, 0))), 0)"));
-        yield return ("no_specular", fs => fs.Replace("spec += spotColor[i].rgb * (a * pow(max(dot(n, normalize(L + V)), 0.0), specPower));", ""));
+        yield return ("no_specular", fs => fs.Replace("highlight += spotColor[i].rgb * (a * pow(max(dot(n, normalize(L + V)), 0.0), specPower));", ""));
         yield return ("texture_only", _ => """
 #version 330
 in vec2 fragUV;

@@ -254,7 +254,7 @@ void main()
 #endif
 
         vec3 diffuse = ambient;
-        vec3 spec = vec3(0.0);
+        vec3 highlight = vec3(0.0);
         for (int i = 0; i < SPOTS; i++)
         {
             vec3 L;
@@ -262,7 +262,7 @@ void main()
             float ndl = dot(n, L);
             if (a <= 0.0 || ndl <= 0.0) continue;
             diffuse += spotColor[i].rgb * (a * ndl);
-            spec += spotColor[i].rgb * (a * pow(max(dot(n, normalize(L + V)), 0.0), specPower));
+            highlight += spotColor[i].rgb * (a * pow(max(dot(n, normalize(L + V)), 0.0), specPower));
         }
         // Point lights are the room lamps: diffuse only, the highlight belongs to the flashlight.
         for (int i = 0; i < POINTS; i++)
@@ -280,10 +280,10 @@ void main()
         if (dn > 0.0)
         {
             diffuse += dirColor * dn;
-            spec += dirColor * pow(max(dot(n, normalize(dirToLight + V)), 0.0), specPower);
+            highlight += dirColor * pow(max(dot(n, normalize(dirToLight + V)), 0.0), specPower);
         }
 #endif
-        rgb = albedo.rgb * diffuse + spec * specStrength + emission;
+        rgb = albedo.rgb * diffuse + highlight * specStrength + emission;
     }
 #endif
 

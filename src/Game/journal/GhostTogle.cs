@@ -5,27 +5,17 @@ namespace Wraithwatch;
 
 /// <summary>One ghost type in the journal or the final choice: a box to mark it, its name, and the strike-out cover.</summary>
 [ParentModule("Journal")]
-public sealed class GhostTogle : Behaviour
+public sealed class GhostTogle : TickCell
 {
     /// <summary>Raised on every click, after the cell has flipped.</summary>
     public event Action<GhostTogle>? onTogled;
 
     public GhostProfile? profile;
-    public GameObject? togleOn;
-    public GameObject? togleOff;
-    public UIButton? togleButton;
-    public UIButton? unTogleButton;
     public UIText? ghostName;
     /// <summary>Laid over the cell when the type is ruled out; it takes the pointer, so the cell can't be marked.</summary>
     public GameObject? hideButton;
     /// <summary>The line through the name inside the cover, sized to the name.</summary>
     public UIRect? strike;
-
-    public const string TickPrefix = "Tick ";
-
-    private bool wired;
-
-    public bool isTogle => togleOn != null && togleOn.activeSelf;
 
     /// <summary>Whether the type is ruled out (covered).</summary>
     public bool isHidden => hideButton != null && hideButton.activeSelf;
@@ -42,14 +32,7 @@ public sealed class GhostTogle : Behaviour
                 strike.sizeDelta = new System.Numerics.Vector2(ghostName.preferredWidth + 14f, size.Y);
             }
         }
-        NameButtons(profile.name);
-        if (!wired)
-        {
-            wired = true;
-            togleButton?.onClick.AddListener(Flip);
-            unTogleButton?.onClick.AddListener(Flip);
-        }
-        SetLook(isTogled);
+        SetUp(profile.name, isTogled);
     }
 
     /// <summary>Shows the unmarked look (the buttons stay as they are; a click flips from the look).</summary>
@@ -71,27 +54,5 @@ public sealed class GhostTogle : Behaviour
         }
     }
 
-    public void Click() => onTogled?.Invoke(this);
-
-    /// <summary>Both buttons carry the cell's name: a scripted "click Tick X" presses whichever shows, as a tap would.</summary>
-    private void NameButtons(object what)
-    {
-        var name = TickPrefix + what;
-        if (togleButton != null) togleButton.gameObject.name = name;
-        if (unTogleButton != null) unTogleButton.gameObject.name = name;
-    }
-
-    private void Flip()
-    {
-        SetLook(!isTogle);
-        Click();
-    }
-
-    private void SetLook(bool on)
-    {
-        togleOn?.SetActive(on);
-        togleOff?.SetActive(!on);
-        togleButton?.gameObject.SetActive(!on);
-        unTogleButton?.gameObject.SetActive(on);
-    }
+    public override void Click() => onTogled?.Invoke(this);
 }

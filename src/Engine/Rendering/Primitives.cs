@@ -11,20 +11,22 @@ public enum PrimitiveType { Box, Cylinder, Sphere, Capsule, Plane, Quad }
 /// </summary>
 public static class Primitives
 {
+    /// <summary>The six faces of a box in the order <see cref="Box"/> lays them out: normal, then u and v axes with Cross(u, v) == normal.</summary>
+    public static readonly IReadOnlyList<(Vector3 n, Vector3 u, Vector3 v)> boxFaces =
+    [
+        (Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY),
+        (-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY),
+        (Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ),
+        (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
+        (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY),
+        (-Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY),
+    ];
+
     /// <summary>A box of the given size; each face has its own four vertices and a 0–1 uv square.</summary>
     public static Mesh Box(Vector3 size)
     {
         var h = size / 2f;
-        // Each face: normal, then u and v axes with Cross(u, v) == normal.
-        (Vector3 n, Vector3 u, Vector3 v)[] faces =
-        {
-            (Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY),
-            (-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY),
-            (Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ),
-            (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
-            (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY),
-            (-Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY),
-        };
+        var faces = boxFaces;
         var pos = new Vector3[24];
         var nor = new Vector3[24];
         var uv = new Vector2[24];

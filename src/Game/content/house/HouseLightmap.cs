@@ -30,15 +30,7 @@ internal sealed class HouseLightmap
     public static LocalFace[] BoxFaces(Vector3 size)
     {
         var hs = size / 2f;
-        (Vector3 n, Vector3 u, Vector3 v)[] f =
-        {
-            (Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY),
-            (-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY),
-            (Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ),
-            (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
-            (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY),
-            (-Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY),
-        };
+        var f = Primitives.boxFaces;
         var faces = new LocalFace[6];
         for (int i = 0; i < 6; i++)
         {

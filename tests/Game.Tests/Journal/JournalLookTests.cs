@@ -12,6 +12,17 @@ public class JournalLookTests(GameWindowFixture window, ITestOutputHelper output
 {
     private static readonly string folder = Path.Combine(Path.GetTempPath(), "wraithwatch-ui-tests");
 
+    /// <summary>A fresh start with a window manager on its own canvas, wired by the scene's injector.</summary>
+    private static WindowsManager BeginWithWindows()
+    {
+        Begin();
+        var canvas = UIFactory.Canvas("Windows", 100);
+        var manager = new GameObject("[Windows Manager]").AddComponent<WindowsManager>();
+        manager.canvasTransform = canvas.transform;
+        AutoInjector.InjectScene();
+        return manager;
+    }
+
     private static void Begin()
     {
         Engine.Reset();
@@ -78,11 +89,7 @@ public class JournalLookTests(GameWindowFixture window, ITestOutputHelper output
             output.WriteLine(window.skipReason);
             return;
         }
-        Begin();
-        var canvas = UIFactory.Canvas("Windows", 100);
-        var manager = new GameObject("[Windows Manager]").AddComponent<WindowsManager>();
-        manager.canvasTransform = canvas.transform;
-        AutoInjector.InjectScene();
+        var manager = BeginWithWindows();
         LevelGhost.availableGhosts = () => GhostProfile.LoadAll().Where(p => p.useGhost).ToList();
         LevelGhost.current = new StillGhost { fearLevel = 37 };
 
@@ -125,11 +132,7 @@ public class JournalLookTests(GameWindowFixture window, ITestOutputHelper output
             output.WriteLine(window.skipReason);
             return;
         }
-        Begin();
-        var canvas = UIFactory.Canvas("Windows", 100);
-        var manager = new GameObject("[Windows Manager]").AddComponent<WindowsManager>();
-        manager.canvasTransform = canvas.transform;
-        AutoInjector.InjectScene();
+        var manager = BeginWithWindows();
         var roster = GhostProfile.LoadAll().Where(p => p.useGhost).ToList();
         LevelGhost.availableGhosts = () => roster;
         LevelGhost.current = new StillGhost { profile = roster[1] };

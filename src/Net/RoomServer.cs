@@ -45,11 +45,12 @@ internal sealed class ServerNetManager : LiteNetManager
 }
 
 /// <summary>
-/// The room server: the room logic on a LiteNetLib socket, with a small HTTP status page beside it. The standalone
-/// executable and the game's embedded server are this class. Messages are handled on LiteNetLib's receive thread as
-/// they arrive (one lock around the room logic; disconnects come from its logic thread); the logic thread puts what
-/// they queued on the wire every <see cref="RoomServerOptions.flushIntervalMs"/> (1 ms, not the transport's 15 ms) while anyone is connected.
-/// A maintenance thread sends the gathered stream batches and expires keep times.
+/// The room server: the room logic on LiteNetLib sockets, with a small HTTP status page beside it. The standalone
+/// executable and the game's embedded server are this class. Messages are handled on each socket's receive thread as
+/// they arrive (the core locks the lobby, or for calls and streams only their room, so sockets relay in parallel;
+/// disconnects come from the logic threads); each logic thread puts what they queued on the wire every
+/// <see cref="RoomServerOptions.flushIntervalMs"/> (1 ms, not the transport's 15 ms) while anyone is connected.
+/// A maintenance thread sends the gathered stream batches when no message did, and expires keep times.
 /// </summary>
 public sealed class RoomServer : IDisposable, ILiteNetEventListener, IServerLink
 {
@@ -57,12 +58,13 @@ public sealed class RoomServer : IDisposable, ILiteNetEventListener, IServerLink
     // One manager per socket; with several, they share the port (SO_REUSEPORT) and the kernel spreads the clients
     // over them by address, each socket with its own receive and logic thread.
     private ServerNetManager[] nets = [];
+    // Connection set-up and shutdown; messages do not take it (the core has its own locks).
     private readonly object gate = new();
     private readonly ServerCore core;
     private readonly Stopwatch clock = Stopwatch.StartNew();
     // Keyed by address text: LiteNetLib's peer objects do not compare equal to the request's end point.
     private readonly Dictionary<string, (string appKey, string userId)> pendingHandshakes = [];
-    private readonly List<(LiteNetPeer peer, KickReason reason)> pendingKicks = [];
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(LiteNetPeer peer, KickReason reason)> pendingKicks = new();
     private StatusPage? status;
     private Thread? maintenance;
     private readonly ManualResetEventSlim stopping = new();
@@ -150,47 +152,41 @@ public sealed class RoomServer : IDisposable, ILiteNetEventListener, IServerLink
         {
             try
             {
-                long due = clock.ElapsedMilliseconds;
-                // While messages arrive, the receive path sends the stream batches itself; take the lock only when it did not.
-                if (due - lastTick < 50 && due - Volatile.Read(ref lastStreamFlushMs) < period) continue;
-                lock (gate)
+                long now = clock.ElapsedMilliseconds;
+                // While messages arrive, the receive path sends the stream batches itself.
+                FlushStreamsIfDue(now);
+                if (now - lastTick >= 50)
                 {
-                    long now = clock.ElapsedMilliseconds;
-                    FlushStreamsIfDue(now);
-                    if (now - lastTick >= 50)
-                    {
-                        lastTick = now;
-                        core.Tick();
-                        var (rooms, players) = core.Counts();
-                        roomsSnapshot = rooms; playersSnapshot = players; peersSnapshot = core.sessionTotal;
-                        // Nobody connected: no need to wake a thousand times a second (this may run inside the game).
-                        int updateTime = core.sessionTotal > 0 ? Math.Max(1, options.flushIntervalMs) : idleUpdateMs;
-                        foreach (var net in nets) net.UpdateTime = updateTime;
-                    }
-                    Flush();
+                    lastTick = now;
+                    core.Tick();
+                    var (rooms, players) = core.Counts();
+                    roomsSnapshot = rooms; playersSnapshot = players; peersSnapshot = core.sessionTotal;
+                    // Nobody connected: no need to wake a thousand times a second (this may run inside the game).
+                    int updateTime = core.sessionTotal > 0 ? Math.Max(1, options.flushIntervalMs) : idleUpdateMs;
+                    foreach (var net in nets) net.UpdateTime = updateTime;
                 }
+                Flush();
             }
             catch (Exception e) { Log(RoomLog.Error, "room server maintenance: " + e); }
         }
     }
 
-    /// <summary>Sends the gathered stream updates once a batch interval has passed (under the lock).</summary>
+    /// <summary>
+    /// Every half batch interval, sends the gathered stream updates that are due in rooms whose own traffic did not send
+    /// them; of several threads due at once, one does.
+    /// </summary>
     private void FlushStreamsIfDue(long now)
     {
-        if (now - lastStreamFlushMs < options.streamBatchMs) return;
-        core.FlushStreams();
-        Volatile.Write(ref lastStreamFlushMs, now);
+        long last = Volatile.Read(ref lastStreamFlushMs);
+        if (now - last < Math.Max(1, options.streamBatchMs / 2)) return;
+        if (Interlocked.CompareExchange(ref lastStreamFlushMs, now, last) != last) return;
+        core.FlushStreams(all: false);
     }
 
     /// <summary>After handling: drop the peers the core gave up on, and send what it queued now.</summary>
     private void Flush()
     {
-        if (pendingKicks.Count > 0)
-        {
-            var kicks = pendingKicks.ToArray();
-            pendingKicks.Clear();
-            foreach (var (peer, reason) in kicks) peer.NetManager.DisconnectPeer(peer, [(byte)reason]);
-        }
+        while (pendingKicks.TryDequeue(out var kick)) kick.peer.NetManager.DisconnectPeer(kick.peer, [(byte)kick.reason]);
         if (core.sentSomething)
         {
             core.sentSomething = false;
@@ -247,7 +243,7 @@ public sealed class RoomServer : IDisposable, ILiteNetEventListener, IServerLink
 
     void IServerLink.Kick(ServerSession session, KickReason reason)
     {
-        if (session.link is LiteNetPeer peer) pendingKicks.Add((peer, reason));
+        if (session.link is LiteNetPeer peer) pendingKicks.Enqueue((peer, reason));
     }
 
     // ---------------------------------------------------------------- ILiteNetEventListener
@@ -299,7 +295,7 @@ public sealed class RoomServer : IDisposable, ILiteNetEventListener, IServerLink
     {
         lock (gate)
         {
-            if (!pendingHandshakes.TryGetValue(EndPointKey(peer), out var hs)) { pendingKicks.Add((peer, KickReason.BadHandshake)); return; }
+            if (!pendingHandshakes.TryGetValue(EndPointKey(peer), out var hs)) { pendingKicks.Enqueue((peer, KickReason.BadHandshake)); return; }
             peer.Tag = core.Connect(peer, hs.appKey, hs.userId);
             peer.NetManager.UpdateTime = Math.Max(1, options.flushIntervalMs);
         }
@@ -307,31 +303,26 @@ public sealed class RoomServer : IDisposable, ILiteNetEventListener, IServerLink
 
     void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
     {
-        lock (gate)
-        {
-            if (peer.Tag is ServerSession s) core.Disconnect(s, info.Reason.ToString());
-            peer.Tag = null;
-            Flush();
-        }
+        if (peer.Tag is ServerSession s) core.Disconnect(s, info.Reason.ToString());
+        peer.Tag = null;
+        Flush();
     }
 
     void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod method)
     {
         try
         {
-            lock (gate)
+            // The session was tagged on this same receive thread, when its connection was accepted.
+            if (peer.Tag is ServerSession s && reader.RawData != null)
             {
-                if (peer.Tag is ServerSession s && reader.RawData != null)
-                {
-                    bool reliable = method == DeliveryMethod.ReliableOrdered;
-                    if (reliable || method == DeliveryMethod.Unreliable)
-                        core.Receive(s, reader.RawData.AsSpan(reader.Position, reader.AvailableBytes), reliable);
-                    else
-                        core.Receive(s, [], false); // other channels are not ours: counted as invalid
-                    FlushStreamsIfDue(clock.ElapsedMilliseconds);
-                }
-                Flush();
+                bool reliable = method == DeliveryMethod.ReliableOrdered;
+                if (reliable || method == DeliveryMethod.Unreliable)
+                    core.Receive(s, reader.RawData.AsSpan(reader.Position, reader.AvailableBytes), reliable);
+                else
+                    core.Receive(s, [], false); // other channels are not ours: counted as invalid
+                FlushStreamsIfDue(clock.ElapsedMilliseconds);
             }
+            Flush();
         }
         catch (Exception e)
         {

@@ -33,6 +33,12 @@ public sealed class RoomServerOptions
     /// each has its own receive and send thread, so one busy thread does not hold up every player. 1 for a small server.
     /// </summary>
     public int socketCount = 1;
+    /// <summary>
+    /// The standalone server's sockets: one receive and one send thread saturate near 2,000 players on loopback; with two
+    /// sockets each send thread still ran above 90 % of a core there, with three near 80 %, and the 2,000-player call
+    /// round trips' p99 fell from hundreds of milliseconds to about a hundred. More take cores from everything else.
+    /// </summary>
+    public const int standaloneSocketCount = 3;
     /// <summary>The transport's direct socket calls (Linux and Windows): one system call per datagram instead of two.</summary>
     public bool nativeSockets = true;
     /// <summary>TCP port of the status page: null means the UDP port + 1, 0 any free port, negative none.</summary>

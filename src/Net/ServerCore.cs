@@ -56,9 +56,10 @@ internal sealed class ServerSession
     public readonly string userId;
     public string nickName = "";
     public readonly Dictionary<string, int> properties = new(StringComparer.Ordinal);
-    public ServerRoom? room;
+    /// <summary>Changed under the lobby lock and the room's own lock; read under either.</summary>
+    public volatile ServerRoom? room;
     public ServerActor? actor;
-    public bool closed;
+    public volatile bool closed;
     public TokenBucket bucket;
     public LeakyScore flood;
     public LeakyScore invalid;
@@ -100,6 +101,15 @@ internal sealed class ServerRoom
     public long emptySinceMs = -1;
     public readonly List<ServerActor> actors = [];
     public readonly Dictionary<int, int> owners = [];
+    /// <summary>
+    /// The room's own lock: relaying inside the room takes only this one, so rooms relay in parallel. Membership and the
+    /// room's settings change under the lobby lock and this one (in that order), so either is enough to read them.
+    /// </summary>
+    public readonly object gate = new();
+    /// <summary>Members with gathered stream updates, since when, and whether the room is in the core's flush queue (under gate).</summary>
+    public readonly List<ServerSession> batched = [];
+    public bool hasBatches, inFlushQueue;
+    public long batchSinceMs;
 
     public ServerRoom(string name, string appKey, long order)
     {
@@ -114,7 +124,9 @@ internal sealed class ServerRoom
 
 /// <summary>
 /// The room logic of the server, free of any socket: sessions, rooms, actors, validation and relaying.
-/// Single-threaded; the transport calls it from one thread.
+/// Safe to call from several threads (one per socket): the lobby (sessions, rooms, membership) has one lock, and calls
+/// and streams inside a room take only that room's lock. A session's messages must come from one thread at a time, in
+/// order, as a socket's receive thread delivers them.
 /// </summary>
 internal sealed class ServerCore
 {
@@ -127,32 +139,49 @@ internal sealed class ServerCore
     private readonly Func<long> clock;
     private readonly Dictionary<string, ServerRoom> rooms = new(StringComparer.Ordinal);
     private readonly List<ServerRoom> roomOrder = [];
-    private readonly WireWriter w = new(512);
-    private readonly WireWriter batchWriter = new(2 + maxStreamsPerBatch * 42);
-    private readonly List<KeyValuePair<string, int>> parsedProps = [];
+    private readonly object lobby = new();
+    private readonly object logGate = new();
+    /// <summary>Rooms with gathered stream updates, each once until flushed.</summary>
+    private readonly System.Collections.Concurrent.ConcurrentQueue<ServerRoom> batchRooms = new();
     private readonly List<ServerRoom> expiredRooms = [];
     private readonly List<ServerActor> expiredActors = [];
-    private readonly List<int> viewScratch = [];
-    private readonly List<ServerSession> batched = [];
     private int nextSessionId = 1;
     private long nextRoomOrder;
-    private int sessionCount;
+    private volatile int sessionCount;
+
+    // Scratch space per thread: several sockets' threads run the core at once.
+    [ThreadStatic] private static WireWriter? threadWriter, threadBatchWriter;
+    [ThreadStatic] private static List<KeyValuePair<string, int>>? threadProps;
+    [ThreadStatic] private static List<int>? threadViews;
+    private static WireWriter w => threadWriter ??= new WireWriter(512);
+    private static WireWriter batchWriter => threadBatchWriter ??= new WireWriter(2 + maxStreamsPerBatch * 42);
+    private static List<KeyValuePair<string, int>> parsedProps => threadProps ??= [];
+    private static List<int> viewScratch => threadViews ??= [];
 
     public ServerCore(RoomServerOptions options, IServerLink link, Func<long> clock)
     {
         this.options = options; this.link = link; this.clock = clock;
     }
 
-    public int roomCount => rooms.Count;
+    public int roomCount { get { lock (lobby) return rooms.Count; } }
     public int sessionTotal => sessionCount;
     /// <summary>Set whenever something was queued for sending; the transport flushes and clears it.</summary>
-    public bool sentSomething;
+    public volatile bool sentSomething;
 
-    private void Log(string level, string message) => options.log?.Invoke(level, message);
+    private void Log(string level, string message)
+    {
+        if (options.log == null) return;
+        lock (logGate) options.log(level, message);
+    }
 
     // ---------------------------------------------------------------- sessions
 
     public ServerSession Connect(object? linkHandle, string appKey, string userId)
+    {
+        lock (lobby) return ConnectLocked(linkHandle, appKey, userId);
+    }
+
+    private ServerSession ConnectLocked(object? linkHandle, string appKey, string userId)
     {
         var s = new ServerSession(nextSessionId++, linkHandle, appKey, userId, new TokenBucket(options.messageBurst, clock()));
         sessionCount++;
@@ -168,6 +197,17 @@ internal sealed class ServerCore
 
     public void Disconnect(ServerSession s, string why)
     {
+        lock (lobby)
+        {
+            var room = s.room;
+            if (room == null) DisconnectLocked(s, why);
+            else lock (room.gate) DisconnectLocked(s, why);
+        }
+    }
+
+    /// <summary>Under the lobby lock and the lock of the session's room.</summary>
+    private void DisconnectLocked(ServerSession s, string why)
+    {
         if (s.closed) return;
         s.closed = true;
         sessionCount--;
@@ -180,7 +220,7 @@ internal sealed class ServerCore
         if (s.closed) return;
         Log(RoomLog.Warning, $"peer {s.id} dropped: {why}");
         link.Kick(s, reason);
-        Disconnect(s, reason.ToString());
+        DisconnectLocked(s, reason.ToString());
     }
 
     private void Send(ServerSession s, ReadOnlySpan<byte> data, bool reliable)
@@ -204,6 +244,49 @@ internal sealed class ServerCore
     public void Receive(ServerSession s, ReadOnlySpan<byte> data, bool reliable)
     {
         if (s.closed) return;
+        // Calls and streams inside a room, nearly all the traffic, need only the room's lock.
+        if (data.Length > 0 && data.Length <= Protocol.maxMessageSize && s.room is { } room
+            && (data[0] == (byte)Op.Stream || data[0] == (byte)Op.Rpc))
+        {
+            string? error;
+            long now;
+            lock (room.gate)
+            {
+                // Anything else (left the room meanwhile, over the rate) goes the long way, which decides it the same.
+                if (s.room != room || s.closed) goto lobbyPath;
+                now = clock();
+                if (!s.bucket.TryTake(options.messagesPerSecond, options.messageBurst, now)) goto lobbyPath;
+                error = Handle(s, data, reliable);
+                if (error == null)
+                {
+                    // Each room sends its gathered updates when they are due, on its own traffic: spread over time,
+                    // not every room's at one moment.
+                    if (room.hasBatches && now - room.batchSinceMs >= options.streamBatchMs) SendRoomBatches(room);
+                    return;
+                }
+            }
+            // Counting it as invalid may drop the peer, which changes the lobby.
+            lock (lobby)
+            {
+                var current = s.room;
+                if (current == null) Invalid(s, data, error, now);
+                else lock (current.gate) Invalid(s, data, error, now);
+            }
+            return;
+        }
+    lobbyPath:
+        lock (lobby)
+        {
+            var current = s.room;
+            if (current == null) ReceiveLocked(s, data, reliable);
+            else lock (current.gate) ReceiveLocked(s, data, reliable);
+        }
+    }
+
+    /// <summary>Under the lobby lock and the lock of the session's room.</summary>
+    private void ReceiveLocked(ServerSession s, ReadOnlySpan<byte> data, bool reliable)
+    {
+        if (s.closed) return;
         long now = clock();
         if (!s.bucket.TryTake(options.messagesPerSecond, options.messageBurst, now))
         {
@@ -215,7 +298,12 @@ internal sealed class ServerCore
         string? error = data.Length == 0 ? "empty message"
             : data.Length > Protocol.maxMessageSize ? "message too long"
             : Handle(s, data, reliable);
-        if (error == null) return;
+        if (error != null) Invalid(s, data, error, now);
+    }
+
+    private void Invalid(ServerSession s, ReadOnlySpan<byte> data, string error, long now)
+    {
+        if (s.closed) return;
         s.invalidCount++;
         if (s.invalidCount == 1)
             Log(RoomLog.Warning, $"peer {s.id}: dropped invalid message (kind {(data.Length > 0 ? data[0] : -1)}, {data.Length} bytes): {error}");
@@ -455,7 +543,12 @@ internal sealed class ServerCore
         {
             if (a == actor || a.session is not { } to) continue;
             var batch = to.streamBatch ??= new WireWriter(2 + maxStreamsPerBatch * 42);
-            if (to.streamBatchCount == 0) batched.Add(to);
+            if (to.streamBatchCount == 0)
+            {
+                room.batched.Add(to);
+                if (!room.hasBatches) { room.hasBatches = true; room.batchSinceMs = clock(); }
+                if (!room.inFlushQueue) { room.inFlushQueue = true; batchRooms.Enqueue(room); }
+            }
             batch.Int(actor.number);
             batch.Bytes(data[1..]);
             if (++to.streamBatchCount >= maxStreamsPerBatch) SendBatch(to);
@@ -463,11 +556,31 @@ internal sealed class ServerCore
         return null;
     }
 
-    /// <summary>Sends every gathered stream batch; the transport calls it every streamBatchMs.</summary>
-    public void FlushStreams()
+    /// <summary>
+    /// Sends the gathered stream batches of the rooms whose first update waits streamBatchMs or longer (all of them when
+    /// <paramref name="all"/>); rooms with traffic send their own as it comes, this catches the ones that went quiet.
+    /// The transport calls it every few milliseconds, from one thread at a time.
+    /// </summary>
+    public void FlushStreams(bool all = true)
     {
-        foreach (var s in batched) SendBatch(s);
-        batched.Clear();
+        long now = clock();
+        for (int n = batchRooms.Count; n > 0 && batchRooms.TryDequeue(out var room); n--)
+            lock (room.gate)
+            {
+                room.inFlushQueue = false;
+                if (!room.hasBatches) continue; // its own traffic sent them meanwhile
+                if (all || now - room.batchSinceMs >= options.streamBatchMs) SendRoomBatches(room);
+                else { room.inFlushQueue = true; batchRooms.Enqueue(room); }
+            }
+    }
+
+    /// <summary>Under the room's lock: sends its members' gathered updates.</summary>
+    private void SendRoomBatches(ServerRoom room)
+    {
+        room.hasBatches = false;
+        // A member that left has had its batch sent already (count 0); one that left and came back is still here.
+        foreach (var s in room.batched) if (s.room == room) SendBatch(s);
+        room.batched.Clear();
     }
 
     private void SendBatch(ServerSession s)
@@ -505,14 +618,21 @@ internal sealed class ServerCore
         Send(s, w.Span, true);
     }
 
+    /// <summary>Under the lobby lock; takes the room's lock to change it.</summary>
     private void AddActor(ServerSession s, ServerRoom room, bool created)
     {
-        var actor = new ServerActor(room.nextActor++, s.userId);
-        room.actors.Add(actor); // numbers only grow, so the list stays in actor order
-        Activate(s, room, actor, created, rejoined: false);
+        lock (room.gate)
+        {
+            var actor = new ServerActor(room.nextActor++, s.userId);
+            room.actors.Add(actor); // numbers only grow, so the list stays in actor order
+            Activate(s, room, actor, created, rejoined: false);
+        }
     }
 
-    private void Rejoin(ServerSession s, ServerRoom room, ServerActor actor) => Activate(s, room, actor, false, rejoined: true);
+    private void Rejoin(ServerSession s, ServerRoom room, ServerActor actor)
+    {
+        lock (room.gate) Activate(s, room, actor, false, rejoined: true);
+    }
 
     private void Activate(ServerSession s, ServerRoom room, ServerActor actor, bool created, bool rejoined)
     {
@@ -546,10 +666,12 @@ internal sealed class ServerCore
         Log(RoomLog.Info, $"room {room.name}: actor {actor.number} \"{actor.nickName}\" {(rejoined ? "rejoined" : "joined")} (peer {s.id}, {room.activeCount} active)");
     }
 
+    /// <summary>Under the lobby lock and the room's lock.</summary>
     private void LeaveRoom(ServerSession s, bool becomeInactive)
     {
         var room = s.room!;
         var actor = s.actor!;
+        SendBatch(s); // what was gathered for it in this room goes before it leaves, as it did with the next reliable message
         s.room = null;
         s.actor = null;
         actor.session = null;
@@ -626,33 +748,46 @@ internal sealed class ServerCore
     public void Tick()
     {
         long now = clock();
-        expiredRooms.Clear();
-        foreach (var room in roomOrder)
+        lock (lobby)
         {
-            expiredActors.Clear();
-            foreach (var a in room.actors)
-                if (!a.isActive && now - a.inactiveSinceMs >= room.playerTtlMs) expiredActors.Add(a);
-            foreach (var a in expiredActors)
-            {
-                RemoveActor(room, a);
-                w.Reset();
-                w.Op(Op.PlayerRemoved);
-                w.Int(a.number);
-                SendToRoom(room, w.Span, true, null);
-                Log(RoomLog.Info, $"room {room.name}: inactive actor {a.number} removed");
-            }
-            if (room.actors.Count == 0 && now - room.emptySinceMs >= room.emptyRoomTtlMs) expiredRooms.Add(room);
+            expiredRooms.Clear();
+            foreach (var room in roomOrder)
+                lock (room.gate) TickRoom(room, now);
+            foreach (var room in expiredRooms) RemoveRoom(room);
+            expiredRooms.Clear();
         }
-        foreach (var room in expiredRooms) RemoveRoom(room);
+    }
+
+    private void TickRoom(ServerRoom room, long now)
+    {
+        expiredActors.Clear();
+        foreach (var a in room.actors)
+            if (!a.isActive && now - a.inactiveSinceMs >= room.playerTtlMs) expiredActors.Add(a);
+        foreach (var a in expiredActors)
+        {
+            RemoveActor(room, a);
+            w.Reset();
+            w.Op(Op.PlayerRemoved);
+            w.Int(a.number);
+            SendToRoom(room, w.Span, true, null);
+            Log(RoomLog.Info, $"room {room.name}: inactive actor {a.number} removed");
+        }
+        if (room.actors.Count == 0 && now - room.emptySinceMs >= room.emptyRoomTtlMs) expiredRooms.Add(room);
     }
 
     /// <summary>Room and member counts, for the status page and tests.</summary>
     public (int rooms, int players) Counts()
     {
-        int players = 0;
-        foreach (var room in roomOrder) players += room.activeCount;
-        return (rooms.Count, players);
+        lock (lobby)
+        {
+            int players = 0;
+            foreach (var room in roomOrder) players += room.activeCount;
+            return (rooms.Count, players);
+        }
     }
 
-    internal ServerRoom? FindRoom(string appKey, string name) => rooms.GetValueOrDefault(appKey + "\n" + name);
+    internal ServerRoom? FindRoom(string appKey, string name)
+    {
+        lock (lobby) return rooms.GetValueOrDefault(appKey + "\n" + name);
+    }
 }

@@ -2,14 +2,14 @@ using Wraithwatch.Net;
 
 namespace Wraithwatch.Server;
 
-/// <summary>The standalone room server: `--port N`, `--bind ADDRESS`, `--status-port N`, `--region NAME`, `--app-id ID`.</summary>
+/// <summary>The standalone room server: `--port N`, `--bind ADDRESS`, `--status-port N`, `--region NAME`, `--app-id ID`, `--sockets N`.</summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
         int port = ServiceSettings.defaultPort;
         string bind = "0.0.0.0";
-        var options = new RoomServerOptions();
+        var options = new RoomServerOptions { socketCount = RoomServerOptions.standaloneSocketCount };
         for (int i = 0; i < args.Length; i++)
         {
             string arg = args[i];
@@ -36,6 +36,10 @@ public static class Program
                     options.appId = Value();
                     if (string.IsNullOrEmpty(options.appId)) return Usage("--app-id takes an id");
                     break;
+                case "--sockets":
+                    if (!int.TryParse(Value(), out var sockets) || sockets is < 1 or > 64) return Usage("--sockets takes a number from 1 to 64");
+                    options.socketCount = sockets;
+                    break;
                 case "--help" or "-h":
                     Usage(null);
                     return 0;
@@ -61,8 +65,8 @@ public static class Program
     private static int Usage(string? error)
     {
         if (error != null) Console.Error.WriteLine(error);
-        Console.Error.WriteLine("usage: Wraithwatch.Server [--port N] [--bind IPV4] [--status-port N] [--region NAME] [--app-id ID]");
-        Console.Error.WriteLine($"  defaults: port {ServiceSettings.defaultPort}, bind 0.0.0.0, status page on port + 1");
+        Console.Error.WriteLine("usage: Wraithwatch.Server [--port N] [--bind IPV4] [--status-port N] [--region NAME] [--app-id ID] [--sockets N]");
+        Console.Error.WriteLine($"  defaults: port {ServiceSettings.defaultPort}, bind 0.0.0.0, status page on port + 1, {RoomServerOptions.standaloneSocketCount} sockets on the port");
         return error == null ? 0 : 2;
     }
 }

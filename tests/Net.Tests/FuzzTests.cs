@@ -5,6 +5,11 @@ using Wraithwatch.Net;
 
 namespace Wraithwatch.Net.Tests;
 
+// The memory check reads the whole process's heap, so nothing else may run beside it.
+[CollectionDefinition("Heap", DisableParallelization = true)]
+public sealed class HeapCollection { }
+
+[Collection("Heap")]
 public sealed class FuzzTests
 {
     /// <summary>A transport stand-in that keeps what reaches the watched sessions and forgets the rest.</summary>

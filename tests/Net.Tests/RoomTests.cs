@@ -314,7 +314,8 @@ public sealed class RoomTests : IClassFixture<TestServer>
         using var a = Pump.InRoom(server, app, "Mira", "MST01", Team);
         using var b = Pump.InRoom(server, app, "Jon", "MST01");
         using var c = Pump.InRoom(server, app, "Ada", "MST01");
-        Pump.Until(() => a.notices.Count == 2, a, b, c);
+        // Jon must have heard Ada enter too, or that notice lands after the clear and muddles his count.
+        Assert.True(Pump.Until(() => a.notices.Count == 2 && b.notices.Count == 1, a, b, c));
         b.notices.Clear(); c.notices.Clear();
         a.client.LeaveRoom(false);
         Assert.True(Pump.Until(() => a.Has("master") && b.notices.Count == 2 && c.notices.Count == 2, a, b, c));

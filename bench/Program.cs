@@ -24,6 +24,22 @@ public sealed class BenchOutput(string bench)
     }
 }
 
+/// <summary>The window the rendering benchmarks draw in.</summary>
+public static class BenchWindow
+{
+    /// <summary>A fresh engine and a window; null, with the error line printed, when there is no display to open it on.</summary>
+    public static WraithEngine.RaylibRenderer? Open(string bench, int width, int height, string title)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object> { ["bench"] = bench, ["error"] = "no DISPLAY: run under xvfb-run" }));
+            return null;
+        }
+        WraithEngine.Engine.Reset();
+        return WraithEngine.RaylibWindow.Open(width, height, title);
+    }
+}
+
 public static class Program
 {
     public static int Main(string[] args)

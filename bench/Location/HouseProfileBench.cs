@@ -1,14 +1,14 @@
 using System.Diagnostics;
 using System.Reflection;
 using System.Runtime.InteropServices;
-using System.Text.Json;
 using Raylib_cs;
 using WraithEngine;
 
 namespace Wraithwatch.Bench.Location;
 
 /// <summary>
-/// Where the house's frame goes, view by view: the game's logic alone, each pass of the renderer (the GL work
+/// Where the house's frame goes, view by view: the frame split into its fixed, geometry and pixel shares, the game's
+/// logic alone, each pass of the renderer (the GL work
 /// finished at each pass's end, so the software rasteriser's share lands in the pass that caused it), the shaded
 /// fragments per pixel, and the surface shader priced part by part in the bare loop.
 /// </summary>
@@ -22,13 +22,7 @@ public static partial class HouseProfileBench
 
     public static void Run(BenchOutput output)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object> { ["bench"] = "house_render_profile", ["error"] = "no DISPLAY: run under xvfb-run" }));
-            return;
-        }
-        WraithEngine.Engine.Reset();
-        var renderer = RaylibWindow.Open(HouseBenchScene.Width, HouseBenchScene.Height, "Wraithwatch house profile");
+        if (BenchWindow.Open("house_render_profile", HouseBenchScene.Width, HouseBenchScene.Height, "Wraithwatch house profile") is not { } renderer) return;
         try
         {
             var cam = HouseBenchScene.Load();
@@ -45,6 +39,9 @@ public static partial class HouseProfileBench
                     output.Report($"{name}_engine_fps", HouseRenderBench.Measure(() => WraithEngine.Engine.Tick(1f / 60f), hold), "fps");
                     continue;
                 }
+                Split(output, name, renderer);
+                // WRAITHWATCH_BENCH_SPLIT=1: only that split of the frame.
+                if (Environment.GetEnvironmentVariable("WRAITHWATCH_BENCH_SPLIT") == "1") continue;
                 Logic(output, name, renderer);
                 Passes(output, name, renderer, finish: true);
                 Passes(output, name, renderer, finish: false);
@@ -82,7 +79,8 @@ public static partial class HouseProfileBench
                 {
                     using var bare = new BareScene(cam, source);
                     for (int i = 0; i < 10; i++) bare.Frame();
-                    var (fullFps, variantFps) = HouseRenderBench.Alternate(full.Frame, bare.Frame, 2.0);
+                    var pair = HouseRenderBench.Alternate(2.0, full.Frame, bare.Frame);
+                    double fullFps = pair[0], variantFps = pair[1];
                     output.Report($"{name}_bare_fps_{variant}", variantFps, "fps");
                     output.Report($"{name}_bare_speedup_{variant}", variantFps / fullFps, "x");
                 }
@@ -93,6 +91,96 @@ public static partial class HouseProfileBench
             RaylibWindow.Close();
             WraithEngine.Engine.Reset();
         }
+    }
+
+    /// <summary>
+    /// The frame split into its shares, each setting measured in rounds of 1.5 s in turns with the others (the machine's other
+    /// work weighs on all alike): nothing drawn (logic, clears, interface, present), a sixteenth of the pixels (what the
+    /// geometry costs: draws, vertices, set-up), without the depth pre-pass, with small things in it too, and the whole
+    /// frame. Beside each, the draw
+    /// calls and the fragments the lit opaque pass shaded per pixel (those that passed the depth test when drawn).
+    /// </summary>
+    private static void Split(BenchOutput output, string view, RaylibRenderer renderer)
+    {
+        var cam = Camera.main!;
+        int mask = cam.cullingMask;
+        bool prepass = renderer.depthPrepass;
+        float minSize = renderer.prepassMinSize;
+        void Defaults() { cam.cullingMask = mask; RenderSettings.renderScale = 1f; renderer.depthPrepass = prepass; renderer.prepassMinSize = minSize; }
+        var settings = new List<(string name, Action set)>
+        {
+            ("whole", Defaults),
+            ("nothing_drawn", () => { Defaults(); cam.cullingMask = 0; }),
+            ("scale_0.25", () => { Defaults(); RenderSettings.renderScale = 0.25f; }),
+            ("no_prepass", () => { Defaults(); renderer.depthPrepass = false; }),
+            ("scale_0.25_no_prepass", () => { Defaults(); RenderSettings.renderScale = 0.25f; renderer.depthPrepass = false; }),
+            ("small_in_prepass", () => { Defaults(); renderer.prepassMinSize = 0f; }),
+        };
+        // WRAITHWATCH_BENCH_SETTINGS=whole,no_prepass measures only those; WRAITHWATCH_BENCH_ROUNDS=N takes N turns (3).
+        if (Environment.GetEnvironmentVariable("WRAITHWATCH_BENCH_SETTINGS")?.Split(',') is { } wanted)
+            settings.RemoveAll(x => !wanted.Contains(x.name));
+        var fps = new double[settings.Count];
+        int rounds = int.TryParse(Environment.GetEnvironmentVariable("WRAITHWATCH_BENCH_ROUNDS"), out var n) && n > 0 ? n : 3;
+        for (int round = 0; round < rounds; round++)
+            for (int c = 0; c < settings.Count; c++)
+            {
+                settings[c].set();
+                for (int i = 0; i < 5; i++) WraithEngine.Engine.Tick(1f / 60f);
+                fps[c] += HouseRenderBench.Measure(() => WraithEngine.Engine.Tick(1f / 60f), 1.5) / rounds;
+            }
+        glGenQueries(1, out uint query);
+        for (int c = 0; c < settings.Count; c++)
+        {
+            settings[c].set();
+            WraithEngine.Engine.Tick(1f / 60f);
+            output.Report($"{view}_{settings[c].name}_fps", fps[c], "fps");
+            output.Report($"{view}_{settings[c].name}_frame", 1000.0 / fps[c], "ms");
+            output.Report($"{view}_{settings[c].name}_draw_calls", renderer.drawCalls, "count");
+            if (cam.cullingMask == 0 || RenderSettings.renderScale < 1f) continue;
+            output.Report($"{view}_{settings[c].name}_shaded_per_pixel", ShadedPerPixel(renderer, query), "x");
+        }
+        Defaults();
+    }
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glGenQueries(int n, out uint ids);
+    [LibraryImport("libGL.so.1")]
+    private static partial void glBeginQuery(int target, uint id);
+    [LibraryImport("libGL.so.1")]
+    private static partial void glEndQuery(int target);
+    [LibraryImport("libGL.so.1")]
+    private static partial void glGetQueryObjectuiv(uint id, int name, out uint value);
+    private const int SamplesPassed = 0x8914, QueryResult = 0x8866;
+
+    /// <summary>One frame's fragments that passed the depth test in the lit opaque pass, per window pixel.</summary>
+    private static double ShadedPerPixel(RaylibRenderer renderer, uint query)
+    {
+        bool counting = false;
+        void Begin() { Rlgl.DrawRenderBatchActive(); glBeginQuery(SamplesPassed, query); counting = true; }
+        void End()
+        {
+            if (!counting) return;
+            Rlgl.DrawRenderBatchActive();
+            glEndQuery(SamplesPassed);
+            counting = false;
+        }
+        // From the frame's start, begun again once the pre-pass (if any) is done, to the opaque pass's end.
+        void Pass(string pass)
+        {
+            if (pass == "depth") { End(); Begin(); }
+            else if (pass == "opaque") End();
+        }
+        WraithEngine.Engine.PreRender += Begin;
+        renderer.passEnded = Pass;
+        try { WraithEngine.Engine.Tick(1f / 60f); }
+        finally
+        {
+            renderer.passEnded = null;
+            WraithEngine.Engine.PreRender -= Begin;
+            End();
+        }
+        glGetQueryObjectuiv(query, QueryResult, out uint samples);
+        return samples / (double)(HouseBenchScene.Width * HouseBenchScene.Height);
     }
 
     private static void Logic(BenchOutput output, string view, RaylibRenderer renderer)

@@ -16,13 +16,7 @@ public static class HouseRenderBench
 
     public static void Run(BenchOutput output)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object> { ["bench"] = "house_render", ["error"] = "no DISPLAY: run under xvfb-run" }));
-            return;
-        }
-        WraithEngine.Engine.Reset();
-        var renderer = RaylibWindow.Open(HouseBenchScene.Width, HouseBenchScene.Height, "Wraithwatch house bench");
+        if (BenchWindow.Open("house_render", HouseBenchScene.Width, HouseBenchScene.Height, "Wraithwatch house bench") is not { } renderer) return;
         try
         {
             var cam = HouseBenchScene.Load();
@@ -37,14 +31,10 @@ public static class HouseRenderBench
             // The software rasteriser's threads: both loops run in this one process, so they share the setting.
             output.Report("lp_num_threads", int.TryParse(Environment.GetEnvironmentVariable("LP_NUM_THREADS"), out var t) ? t : Environment.ProcessorCount, "threads");
             // The machine is shared: runs a few minutes apart differ by a tenth, so each view is also given
-            // against the box loop of the same run.
-            double referenceFps;
-            using (var boxes = new BoxesReference())
-            {
-                for (int i = 0; i < 20; i++) boxes.Frame();
-                referenceFps = Measure(boxes.Frame, 3.0);
-                output.Report("reference_boxes_fps", referenceFps, "fps");
-            }
+            // against the box loop, measured in turns with the view's two loops.
+            using var boxes = new BoxesReference();
+            for (int i = 0; i < 20; i++) boxes.Frame();
+            output.Report("reference_boxes_fps", Measure(boxes.Frame, 3.0), "fps");
             foreach (var (name, position, target) in HouseBenchScene.Views)
             {
                 HouseBenchScene.LookFrom(cam, position, target);
@@ -53,14 +43,16 @@ public static class HouseRenderBench
                 output.Report($"{name}_depth_prepass", renderer.usedPrepass ? 1 : 0, "on");
                 using var bare = new BareScene(cam);
                 for (int i = 0; i < 30; i++) bare.Frame();
-                // Turn about in short rounds, so the machine's other work weighs on both loops alike.
-                var (engineFps, bareFps) = Alternate(() => WraithEngine.Engine.Tick(1f / 60f), bare.Frame);
+                // Turn about in short rounds, so the machine's other work weighs on all three loops alike.
+                var fps = Alternate(() => WraithEngine.Engine.Tick(1f / 60f), bare.Frame, boxes.Frame);
+                double engineFps = fps[0], bareFps = fps[1], referenceFps = fps[2];
                 output.Report($"{name}_engine_fps", engineFps, "fps");
                 output.Report($"{name}_engine_frame", 1000.0 / engineFps, "ms");
                 output.Report($"{name}_bare_fps", bareFps, "fps");
                 output.Report($"{name}_bare_draw_calls", bare.drawCalls, "count");
                 output.Report($"{name}_bare_point_lights", bare.pointLights, "count");
                 output.Report($"{name}_ratio", engineFps / bareFps, "x");
+                output.Report($"{name}_reference_boxes_fps", referenceFps, "fps");
                 output.Report($"{name}_engine_vs_reference_boxes", engineFps / referenceFps, "x");
                 // Where the game's optimizer ends up on a machine that cannot reach its target: scale 0.75.
                 RenderSettings.renderScale = 0.75f;
@@ -76,23 +68,23 @@ public static class HouseRenderBench
         }
     }
 
-    /// <summary>Frame rates of two loops run in turns of half a second until each has had <see cref="Seconds"/>.</summary>
-    internal static (double a, double b) Alternate(Action a, Action b, double seconds = Seconds)
+    /// <summary>Frame rates of loops run in turns of half a second until each has had <paramref name="seconds"/>.</summary>
+    internal static double[] Alternate(double seconds, params Action[] loops)
     {
-        double ta = 0, tb = 0;
-        int fa = 0, fb = 0;
+        var time = new double[loops.Length];
+        var frames = new int[loops.Length];
         var sw = new Stopwatch();
-        while (ta < seconds || tb < seconds)
-        {
-            sw.Restart();
-            while (sw.Elapsed.TotalSeconds < 0.5) { a(); fa++; }
-            ta += sw.Elapsed.TotalSeconds;
-            sw.Restart();
-            while (sw.Elapsed.TotalSeconds < 0.5) { b(); fb++; }
-            tb += sw.Elapsed.TotalSeconds;
-        }
-        return (fa / ta, fb / tb);
+        while (time.Any(t => t < seconds))
+            for (int i = 0; i < loops.Length; i++)
+            {
+                sw.Restart();
+                while (sw.Elapsed.TotalSeconds < 0.5) { loops[i](); frames[i]++; }
+                time[i] += sw.Elapsed.TotalSeconds;
+            }
+        return frames.Select((f, i) => f / time[i]).ToArray();
     }
+
+    internal static double[] Alternate(params Action[] loops) => Alternate(Seconds, loops);
 
     internal static double Measure(Action frame, double seconds = Seconds)
     {

@@ -13,24 +13,29 @@ namespace Wraithwatch.Bench.Net;
 /// second (each call answered by the next member, for the round trip), against our room server and, in the same run,
 /// a bare LiteNetLib relay that forwards the same traffic without rooms, validation or stamping.
 /// Both servers run in a child process on LiteNetLib's own receive and logic threads (handlers on the receive thread,
-/// the same update interval, socket buffers, packet pool and direct socket calls), so the clients' collections do not
-/// pause them. Server CPU is the summed run time of the server's threads (LiteNetLib's receive and logic threads and
+/// the same sockets on the port, update interval, socket buffers, packet pool and direct socket calls), so the clients'
+/// collections do not pause them. Server CPU is the summed run time of the server's threads (LiteNetLib's receive and logic threads and
 /// our maintenance thread, read per thread from /proc/PID/task/*/schedstat); the load generator's own CPU is reported
 /// beside it, as it shares the machine. The clients run in manual mode on a few driver threads, without transport
 /// threads of their own. Sizes: WRAITHWATCH_RELAY_SIZES (default 40,200,1000,2000); seconds measured per run:
-/// WRAITHWATCH_RELAY_SECONDS (default 8); WRAITHWATCH_RELAY_DEBUG=1 prints where the time goes.
+/// WRAITHWATCH_RELAY_SECONDS (default 8); WRAITHWATCH_RELAY_DEBUG=1 prints where the time goes (threads' CPU and their
+/// time waiting for a core, the machine's load, the server's collections and the slow calls over the window). Transport
+/// settings for both servers: WRAITHWATCH_RELAY_SOCKETS, WRAITHWATCH_RELAY_FLUSH_MS, WRAITHWATCH_RELAY_NATIVE; the room
+/// server's stream gathering: WRAITHWATCH_RELAY_BATCH_MS; WRAITHWATCH_RELAY_ONLY=room or bare measures one of the two.
 /// </summary>
 [Benchmark("relay", "room server relay: CPU, messages/s, call round trip p50/p99, delivery, beside a bare LiteNetLib relay")]
 public static class RelayBench
 {
     internal const double streamIntervalMs = 50;
     internal const double callIntervalMs = 200;
-    /// <summary>The room server's sockets on its port (WRAITHWATCH_RELAY_SOCKETS, default the room server's own).</summary>
-    internal static readonly int socketCount = int.TryParse(Environment.GetEnvironmentVariable("WRAITHWATCH_RELAY_SOCKETS"), out var k) ? k : new RoomServerOptions().socketCount;
+    /// <summary>The sockets on the port, for both servers (WRAITHWATCH_RELAY_SOCKETS, default the standalone server's).</summary>
+    internal static readonly int socketCount = int.TryParse(Environment.GetEnvironmentVariable("WRAITHWATCH_RELAY_SOCKETS"), out var k) ? k : RoomServerOptions.standaloneSocketCount;
     /// <summary>Whether both servers use the transport's direct socket calls (WRAITHWATCH_RELAY_NATIVE=1 or 0, default the room server's own).</summary>
     internal static readonly bool nativeSockets = Environment.GetEnvironmentVariable("WRAITHWATCH_RELAY_NATIVE") is { } nv ? nv == "1" : new RoomServerOptions().nativeSockets;
     /// <summary>The flush interval both servers use (WRAITHWATCH_RELAY_FLUSH_MS, default the room server's own).</summary>
     internal static readonly int flushMs = int.TryParse(Environment.GetEnvironmentVariable("WRAITHWATCH_RELAY_FLUSH_MS"), out var f) ? f : new RoomServerOptions().flushIntervalMs;
+    /// <summary>How long the room server gathers stream updates per receiver (WRAITHWATCH_RELAY_BATCH_MS, default the room server's own).</summary>
+    internal static readonly int batchMs = int.TryParse(Environment.GetEnvironmentVariable("WRAITHWATCH_RELAY_BATCH_MS"), out var b) ? b : new RoomServerOptions().streamBatchMs;
 
     /// <summary>
     /// WRAITHWATCH_RELAY_SERVER=inproc runs the server on threads of the bench's own process, as it first did; by default
@@ -45,13 +50,16 @@ public static class RelayBench
         var sizes = (Environment.GetEnvironmentVariable("WRAITHWATCH_RELAY_SIZES") ?? "40,200,1000,2000")
             .Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToArray();
         double seconds = double.TryParse(Environment.GetEnvironmentVariable("WRAITHWATCH_RELAY_SECONDS"), out var s) ? s : 8;
+        // WRAITHWATCH_RELAY_ONLY=room (or bare) measures one of the two, for looking into one; the ratio needs both.
+        string only = Environment.GetEnvironmentVariable("WRAITHWATCH_RELAY_ONLY") ?? "";
         foreach (int n in sizes)
         {
-            var bare = Measure(n, seconds, bareRelay: true);
-            Report(output, "bare", n, bare);
-            var room = Measure(n, seconds, bareRelay: false);
-            Report(output, "room", n, room);
-            output.Report($"room_{n}_cpu_ratio", bare.serverCores > 0 ? room.serverCores / bare.serverCores : 0, "x");
+            var bare = only == "room" ? null : Measure(n, seconds, bareRelay: true);
+            if (bare != null) Report(output, "bare", n, bare);
+            var room = only == "bare" ? null : Measure(n, seconds, bareRelay: false);
+            if (room != null) Report(output, "room", n, room);
+            if (bare != null && room != null)
+                output.Report($"room_{n}_cpu_ratio", bare.serverCores > 0 ? room.serverCores / bare.serverCores : 0, "x");
         }
     }
 
@@ -72,16 +80,40 @@ public static class RelayBench
     internal sealed class Stats
     {
         public long streamsSent, streamsReceived, callsSent, callsReceived, loops;
+        /// <summary>Debug: time spent in rounds longer than 2, 5 and 10 ms (a datagram arriving then waits for the round's end), and the longest.</summary>
+        public double slowRound2Ms, slowRound5Ms, slowRound10Ms, longestRoundMs;
+        private double lastRoundMs = double.NaN;
+        public void Round(double nowMs)
+        {
+            loops++;
+            if (!double.IsNaN(lastRoundMs))
+            {
+                double gap = nowMs - lastRoundMs;
+                if (gap > 2) slowRound2Ms += gap;
+                if (gap > 5) slowRound5Ms += gap;
+                if (gap > 10) slowRound10Ms += gap;
+                longestRoundMs = Math.Max(longestRoundMs, gap);
+            }
+            lastRoundMs = nowMs;
+        }
         public readonly List<double> rtts = [];
         /// <summary>Slow round trips (debug): when, how slow, which client.</summary>
         public readonly List<(double atMs, double rtt, string who)> slow = [];
+        /// <summary>Round trips over 10 ms (debug): when, on the generator's clock.</summary>
+        public readonly List<(double atMs, double rtt)> late = [];
         /// <summary>One way, the caller to the member that answers (debug: which leg the time is spent on).</summary>
         public readonly List<double> oneWay = [];
-        public void Clear() { streamsSent = streamsReceived = callsSent = callsReceived = loops = 0; rtts.Clear(); slow.Clear(); oneWay.Clear(); }
+        public void Clear()
+        {
+            streamsSent = streamsReceived = callsSent = callsReceived = loops = 0;
+            slowRound2Ms = slowRound5Ms = slowRound10Ms = longestRoundMs = 0;
+            rtts.Clear(); slow.Clear(); late.Clear(); oneWay.Clear();
+        }
         public void AddRtt(double rtt, double atMs, string who)
         {
             rtts.Add(rtt);
             if (rtt > 50) slow.Add((atMs, rtt, who));
+            if (rtt > 10) late.Add((atMs, rtt));
         }
     }
 
@@ -189,6 +221,7 @@ public static class RelayBench
                     }
                 if (count > 0) PollFd.poll(fds, (nuint)count, 0);
                 double now = clock.Elapsed.TotalMilliseconds;
+                st.Round(now);
                 int next = 0;
                 for (int i = 0; i < mine.Length; i++)
                 {
@@ -199,7 +232,6 @@ public static class RelayBench
                     c.Tick(now, st);
                     lastTick[i] = now;
                 }
-                st.loops++;
                 if (Volatile.Read(ref phase.value) == 0) st.Clear();
                 Thread.Sleep(1);
             }
@@ -264,10 +296,13 @@ public static class RelayBench
         }
         var threadCpu0 = debug ? AllThreadCpu() : [];
         var udp0 = UdpCounters();
+        var machine0 = MachineTicks();
         int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
         var pause0 = GC.GetTotalPauseDuration();
         long allocated0 = GC.GetTotalAllocatedBytes();
         Volatile.Write(ref phase.value, 1);
+        double windowStartMs = AbsoluteMs(), windowStartClockMs = clock.Elapsed.TotalMilliseconds;
+        if (debug) server.TellWindowStart(windowStartMs);
         double cpu0 = server.cpuSeconds, t0 = clock.Elapsed.TotalSeconds, gen0 = GeneratorCpuSeconds();
         if (debug) SampleQueues(server.port, seconds);
         else Thread.Sleep(TimeSpan.FromSeconds(seconds));
@@ -276,8 +311,14 @@ public static class RelayBench
         {
             var threadCpu1 = AllThreadCpu();
             foreach (var (name, secs) in threadCpu1.OrderBy(kv => kv.Key, StringComparer.Ordinal))
-                Console.Error.WriteLine($"  cpu {name}: {(secs - threadCpu0.GetValueOrDefault(name)) / (t1 - t0) * 100:0}% of a core");
+            {
+                double share = (secs - threadCpu0.GetValueOrDefault(name)) / (t1 - t0) * 100;
+                if (share >= 0.5) Console.Error.WriteLine($"  cpu {name}: {share:0}% of a core");
+            }
             var udp1 = UdpCounters();
+            var machine1 = MachineTicks();
+            double tick = 100.0 * (t1 - t0); // USER_HZ
+            Console.Error.WriteLine($"  machine: {(machine1.busy - machine0.busy) / tick:0.0} cores busy in all (server and generator included), {(machine1.steal - machine0.steal) / tick:0.00} cores stolen by the host");
             Console.Error.WriteLine($"  gc: gen0 {GC.CollectionCount(0) - gc0}, gen1 {GC.CollectionCount(1) - gc1}, gen2 {GC.CollectionCount(2) - gc2}, paused {(GC.GetTotalPauseDuration() - pause0).TotalMilliseconds:0} ms, allocated {(GC.GetTotalAllocatedBytes() - allocated0) / (t1 - t0) / 1e6:0.0} MB/s, server GC {System.Runtime.GCSettings.IsServerGC}; udp: receive buffer drops {udp1.rcvbuf - udp0.rcvbuf}, send buffer drops {udp1.sndbuf - udp0.sndbuf}");
         }
         if (noGc) EndNoGc();
@@ -289,13 +330,15 @@ public static class RelayBench
         double window = t1 - t0;
         if (debug)
         {
-            foreach (var st in stats) Console.Error.WriteLine($"  thread: streams {st.streamsSent}/{st.streamsReceived} calls {st.callsSent}/{st.callsReceived} rtts {st.rtts.Count} loop {window * 1000 / Math.Max(1, st.loops):0.00} ms");
+            foreach (var st in stats) Console.Error.WriteLine($"  thread: streams {st.streamsSent}/{st.streamsReceived} calls {st.callsSent}/{st.callsReceived} rtts {st.rtts.Count} loop {window * 1000 / Math.Max(1, st.loops):0.00} ms, in rounds over 2/5/10 ms {st.slowRound2Ms / (window * 10):0.0}/{st.slowRound5Ms / (window * 10):0.0}/{st.slowRound10Ms / (window * 10):0.0} % of the time, longest {st.longestRoundMs:0.0} ms");
             foreach (var c in clients.Where(c => !c.ready).Take(3)) Console.Error.WriteLine("  not ready after: " + c);
             Console.Error.WriteLine("  client allocations by type (sampled): " + clientAllocations!.Top());
             var oneWay = stats.SelectMany(x => x.oneWay).OrderBy(x => x).ToArray();
             if (oneWay.Length > 0) Console.Error.WriteLine($"  one way (call to the answering member) ms: p50 {Percentile(oneWay, 0.5):0.0} p99 {Percentile(oneWay, 0.99):0.0} max {oneWay[^1]:0.0}");
             var slow = stats.SelectMany(x => x.slow).ToList();
             Console.Error.WriteLine($"  slow (>50 ms): {slow.Count}; by second: {string.Join(" ", slow.GroupBy(x => (int)(x.atMs / 1000)).OrderBy(g => g.Key).Select(g => $"{g.Key}:{g.Count()}"))}");
+            var late = stats.SelectMany(x => x.late).Where(x => x.atMs >= windowStartClockMs).ToList();
+            Console.Error.WriteLine($"  calls over 10 ms by 100 ms of the window (s from its start: count): {string.Join(" ", late.GroupBy(x => (int)((x.atMs - windowStartClockMs) / 100)).OrderBy(g => g.Key).Select(g => $"{g.Key / 10.0:0.0}:{g.Count()}"))}");
             Console.Error.WriteLine($"  slow by client: {string.Join(" ", slow.GroupBy(x => x.who).OrderByDescending(g => g.Count()).Take(12).Select(g => $"{g.Key}:{g.Count()}/{g.Max(x => x.rtt):0}"))}");
         }
         long sSent = stats.Sum(x => x.streamsSent), sRecv = stats.Sum(x => x.streamsReceived);
@@ -356,7 +399,7 @@ public static class RelayBench
     private static void SampleQueues(int serverPort, double seconds)
     {
         var clock = Stopwatch.StartNew();
-        long serverMax = 0, clientMax = 0, serverSum = 0;
+        long serverMax = 0, clientMax = 0, serverSum = 0, serverSendMax = 0;
         int samples = 0;
         var serverOverTime = new List<string>();
         while (clock.Elapsed.TotalSeconds < seconds)
@@ -368,6 +411,7 @@ public static class RelayBench
                 if (f.Length < 5) continue;
                 int port = Convert.ToInt32(f[1][(f[1].IndexOf(':') + 1)..], 16);
                 long rx = Convert.ToInt64(f[4][(f[4].IndexOf(':') + 1)..], 16);
+                if (port == serverPort) serverSendMax = Math.Max(serverSendMax, Convert.ToInt64(f[4][..f[4].IndexOf(':')], 16));
                 if (port == serverPort) server = Math.Max(server, rx);
                 else clientMax = Math.Max(clientMax, rx);
             }
@@ -377,7 +421,19 @@ public static class RelayBench
             if (samples % 10 == 0) serverOverTime.Add($"{server / 1024}");
             Thread.Sleep(100);
         }
-        Console.Error.WriteLine($"  receive queues: server max {serverMax / 1024} KB (mean {serverSum / Math.Max(1, samples) / 1024} KB), a client's max {clientMax / 1024} KB; server each second (KB): {string.Join(" ", serverOverTime)}");
+        Console.Error.WriteLine($"  receive queues: server max {serverMax / 1024} KB (mean {serverSum / Math.Max(1, samples) / 1024} KB), a client's max {clientMax / 1024} KB, the server's sent but unread by clients max {serverSendMax / 1024} KB; server each second (KB): {string.Join(" ", serverOverTime)}");
+    }
+
+    /// <summary>The machine's busy and stolen CPU time in ticks (/proc/stat): how much else ran beside the bench.</summary>
+    private static (long busy, long steal) MachineTicks()
+    {
+        try
+        {
+            var f = File.ReadLines("/proc/stat").First().Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            long V(int i) => f.Length > i ? long.Parse(f[i]) : 0;
+            return (V(1) + V(2) + V(3) + V(6) + V(7), V(8));
+        }
+        catch (IOException) { return (0, 0); }
     }
 
     /// <summary>The machine's UDP drop counters (Linux /proc/net/snmp): datagrams lost to full receive and send buffers.</summary>
@@ -413,6 +469,10 @@ public static class RelayBench
                     comm += "#" + counts[comm];
                 }
                 byName[comm] = byName.GetValueOrDefault(comm) + secs;
+                // Time runnable but not running (the machine's other work took the core): a server thread's share of
+                // this is latency that no change to the server removes.
+                if (comm.StartsWith("server", StringComparison.Ordinal) || comm.StartsWith("bench-clients", StringComparison.Ordinal))
+                    byName[comm + " waiting for a core"] = byName.GetValueOrDefault(comm + " waiting for a core") + long.Parse(schedstat[1]) / 1e9;
             }
             catch (IOException) { }
         }
@@ -458,7 +518,31 @@ public static class RelayBench
         long allocated0 = GC.GetTotalAllocatedBytes();
         long contention0 = Monitor.LockContentionCount;
         var clock = Stopwatch.StartNew();
-        Console.In.ReadToEnd();
+        // Debug: when the server process collected, against the window the parent measures (from its "window" line).
+        var gcs = new List<(double atMs, double pauseMs)>();
+        double windowStart = double.NaN;
+        using var sampling = new CancellationTokenSource();
+        var sampler = allocations == null ? null : new Thread(() =>
+        {
+            int count = GC.CollectionCount(0);
+            var pause = GC.GetTotalPauseDuration();
+            while (!sampling.IsCancellationRequested)
+            {
+                Thread.Sleep(2);
+                int c = GC.CollectionCount(0);
+                if (c == count) continue;
+                var p = GC.GetTotalPauseDuration();
+                lock (gcs) gcs.Add((AbsoluteMs(), (p - pause).TotalMilliseconds));
+                count = c; pause = p;
+            }
+        }) { IsBackground = true, Name = "gc-sampler" };
+        sampler?.Start();
+        while (Console.In.ReadLine() is { } line)
+            if (line.StartsWith("window ", StringComparison.Ordinal)) windowStart = double.Parse(line["window ".Length..], System.Globalization.CultureInfo.InvariantCulture);
+        sampling.Cancel();
+        sampler?.Join();
+        if (allocations != null && !double.IsNaN(windowStart))
+            lock (gcs) Console.Error.WriteLine($"  server collections in the window (s from its start: pause ms): {string.Join(" ", gcs.Where(g => g.atMs >= windowStart).Select(g => $"{(g.atMs - windowStart) / 1000:0.00}:{g.pauseMs:0}"))}");
         if (allocations != null) Console.Error.WriteLine($"  server lock contentions: {(Monitor.LockContentionCount - contention0) / clock.Elapsed.TotalSeconds:0}/s");
         if (allocations != null) Console.Error.WriteLine("  server allocations by type (sampled): " + allocations.Top());
         if (Environment.GetEnvironmentVariable("WRAITHWATCH_RELAY_DEBUG") != null)
@@ -488,6 +572,12 @@ public static class RelayBench
         }
         public int port { get; }
         public int? pid => child?.Id;
+        public void TellWindowStart(double absoluteMs)
+        {
+            if (child == null) return;
+            child.StandardInput.WriteLine("window " + absoluteMs.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            child.StandardInput.Flush();
+        }
         public double cpuSeconds => ThreadsCpuSeconds(IsServerThread, child?.Id);
         public void Dispose()
         {
@@ -511,6 +601,7 @@ public static class RelayBench
             maxPeers = 10_000,
             statusPort = -1,
             flushIntervalMs = flushMs,
+            streamBatchMs = batchMs,
             socketCount = socketCount,
             nativeSockets = nativeSockets,
             log = (level, message) => { if (level != RoomLog.Info) Console.Error.WriteLine($"room server {level}: {message}"); },
@@ -520,70 +611,76 @@ public static class RelayBench
         public void Dispose() => server.Stop();
     }
 
-    /// <summary>The baseline: rooms of four by arrival, every packet forwarded as is to the other three.</summary>
+    /// <summary>The baseline: rooms of four by the clients' indexes, every packet forwarded as is to the other three.</summary>
     private sealed class BareRelay : IBenchServer, ILiteNetEventListener
     {
-        private readonly LiteNetManager net;
+        private readonly LiteNetManager[] nets;
         private readonly object gate = new();
-        private readonly Dictionary<int, LiteNetPeer[]> rooms = [];
-        private readonly Dictionary<LiteNetPeer, (LiteNetPeer[] room, int slot)> where = [];
+        private readonly Dictionary<int, LiteNetPeer?[]> rooms = [];
         public BareRelay()
         {
-            // The same update interval and packet pool as the room server, so the two differ only in what they do per message.
-            net = new LiteNetManager(this)
+            // The same update interval, packet pool, sockets on the port (each with its own threads) and socket
+            // buffers as the room server, so the two differ only in what they do per message.
+            int count = Math.Clamp(socketCount, 1, 64);
+            nets = new LiteNetManager[count];
+            for (int i = 0; i < count; i++)
             {
-                IPv6Enabled = false, AutoRecycle = false, UnsyncedEvents = true, UpdateTime = Math.Max(1, flushMs), PacketPoolSize = 65_536,
-                UseNativeSockets = nativeSockets,
-            };
-            net.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
-            // The same socket buffers as the room server gives itself.
-            var socket = (System.Net.Sockets.Socket?)typeof(LiteNetManager).GetField("_udpSocketv4",
-                System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(net);
-            if (socket != null) { socket.ReceiveBufferSize = 8 * 1024 * 1024; socket.SendBufferSize = 8 * 1024 * 1024; }
+                var net = nets[i] = new LiteNetManager(this)
+                {
+                    IPv6Enabled = false, AutoRecycle = false, UnsyncedEvents = true, UpdateTime = Math.Max(1, flushMs), PacketPoolSize = 65_536,
+                    UseNativeSockets = nativeSockets, ReuseAddress = count > 1,
+                };
+                if (!net.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, i == 0 ? 0 : nets[0].LocalPort))
+                    throw new InvalidOperationException("bare relay did not start");
+                var socket = (System.Net.Sockets.Socket?)typeof(LiteNetManager).GetField("_udpSocketv4",
+                    System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(net);
+                if (socket != null) { socket.ReceiveBufferSize = 8 * 1024 * 1024; socket.SendBufferSize = 8 * 1024 * 1024; }
+            }
         }
 
-        public int port => net.LocalPort;
+        public int port => nets[0].LocalPort;
 
-        public void Dispose() => net.Stop();
+        public void Dispose() { foreach (var net in nets) net.Stop(); }
 
-        public void OnConnectionRequest(LiteConnectionRequest request) => request.Accept();
-
-        public void OnPeerConnected(LiteNetPeer peer)
+        public void OnConnectionRequest(LiteConnectionRequest request)
         {
-            lock (gate) Seat(peer);
+            if (request.Data.AvailableBytes != 4) { request.Reject(); return; }
+            int index = request.Data.GetInt();
+            var peer = request.Accept();
+            if (peer == null || index < 0) return;
+            lock (gate)
+            {
+                if (!rooms.TryGetValue(index / 4, out var room)) rooms[index / 4] = room = new LiteNetPeer?[4];
+                Volatile.Write(ref room[index % 4], peer);
+                peer.Tag = room; // its messages come on this same receive thread, after this
+            }
         }
 
-        private void Seat(LiteNetPeer peer)
-        {
-            // Rooms of four by peer id, which the client also knows (its RemoteId): ids are handed out in arrival order.
-            int slot = peer.Id % 4;
-            if (!rooms.TryGetValue(peer.Id / 4, out var room)) rooms[peer.Id / 4] = room = new LiteNetPeer[4];
-            room[slot] = peer;
-            where[peer] = (room, slot);
-        }
+        public void OnPeerConnected(LiteNetPeer peer) { }
 
         public void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod method)
         {
-            lock (gate)
+            // No lock: a room's seats only ever fill, and each is written once.
+            if (peer.Tag is LiteNetPeer?[] room)
             {
-                if (where.TryGetValue(peer, out var at))
-                {
-                    var data = reader.RawData.AsSpan(reader.Position, reader.AvailableBytes);
-                    foreach (var other in at.room)
-                        if (other != null && other != peer) other.Send(data, method);
-                    if (flushMs <= 0) net.TriggerUpdate();
-                }
+                var data = reader.RawData.AsSpan(reader.Position, reader.AvailableBytes);
+                for (int i = 0; i < room.Length; i++)
+                    if (Volatile.Read(ref room[i]) is { } other && other != peer) other.Send(data, method);
+                if (flushMs <= 0) foreach (var net in nets) net.TriggerUpdate();
             }
             reader.Recycle();
         }
 
-        public void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo) { lock (gate) where.Remove(peer); }
+        public void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo) => peer.Tag = null;
         public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
         public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) => reader.Recycle();
         public void OnNetworkLatencyUpdate(LiteNetPeer peer, int latency) { }
         public void OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress) { }
         public void OnMessageDelivered(LiteNetPeer peer, object userData) { }
     }
+
+    /// <summary>Milliseconds on the machine's monotonic clock, the same in every process (for lining up the server's events with the window).</summary>
+    internal static double AbsoluteMs() => Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency;
 
     internal static int Micros(Stopwatch clock) => (int)(clock.ElapsedTicks * 1_000_000 / Stopwatch.Frequency);
 }

@@ -109,6 +109,7 @@ internal sealed class BareClient : RelayBench.IBenchClient, ILiteNetEventListene
     private readonly byte[] buffer = new byte[64];
     private double nextStream, nextCall, lastUpdate;
     private int slot = -1, sequence;
+    private readonly int index;
     private RelayBench.Stats? stats;
 
     public BareClient(int port, int index, double phase, Stopwatch clock)
@@ -118,7 +119,11 @@ internal sealed class BareClient : RelayBench.IBenchClient, ILiteNetEventListene
         nextCall = phase * RelayBench.callIntervalMs;
         net = new BenchNetManager(this) { IPv6Enabled = false, AutoRecycle = false };
         net.StartInManualMode(0);
-        peer = net.Connect(new IPEndPoint(IPAddress.Loopback, port), "bench"u8);
+        // The relay seats clients by the index they connect with: rooms of four in index order, slot index % 4.
+        Span<byte> hello = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32LittleEndian(hello, index);
+        peer = net.Connect(new IPEndPoint(IPAddress.Loopback, port), hello);
+        this.index = index;
         lastUpdate = clock.Elapsed.TotalMilliseconds;
     }
 
@@ -131,8 +136,7 @@ internal sealed class BareClient : RelayBench.IBenchClient, ILiteNetEventListene
         this.stats = stats;
         if (peer != null && peer.ConnectionState == ConnectionState.Connected)
         {
-            // The relay seats peers by their id on its side, which is our RemoteId.
-            if (slot < 0) slot = peer.RemoteId % 4;
+            if (slot < 0) slot = index % 4;
             if (now >= nextStream)
             {
                 nextStream = Math.Max(nextStream + RelayBench.streamIntervalMs, now - RelayBench.streamIntervalMs);
@@ -175,7 +179,7 @@ internal sealed class BareClient : RelayBench.IBenchClient, ILiteNetEventListene
                     break;
                 case 3:
                     stats.callsReceived++;
-                    if (data[1] == slot) stats.AddRtt((RelayBench.Micros(clock) - value) / 1000.0, clock.Elapsed.TotalMilliseconds, peer!.RemoteId.ToString());
+                    if (data[1] == slot) stats.AddRtt((RelayBench.Micros(clock) - value) / 1000.0, clock.Elapsed.TotalMilliseconds, index.ToString());
                     break;
             }
         }

@@ -51,6 +51,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
     /// </summary>
     public float prepassReach = 6f;
 
+    /// <summary>
+    /// Smallest renderer (width + height + depth of its bounds, metres) that goes into the depth pre-pass: a switch or a
+    /// vase costs the software rasteriser a draw there, about as much as the pixels it would save.
+    /// </summary>
+    public float prepassMinSize = 1.5f;
+
     /// <summary>Whether the last camera drew a depth pre-pass.</summary>
     public bool usedPrepass { get; private set; }
     private RL.RenderTexture2D sceneTarget;
@@ -432,7 +438,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
                 shown = ShowClusters(r, clusters, gpu.pieces[0], frustum, camPos, ref near, out prepassShown);
                 if (shown == 0) continue;
             }
-            else prepassShown = near < prepassReach ? -1 : 0;
+            // Small things hide little behind them: in the pre-pass they would cost a draw each and save next to nothing.
+            else prepassShown = near < prepassReach && b.size.X + b.size.Y + b.size.Z >= prepassMinSize ? -1 : 0;
             if (shown < 0 && r.materials[0] is { isBlended: false }) cover += ScreenCover(b);
             int slot = states.Count;
             states.Add(StateFor(r, b));

@@ -193,6 +193,57 @@ public class WindowRenderingTests
     }
 
     [Fact]
+    public void DepthPrepassLeavesThePictureAsItIs()
+    {
+        if (!window.Begin(output)) return;
+        TestRoom.Build();
+        var room = GameObject.Find("room")!;
+        var wood = new Material("switch", new Color(0.8f, 0.78f, 0.7f));
+        // Small things in front of a near wall (left out of the pre-pass) and a crate (in it), batched and not.
+        var plate = TestRoom.Box(room, "switch plate", new Vector3(-0.4f, 1.4f, 5.98f), new Vector3(0.1f, 0.15f, 0.04f), wood);
+        plate.isStatic = false;
+        TestRoom.Box(room, "near crate", new Vector3(0.6f, 0.5f, -1.5f), new Vector3(1f, 1f, 1f), wood).isStatic = false;
+        StaticBatcher.Combine(room);
+        var r = window.renderer!;
+        (bool prepass, float minSize) saved = (r.depthPrepass, r.prepassMinSize);
+        float cover = r.prepassCover, reach = r.prepassReach;
+        try
+        {
+            r.prepassCover = 0f;
+            r.prepassReach = 20f;
+            r.depthPrepass = false;
+            var without = Shoot("prepass-off");
+            r.depthPrepass = true;
+            var with = Shoot("prepass-on");
+            Assert.True(r.usedPrepass);
+            r.prepassMinSize = 0f;
+            var everything = Shoot("prepass-everything");
+            foreach (var (name, img) in new[] { ("with the pre-pass", with), ("with small things in the pre-pass", everything) })
+            {
+                int differ = 0;
+                for (int y = 0; y < img.height; y++)
+                    for (int x = 0; x < img.width; x++)
+                    {
+                        Color32 a = img.GetPixel(x, y), b = without.GetPixel(x, y);
+                        if (Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b) > 6) differ++;
+                    }
+                output.WriteLine($"{name}: {differ} pixels differ");
+                // Edges where two surfaces meet may round either way; anything more is a hole or a lost surface.
+                Assert.True(differ <= img.width * img.height / 2000, $"{name}: {differ} pixels differ from the picture without it");
+            }
+            var p = Camera.main!.WorldToScreenPoint(plate.transform.position);
+            Assert.Equal(without.GetPixel((int)p.X, (int)p.Y), with.GetPixel((int)p.X, (int)p.Y));
+        }
+        finally
+        {
+            (r.depthPrepass, r.prepassMinSize) = saved;
+            r.prepassCover = cover;
+            r.prepassReach = reach;
+        }
+        Assert.Equal(0, Engine.errorCount);
+    }
+
+    [Fact]
     public void ProbesAndLightMapsLightSurfacesWithoutLights()
     {
         if (!window.Begin(output)) return;

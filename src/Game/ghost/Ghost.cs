@@ -27,6 +27,8 @@ public sealed class Ghost : Behaviour, IAutoBaseObject, IAutoInjectObject
     public const string PunInteract = "PunInteract";
 
     public const int MaxLevel = 100;
+    /// <summary>How far over the floor a hand print lies.</summary>
+    public const float HandPrintLift = 0.018f;
     /// <summary>Player property holding each player's unlocked difficulty.</summary>
     public const string DifficultProperty = "Difficult";
     /// <summary>The room a mission run on its own (no room joined before the level) plays in.</summary>
@@ -373,8 +375,11 @@ public sealed class Ghost : Behaviour, IAutoBaseObject, IAutoInjectObject
         int k = Rand.Range(0, 360);
         if (string.IsNullOrEmpty(handPrint)) return;
         var print = Template.Create(handPrint);
-        print.transform.position = avatar.transform.position;
+        // Just over the top of a rug or bath mat (15 mm), so one under the ghost's feet never covers the print.
+        print.transform.position = avatar.transform.position + Vector3.UnitY * HandPrintLift;
         print.transform.rotation = Rotation.Euler(90f, k, 0f);
+        var at = print.transform.position;
+        Trace.Emit("evidence", string.Create(CultureInfo.InvariantCulture, $"hand print {at.X:0.00},{at.Y:0.00},{at.Z:0.00}"));
     }
 
     private void ApplyFear(int value)

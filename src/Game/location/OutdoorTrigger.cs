@@ -71,9 +71,10 @@ public sealed class OutdoorTrigger : Behaviour, ITriggerListener
             float volume = start + (target - start) * Math.Clamp(t, 0f, 1f);
             if (audioSource != null) audioSource.volume = volume;
             if (audioSourceAdditional != null) audioSourceAdditional.volume = volume;
-            t += Time.deltaTime;
-            if (t > 1f) yield break;
+            if (t >= 1f) yield break;
             yield return null;
+            // The last step lands on the target itself, so no trace of the ambience is left at a low frame rate.
+            t = Math.Min(t + Time.deltaTime, 1f);
         }
     }
 

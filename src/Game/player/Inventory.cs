@@ -64,16 +64,18 @@ public sealed class Inventory : Behaviour, IAutoBaseObject
     {
         tool.transform.SetParent(hand, worldPositionStays: true);
         float i = 0f;
-        // Each step blends from where the last one left the tool, so it eases in without a final snap.
+        // Each step blends from where the last one left the tool, so it eases in without a final snap. The last
+        // step blends all the way, so the tool ends in the hand at any frame rate, not short of it.
         // A tool dropped (or gone) before it settles is left to physics.
         while (held == tool && tool.alive && tool.transform.parent == hand)
         {
             var t = tool.transform;
-            t.localPosition = Vector3.Lerp(t.localPosition, Vector3.Zero, Math.Clamp(i, 0f, 1f));
-            t.localRotation = Quaternion.Slerp(t.localRotation, Quaternion.Identity, i);
+            float k = Math.Clamp(i, 0f, 1f);
+            t.localPosition = Vector3.Lerp(t.localPosition, Vector3.Zero, k);
+            t.localRotation = Quaternion.Slerp(t.localRotation, Quaternion.Identity, k);
+            if (k >= 1f) break;
             yield return null;
             i += Time.deltaTime * PickUpRate;
-            if (i > 1f) break;
         }
     }
 

@@ -145,8 +145,11 @@ public static class ScriptCommands
         var d = point - eye;
         float length = d.Length();
         if (length < 1e-3f) return false;
+        bool solid = target.GetComponentInChildren<Collider>() != null;
         if (!Physics.Raycast(eye, d, out var h, length + 0.5f, PlayerController.focusMask, QueryTriggerInteraction.Ignore))
-            return target.GetComponentInChildren<Collider>() == null && length <= range;
+            return !solid && length <= range;
+        // Something drawn but not solid (a print on the floor) is seen when the line reaches it before anything else.
+        if (!solid) return h.distance >= length - 0.05f && length <= range;
         return h.transform.IsChildOf(target.transform) && h.distance <= range;
     }
 }

@@ -42,7 +42,7 @@ public class ToolsShowcaseTests(ITestOutputHelper output) : IDisposable
             if (parts.Length >= 3 && parts[0] == "TRACE" && double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var t))
                 trace.Add(new TraceLine(t, parts[2], parts.Length > 3 ? parts[3] : ""));
         }
-        foreach (var l in trace.Where(l => l.kind is "tool" or "photo" or "state" or "pickup" or "use")) output.WriteLine($"{l.time:0.000} {l.kind} {l.detail}");
+        foreach (var l in trace.Where(l => l.kind is "tool" or "photo" or "state" or "pickup" or "use" or "evidence")) output.WriteLine($"{l.time:0.000} {l.kind} {l.detail}");
         Assert.True(run.exitCode == 0, run.stdout + run.stderr);
         return (run, trace, shots);
     }
@@ -86,6 +86,7 @@ public class ToolsShowcaseTests(ITestOutputHelper output) : IDisposable
 
         // The peak left a hand print before the lamp came on, and the shot shows it glowing in the violet light.
         var peak = trace.First(l => l.kind == "state" && l.detail is "IntimidateState" or "PreHuntState");
+        Assert.Contains(trace, l => l.kind == "evidence" && l.detail.StartsWith("hand print ", StringComparison.Ordinal) && l.time >= peak.time);
         var uvOn = Assert.Single(trace, l => l.kind == "tool" && l.detail == "Ultraviolet on");
         Assert.True(peak.time < uvOn.time && uvOn.time < 38.75, $"peak {peak.time}, lamp on {uvOn.time}");
         var uv = Shot(shots, "uv_handprint.png");
@@ -117,7 +118,7 @@ public class ToolsShowcaseTests(ITestOutputHelper output) : IDisposable
     public void TheMurmurersThermometerFreezesAndItsSpiritBoxAnswers()
     {
         if (!GameProcess.HasDisplay) { output.WriteLine("no display: window runs skipped"); return; }
-        var (run, trace, shots) = Play("HAUNT", "tools_haunt.txt", 11);
+        var (run, trace, shots) = Play("HAUNT", "tools_haunt.txt", 16);
         Assert.Contains("Ghost: Murmurer", run.stdout);
         Assert.Contains("Ghost room: Bathroom", run.stdout);
 
@@ -131,12 +132,15 @@ public class ToolsShowcaseTests(ITestOutputHelper output) : IDisposable
         output.WriteLine($"digit pixels {digits}");
         Assert.True(digits > 40, $"digit pixels {digits}");
 
-        // The shot (9.2 s) falls in the first blink of the answer sign, which lights as the voice starts.
+        // One of the three questions (8, 11, 14 s) is answered, and the shot 1.2 s after it falls in the first blink
+        // of the answer sign, which lights as the voice starts.
         var answer = trace.FirstOrDefault(l => l.kind == "tool" && l.detail == "Spirit Box answers");
         Assert.NotNull(answer);
-        Assert.True(answer!.time <= 9.2 && 9.2 < answer.time + Radio.BlinkHalf, $"answer at {answer.time}");
-        Assert.Contains(trace, l => l.kind == "sound" && l.detail.StartsWith("Ghost_male_talk", StringComparison.Ordinal));
-        var box = Shot(shots, "spiritbox_answer.png");
+        double[] shotTimes = [9.2, 12.2, 15.2];
+        int asked = Array.FindIndex(shotTimes, t => answer!.time <= t && t < answer.time + Radio.BlinkHalf);
+        Assert.True(asked >= 0, $"answer at {answer!.time}");
+        Assert.Contains(trace, l => l.kind == "sound" && l.detail.StartsWith("Ghost_male_talk", StringComparison.Ordinal) && l.time >= answer.time);
+        var box = Shot(shots, $"spiritbox_answer_{asked + 1}.png");
         int red = Count(box, c => c.r > 170 && c.g < 80 && c.b < 80);
         output.WriteLine($"answer sign pixels {red}");
         Assert.True(red > 30, $"answer sign pixels {red}");

@@ -104,7 +104,7 @@ public class GhostRulesTests : IDisposable
         Assert.True(ghost.GhostStateIs<IntimidateState>());
         var print = GameObject.Find("HandPrint");
         Assert.NotNull(print);
-        Assert.True(Vector3.Distance(ghost.transform.position, print!.transform.position) < 1e-3f);
+        Assert.True(Vector3.Distance(ghost.transform.position + Vector3.UnitY * Ghost.HandPrintLift, print!.transform.position) < 1e-3f);
         // Lying face down: its forward points at the floor.
         Assert.True(Vector3.Distance(print.transform.forward, -Vector3.UnitY) < 1e-3f);
     }

@@ -54,6 +54,19 @@ public class InventoryTests : IDisposable
         Assert.Contains("pickup /Test/Candle", world.traces);
     }
 
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 12f)]
+    [InlineData(0.1f)]
+    public void TheToolEndsExactlyInTheHandAtAnyFrameRate(float dt)
+    {
+        world.Load();
+        Assert.True(world.inventory.TryPickUp(world.candle));
+        Engine.StepSeconds(0.6f, dt);
+        Assert.True(DistanceToHand(world.candle) < 1e-4f, $"{DistanceToHand(world.candle)} from the hand at {dt} s a frame");
+        Assert.Equal(1f, Math.Abs(Quaternion.Dot(world.candle.transform.localRotation, Quaternion.Identity)), 4);
+    }
+
     [Fact]
     public void PickingUpWhileHoldingFailsAndLeavesBothTools()
     {

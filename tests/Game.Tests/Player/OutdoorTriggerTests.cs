@@ -46,7 +46,7 @@ public class OutdoorTriggerTests : IDisposable
         Assert.True(zone.audioSource.isPlaying);
         Assert.True(zone.audioSource.loop);
         Assert.Equal("Background_Outdoor", zone.audioSource.clip!.name);
-        Assert.Equal(1f, Ambience);
+        Assert.Equal(1f, Ambience, 5);
     }
 
     [Fact]
@@ -61,7 +61,7 @@ public class OutdoorTriggerTests : IDisposable
         world.StepSeconds(0.5f);
         Assert.InRange(Ambience, 0.3f, 0.65f);
         world.StepSeconds(0.55f);
-        Assert.InRange(Ambience, 0f, 1f / 60f + 1e-4f); // within a frame's step of the target
+        Assert.Equal(0f, Ambience); // on the target, not a frame's step short of it
         Assert.Equal(Ambience, Wind);
         float end = Ambience;
         world.StepSeconds(1f);
@@ -75,7 +75,7 @@ public class OutdoorTriggerTests : IDisposable
         zone.audioSource!.volume = 0.2f;
         WalkTo(2.8f);
         world.StepSeconds(1.1f);
-        Assert.InRange(Ambience, 1f - 0.8f / 60f - 1e-4f, 1f);
+        Assert.Equal(1f, Ambience, 5);
         Assert.Equal(Ambience, Wind);
     }
 
@@ -96,7 +96,7 @@ public class OutdoorTriggerTests : IDisposable
         while (world.player.transform.position.Z < 5.2f) { world.Step(); trail.Add(Ambience); }
         world.Let(Key.W);
         world.StepSeconds(1.1f);
-        Assert.InRange(Ambience, 0f, 1f / 60f + 1e-4f);
+        Assert.Equal(0f, Ambience);
         // It rose while the first fade ran, then fell from its peak: no jump back to 0 or 1 at the turn.
         float peak = trail.Max();
         Assert.True(peak < 0.995f, $"peak {peak}");
@@ -122,7 +122,7 @@ public class OutdoorTriggerTests : IDisposable
         world.StepSeconds(1.5f);
         Assert.True(tool.transform.position.Z > 4.7f, $"the tool left the zone: {tool.transform.position}");
         Assert.True(avatar.transform.position.Z > 4.7f);
-        Assert.Equal(1f, Ambience);
+        Assert.Equal(1f, Ambience, 5);
         Assert.Equal(1f, Wind); // no fade touched either source
         Assert.Equal(1, zone.runningRoutineCount); // only the gusts' wait runs
     }

@@ -46,6 +46,28 @@ public class ScriptCommandTests : IDisposable
     }
 
     [Fact]
+    public void GotoAPrintLyingOnTheFloorStandsBesideItLookingDown()
+    {
+        // Drawn but not solid, flush with the floor: the floor under it must not count as blocking the view.
+        GameObject print = null!;
+        world.Load(feet: new Vector3(3f, 0f, -2f), extra: w =>
+        {
+            print = new GameObject("Print", w.root.transform);
+            print.transform.position = new Vector3(-1f, 0f, 1.5f);
+            print.transform.rotation = Rotation.Euler(90f, 0f, 0f);
+            print.AddComponent<MeshRenderer>().mesh = Primitives.Quad(0.1f, 0.1f);
+        });
+        Run("0.1 goto /Test/Print\n");
+        world.StepSeconds(0.2f);
+        Assert.Equal(0, Engine.errorCount);
+        var p = world.player.transform.position;
+        float flat = Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(-1f, 1.5f));
+        Assert.InRange(flat, 0.75f, 1.95f);
+        var look = Vector3.Normalize(new Vector3(-1f, 0f, 1.5f) - world.player.mainCamera!.transform.position);
+        Assert.True(Vector3.Dot(world.player.mainCamera.transform.forward, look) > 0.99f, "looks at the print");
+    }
+
+    [Fact]
     public void AimTurnsTheViewWithoutMoving()
     {
         world.Load(feet: new Vector3(-1.2f, 0f, 2.6f));

@@ -1,7 +1,7 @@
+namespace Wraithwatch.Bench;
+
 using System.Reflection;
 using System.Text.Json;
-
-namespace Wraithwatch.Bench;
 
 /// <summary>A benchmark is a class with this attribute and a static Run(BenchOutput) method.</summary>
 [AttributeUsage(AttributeTargets.Class)]
@@ -28,15 +28,15 @@ public sealed class BenchOutput(string bench)
 public static class BenchWindow
 {
     /// <summary>A fresh engine and a window; null, with the error line printed, when there is no display to open it on.</summary>
-    public static WraithEngine.RaylibRenderer? Open(string bench, int width, int height, string title)
+    public static WraithEngine.Native.RaylibRenderer? Open(string bench, int width, int height, string title)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object> { ["bench"] = bench, ["error"] = "no DISPLAY: run under xvfb-run" }));
             return null;
         }
-        WraithEngine.Engine.Reset();
-        return WraithEngine.RaylibWindow.Open(width, height, title);
+        WraithEngine.Core.Engine.Reset();
+        return WraithEngine.Native.RaylibWindow.Open(width, height, title);
     }
 }
 

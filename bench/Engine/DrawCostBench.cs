@@ -1,7 +1,10 @@
-using System.Numerics;
-using WraithEngine;
-
 namespace Wraithwatch.Bench.Engine;
+
+using System.Numerics;
+using WraithEngine.Imaging;
+using WraithEngine.Native;
+using WraithEngine.Objects;
+using WraithEngine.Rendering;
 
 /// <summary>
 /// What one draw call costs the engine under this GL, and which change between draws makes it dear: 200 boxes a few
@@ -25,14 +28,14 @@ public static class DrawCostBench
                 foreach (var (name, root) in groups)
                 {
                     foreach (var (_, other) in groups) other?.SetActive(other == root);
-                    for (int i = 0; i < 10; i++) WraithEngine.Engine.Tick(1f / 60f);
-                    double fps = Location.HouseRenderBench.Measure(() => WraithEngine.Engine.Tick(1f / 60f), 1.5);
+                    for (int i = 0; i < 10; i++) WraithEngine.Core.Engine.Tick(1f / 60f);
+                    double fps = Location.HouseRenderBench.Measure(() => WraithEngine.Core.Engine.Tick(1f / 60f), 1.5);
                     frame[name] = frame.GetValueOrDefault(name) + 1000.0 / fps / rounds;
                 }
             foreach (var (name, root) in groups)
             {
                 foreach (var (_, other) in groups) other?.SetActive(other == root);
-                WraithEngine.Engine.Tick(1f / 60f);
+                WraithEngine.Core.Engine.Tick(1f / 60f);
                 output.Report($"{name}_frame", frame[name], "ms");
                 output.Report($"{name}_draw_calls", renderer.drawCalls, "count");
                 if (root != null) output.Report($"{name}_per_draw", (frame[name] - frame["nothing"]) * 1000.0 / Math.Max(1, renderer.drawCalls), "us");
@@ -41,7 +44,7 @@ public static class DrawCostBench
         finally
         {
             RaylibWindow.Close();
-            WraithEngine.Engine.Reset();
+            WraithEngine.Core.Engine.Reset();
         }
     }
 

@@ -1,9 +1,12 @@
+namespace Wraithwatch.Bench.Engine;
+
 using System.Collections;
 using System.Diagnostics;
 using System.Numerics;
-using WraithEngine;
-
-namespace Wraithwatch.Bench.Engine;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.Routines;
+using WraithEngine.Scenes;
 
 /// <summary>Headless frame time of a busy scene: 2,000 objects (half of them updating) and 500 routines.</summary>
 [Benchmark("frame", "headless frame time: 2,000 objects, 1,000 updating behaviours, 500 running routines")]
@@ -37,7 +40,7 @@ public static class FrameBench
 
     public static void Run(BenchOutput output)
     {
-        WraithEngine.Engine.Reset();
+        WraithEngine.Core.Engine.Reset();
         SceneManager.Register("Bench", _ =>
         {
             for (int group = 0; group < 100; group++)
@@ -55,7 +58,7 @@ public static class FrameBench
         });
         SceneManager.LoadSceneNow("Bench");
         const float dt = 1f / 60f;
-        for (int i = 0; i < 300; i++) WraithEngine.Engine.Tick(dt); // warm up
+        for (int i = 0; i < 300; i++) WraithEngine.Core.Engine.Tick(dt); // warm up
         const int frames = 3000;
         var samples = new double[frames];
         var sw = new Stopwatch();
@@ -63,7 +66,7 @@ public static class FrameBench
         for (int i = 0; i < frames; i++)
         {
             sw.Restart();
-            WraithEngine.Engine.Tick(dt);
+            WraithEngine.Core.Engine.Tick(dt);
             samples[i] = sw.Elapsed.TotalMilliseconds;
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -75,6 +78,6 @@ public static class FrameBench
         output.Report("frame_median", samples[frames / 2], "ms");
         output.Report("frame_p95", samples[(int)(frames * 0.95)], "ms");
         output.Report("alloc_per_frame", allocated / (double)frames, "bytes");
-        WraithEngine.Engine.Reset();
+        WraithEngine.Core.Engine.Reset();
     }
 }

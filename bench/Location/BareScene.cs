@@ -1,12 +1,15 @@
+namespace Wraithwatch.Bench.Location;
+
 using System.Numerics;
 using System.Reflection;
-using Raylib_cs;
-using WraithEngine;
-using Material = WraithEngine.Material;
-using Texture = WraithEngine.Texture;
+using Material = WraithEngine.Rendering.Material;
 using RL = Raylib_cs.Raylib;
-
-namespace Wraithwatch.Bench.Location;
+using Raylib_cs;
+using Texture = WraithEngine.Imaging.Texture;
+using WraithEngine.Core;
+using WraithEngine.Imaging;
+using WraithEngine.Objects;
+using WraithEngine.Rendering;
 
 /// <summary>
 /// What the engine draws, uploaded once and drawn every frame by a bare Raylib loop: every visible mesh renderer,
@@ -39,7 +42,7 @@ internal sealed unsafe class BareScene : IDisposable
     private readonly MethodInfo litProgram;
     private readonly int unlitProgram, spotSlots, pointSlots;
     private readonly Dictionary<Texture, Texture2D> textures = new();
-    private readonly WraithEngine.Camera cam;
+    private readonly WraithEngine.Rendering.Camera cam;
     private readonly Light? spot;
     private readonly List<Light> points;
     private readonly Texture2D lmColor, lmDir;
@@ -47,11 +50,11 @@ internal sealed unsafe class BareScene : IDisposable
     public int pointLights => points.Count;
 
     /// <param name="fragmentEdit">Changes the engine's fragment shaders, or stands in for them (to price their parts).</param>
-    public BareScene(WraithEngine.Camera cam, Func<string, string>? fragmentEdit = null)
+    public BareScene(WraithEngine.Rendering.Camera cam, Func<string, string>? fragmentEdit = null)
     {
         this.cam = cam;
         // The engine's own programs, one per kind of surface, as the engine picks them.
-        var lit = typeof(Renderer).Assembly.GetType("WraithEngine.LitShader")!;
+        var lit = typeof(Renderer).Assembly.GetType("WraithEngine.Rendering.LitShader")!;
         var vertexFor = lit.GetMethod("VertexFor", BindingFlags.Public | BindingFlags.Static)!;
         var fragmentFor = lit.GetMethod("FragmentFor", BindingFlags.Public | BindingFlags.Static)!;
         litProgram = lit.GetMethod("LitProgram", BindingFlags.Public | BindingFlags.Static)!;
@@ -130,7 +133,7 @@ internal sealed unsafe class BareScene : IDisposable
         }
     }
 
-    internal static Raylib_cs.Mesh UploadMesh(WraithEngine.Mesh src)
+    internal static Raylib_cs.Mesh UploadMesh(WraithEngine.Rendering.Mesh src)
     {
         int n = src.vertexCount;
         var tris = src.triangles;

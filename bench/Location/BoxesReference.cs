@@ -1,10 +1,11 @@
+namespace Wraithwatch.Bench.Location;
+
 using System.Numerics;
 using System.Reflection;
-using Raylib_cs;
-using WraithEngine;
 using RL = Raylib_cs.Raylib;
-
-namespace Wraithwatch.Bench.Location;
+using Raylib_cs;
+using WraithEngine.Core;
+using WraithEngine.Rendering;
 
 /// <summary>
 /// The machine's yardstick, drawn in the same window and run as the house: a bare Raylib loop of 1,500 boxes merged
@@ -20,7 +21,7 @@ internal sealed unsafe class BoxesReference : IDisposable
 
     public BoxesReference()
     {
-        var lit = typeof(Renderer).Assembly.GetType("WraithEngine.LitShader")!;
+        var lit = typeof(Renderer).Assembly.GetType("WraithEngine.Rendering.LitShader")!;
         int program = (int)lit.GetField("ProgramLit")!.GetRawConstantValue()!;
         string vs = (string)lit.GetMethod("VertexFor", BindingFlags.Public | BindingFlags.Static)!.Invoke(null, [program, true])!;
         string fs = (string)lit.GetMethod("FragmentFor", BindingFlags.Public | BindingFlags.Static)!.Invoke(null, [program, 1, 8, true])!;
@@ -47,7 +48,7 @@ internal sealed unsafe class BoxesReference : IDisposable
                 uv.AddRange(box.uv!);
                 foreach (var t in box.triangles) tri.Add(o + t);
             }
-            var mesh = new WraithEngine.Mesh { vertices = pos.ToArray(), normals = nor.ToArray(), uv = uv.ToArray(), triangles = tri.ToArray() };
+            var mesh = new WraithEngine.Rendering.Mesh { vertices = pos.ToArray(), normals = nor.ToArray(), uv = uv.ToArray(), triangles = tri.ToArray() };
             meshes.Add(BareScene.UploadMesh(mesh));
         }
     }

@@ -1,8 +1,17 @@
-using System.Numerics;
-using WraithEngine;
-using EColor = WraithEngine.Color;
-
 namespace Wraithwatch.Bench.Location;
+
+using System.Numerics;
+using EColor = WraithEngine.Rendering.Color;
+using WraithEngine.Core;
+using WraithEngine.Navigation;
+using WraithEngine.Objects;
+using WraithEngine.Physics;
+using WraithEngine.Rendering;
+using WraithEngine.Scenes;
+using WraithEngine.UI;
+using Wraithwatch.Content.Scenes;
+using Wraithwatch.Content;
+using Wraithwatch.Location;
 
 /// <summary>
 /// The house as the render benchmarks see it: Velmor_Map_3 loaded in an open window, the dark set, one camera of
@@ -56,6 +65,6 @@ internal static class HouseBenchScene
     {
         cam.transform.position = position;
         cam.transform.LookAt(target);
-        for (int i = 0; i < 60; i++) WraithEngine.Engine.Tick(1f / 60f);
+        for (int i = 0; i < 60; i++) WraithEngine.Core.Engine.Tick(1f / 60f);
     }
 }

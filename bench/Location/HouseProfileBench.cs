@@ -1,10 +1,11 @@
+namespace Wraithwatch.Bench.Location;
+
 using System.Diagnostics;
-using System.Reflection;
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using WraithEngine;
-
-namespace Wraithwatch.Bench.Location;
+using WraithEngine.Core;
+using WraithEngine.Native;
+using WraithEngine.Rendering;
 
 /// <summary>
 /// Where the house's frame goes, view by view: the frame split into its fixed, geometry and pixel shares, the game's
@@ -36,7 +37,7 @@ public static partial class HouseProfileBench
                 // WRAITHWATCH_BENCH_HOLD=S: only the engine's frame for S seconds, for an outside profiler.
                 if (double.TryParse(Environment.GetEnvironmentVariable("WRAITHWATCH_BENCH_HOLD"), System.Globalization.CultureInfo.InvariantCulture, out var hold))
                 {
-                    output.Report($"{name}_engine_fps", HouseRenderBench.Measure(() => WraithEngine.Engine.Tick(1f / 60f), hold), "fps");
+                    output.Report($"{name}_engine_fps", HouseRenderBench.Measure(() => WraithEngine.Core.Engine.Tick(1f / 60f), hold), "fps");
                     continue;
                 }
                 Split(output, name, renderer);
@@ -49,8 +50,8 @@ public static partial class HouseProfileBench
                 {
                     renderer.depthPrepass = prepass;
                     renderer.prepassCover = 0f;
-                    for (int i = 0; i < 10; i++) WraithEngine.Engine.Tick(1f / 60f);
-                    output.Report($"{name}_engine_fps_prepass_{(prepass ? "on" : "off")}", HouseRenderBench.Measure(() => WraithEngine.Engine.Tick(1f / 60f), 2.0), "fps");
+                    for (int i = 0; i < 10; i++) WraithEngine.Core.Engine.Tick(1f / 60f);
+                    output.Report($"{name}_engine_fps_prepass_{(prepass ? "on" : "off")}", HouseRenderBench.Measure(() => WraithEngine.Core.Engine.Tick(1f / 60f), 2.0), "fps");
                 }
                 // A quarter of the pixels in each direction: what is left is the geometry's share.
                 RenderSettings.renderScale = 0.25f;
@@ -58,8 +59,8 @@ public static partial class HouseProfileBench
                 {
                     renderer.depthPrepass = prepass;
                     renderer.prepassCover = 0f;
-                    for (int i = 0; i < 10; i++) WraithEngine.Engine.Tick(1f / 60f);
-                    output.Report($"{name}_engine_fps_scale_0.25_prepass_{(prepass ? "on" : "off")}", HouseRenderBench.Measure(() => WraithEngine.Engine.Tick(1f / 60f), 2.0), "fps");
+                    for (int i = 0; i < 10; i++) WraithEngine.Core.Engine.Tick(1f / 60f);
+                    output.Report($"{name}_engine_fps_scale_0.25_prepass_{(prepass ? "on" : "off")}", HouseRenderBench.Measure(() => WraithEngine.Core.Engine.Tick(1f / 60f), 2.0), "fps");
                 }
                 RenderSettings.renderScale = 1f;
                 renderer.depthPrepass = true;
@@ -89,7 +90,7 @@ public static partial class HouseProfileBench
         finally
         {
             RaylibWindow.Close();
-            WraithEngine.Engine.Reset();
+            WraithEngine.Core.Engine.Reset();
         }
     }
 
@@ -125,14 +126,14 @@ public static partial class HouseProfileBench
             for (int c = 0; c < settings.Count; c++)
             {
                 settings[c].set();
-                for (int i = 0; i < 5; i++) WraithEngine.Engine.Tick(1f / 60f);
-                fps[c] += HouseRenderBench.Measure(() => WraithEngine.Engine.Tick(1f / 60f), 1.5) / rounds;
+                for (int i = 0; i < 5; i++) WraithEngine.Core.Engine.Tick(1f / 60f);
+                fps[c] += HouseRenderBench.Measure(() => WraithEngine.Core.Engine.Tick(1f / 60f), 1.5) / rounds;
             }
         glGenQueries(1, out uint query);
         for (int c = 0; c < settings.Count; c++)
         {
             settings[c].set();
-            WraithEngine.Engine.Tick(1f / 60f);
+            WraithEngine.Core.Engine.Tick(1f / 60f);
             output.Report($"{view}_{settings[c].name}_fps", fps[c], "fps");
             output.Report($"{view}_{settings[c].name}_frame", 1000.0 / fps[c], "ms");
             output.Report($"{view}_{settings[c].name}_draw_calls", renderer.drawCalls, "count");
@@ -170,13 +171,13 @@ public static partial class HouseProfileBench
             if (pass == "depth") { End(); Begin(); }
             else if (pass == "opaque") End();
         }
-        WraithEngine.Engine.PreRender += Begin;
+        WraithEngine.Core.Engine.PreRender += Begin;
         renderer.passEnded = Pass;
-        try { WraithEngine.Engine.Tick(1f / 60f); }
+        try { WraithEngine.Core.Engine.Tick(1f / 60f); }
         finally
         {
             renderer.passEnded = null;
-            WraithEngine.Engine.PreRender -= Begin;
+            WraithEngine.Core.Engine.PreRender -= Begin;
             End();
         }
         glGetQueryObjectuiv(query, QueryResult, out uint samples);
@@ -185,11 +186,11 @@ public static partial class HouseProfileBench
 
     private static void Logic(BenchOutput output, string view, RaylibRenderer renderer)
     {
-        WraithEngine.Engine.renderer = new NullRenderer();
+        WraithEngine.Core.Engine.renderer = new NullRenderer();
         var sw = Stopwatch.StartNew();
-        for (int i = 0; i < Frames; i++) WraithEngine.Engine.Tick(1f / 60f);
+        for (int i = 0; i < Frames; i++) WraithEngine.Core.Engine.Tick(1f / 60f);
         output.Report($"{view}_logic_frame", sw.Elapsed.TotalMilliseconds / Frames, "ms");
-        WraithEngine.Engine.renderer = renderer;
+        WraithEngine.Core.Engine.renderer = renderer;
     }
 
     /// <param name="finish">Wait for the GL at each pass's end (its whole cost); without, the time to hand the pass over.</param>
@@ -204,7 +205,7 @@ public static partial class HouseProfileBench
             totals[pass] = totals.GetValueOrDefault(pass) + sw.Elapsed.TotalMilliseconds;
             sw.Restart();
         }
-        WraithEngine.Engine.PreRender += StartRender;
+        WraithEngine.Core.Engine.PreRender += StartRender;
         void StartRender() => Lap("logic");
         renderer.passEnded = Lap;
         try
@@ -213,7 +214,7 @@ public static partial class HouseProfileBench
             {
                 glFinish();
                 sw.Restart();
-                WraithEngine.Engine.Tick(1f / 60f);
+                WraithEngine.Core.Engine.Tick(1f / 60f);
                 glFinish();
                 totals["present"] = totals.GetValueOrDefault("present") + sw.Elapsed.TotalMilliseconds;
             }
@@ -221,7 +222,7 @@ public static partial class HouseProfileBench
         finally
         {
             renderer.passEnded = null;
-            WraithEngine.Engine.PreRender -= StartRender;
+            WraithEngine.Core.Engine.PreRender -= StartRender;
         }
         foreach (var (pass, ms) in totals) output.Report($"{view}_{(finish ? "pass" : "submit")}_{pass}", ms / Frames, "ms");
         output.Report($"{view}_draw_calls", renderer.drawCalls, "count");

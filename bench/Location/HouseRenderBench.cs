@@ -1,8 +1,9 @@
+namespace Wraithwatch.Bench.Location;
+
 using System.Diagnostics;
 using System.Text.Json;
-using WraithEngine;
-
-namespace Wraithwatch.Bench.Location;
+using WraithEngine.Native;
+using WraithEngine.Rendering;
 
 /// <summary>
 /// The house in a window: the game's frame (logic and the engine's renderer) against a bare Raylib loop that
@@ -44,7 +45,7 @@ public static class HouseRenderBench
                 using var bare = new BareScene(cam);
                 for (int i = 0; i < 30; i++) bare.Frame();
                 // Turn about in short rounds, so the machine's other work weighs on all three loops alike.
-                var fps = Alternate(() => WraithEngine.Engine.Tick(1f / 60f), bare.Frame, boxes.Frame);
+                var fps = Alternate(() => WraithEngine.Core.Engine.Tick(1f / 60f), bare.Frame, boxes.Frame);
                 double engineFps = fps[0], bareFps = fps[1], referenceFps = fps[2];
                 output.Report($"{name}_engine_fps", engineFps, "fps");
                 output.Report($"{name}_engine_frame", 1000.0 / engineFps, "ms");
@@ -56,15 +57,15 @@ public static class HouseRenderBench
                 output.Report($"{name}_engine_vs_reference_boxes", engineFps / referenceFps, "x");
                 // Where the game's optimizer ends up on a machine that cannot reach its target: scale 0.75.
                 RenderSettings.renderScale = 0.75f;
-                for (int i = 0; i < 10; i++) WraithEngine.Engine.Tick(1f / 60f);
-                output.Report($"{name}_engine_fps_scale_0.75", Measure(() => WraithEngine.Engine.Tick(1f / 60f), 2.0), "fps");
+                for (int i = 0; i < 10; i++) WraithEngine.Core.Engine.Tick(1f / 60f);
+                output.Report($"{name}_engine_fps_scale_0.75", Measure(() => WraithEngine.Core.Engine.Tick(1f / 60f), 2.0), "fps");
                 RenderSettings.renderScale = 1f;
             }
         }
         finally
         {
             RaylibWindow.Close();
-            WraithEngine.Engine.Reset();
+            WraithEngine.Core.Engine.Reset();
         }
     }
 

@@ -1,12 +1,11 @@
+namespace Wraithwatch.Bench.Net;
+
 using System.Diagnostics;
-using System.Net;
 using System.Net.Sockets;
-using System.Numerics;
+using System.Net;
 using System.Runtime.InteropServices;
 using LiteNetLib;
 using Wraithwatch.Net;
-
-namespace Wraithwatch.Bench.Net;
 
 /// <summary>
 /// Room server relay on loopback: N clients in rooms of 4, each streaming 20 updates a second and sending 5 calls a

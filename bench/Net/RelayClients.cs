@@ -1,12 +1,12 @@
+namespace Wraithwatch.Bench.Net;
+
 using System.Buffers.Binary;
 using System.Diagnostics;
-using System.Net;
 using System.Net.Sockets;
+using System.Net;
 using System.Numerics;
 using LiteNetLib;
 using Wraithwatch.Net;
-
-namespace Wraithwatch.Bench.Net;
 
 /// <summary>A simulated player on our room service: a manual-mode room client in a room of four.</summary>
 internal sealed class RoomBenchClient : RelayBench.IBenchClient

@@ -1,6 +1,6 @@
-using System.Globalization;
-
 namespace Wraithwatch.Desktop;
+
+using System.Globalization;
 
 /// <summary>What a run was asked to do, from its command line.</summary>
 public sealed class RunOptions

@@ -1,9 +1,12 @@
+namespace Wraithwatch.Desktop;
+
 using System.Numerics;
 using Raylib_cs;
-using WraithEngine;
-using RColor = Raylib_cs.Color;
-
-namespace Wraithwatch.Desktop;
+using WraithEngine.Audio;
+using WraithEngine.Core;
+using WraithEngine.Input;
+using WraithEngine.Native;
+using Wraithwatch.Platform;
 
 /// <summary>Drives the one frame loop: with a fixed step and no window, or from a Raylib window.</summary>
 public interface IHost

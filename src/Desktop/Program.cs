@@ -1,6 +1,10 @@
-using WraithEngine;
-
 namespace Wraithwatch.Desktop;
+
+using WraithEngine.Core;
+using WraithEngine.Input;
+using WraithEngine.Scenes;
+using Wraithwatch.Platform;
+using Wraithwatch;
 
 public static class Program
 {

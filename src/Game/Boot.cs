@@ -1,6 +1,14 @@
-using WraithEngine;
-
 namespace Wraithwatch;
+
+using WraithEngine.Core;
+using WraithEngine.Navigation;
+using WraithEngine.Physics;
+using WraithEngine.Scenes;
+using WraithEngine.UI;
+using Wraithwatch.Frame;
+using Wraithwatch.Menus;
+using Wraithwatch.Platform;
+using Wraithwatch.Services;
 
 /// <summary>The game's start-up, the same for the window, headless runs and tests.</summary>
 public static class Boot
@@ -24,7 +32,7 @@ public static class Boot
         Physics.Install();
         Navigation.Install();
         UI.Install();
-        Content.RegisterAll();
+        Content.Content.RegisterAll();
         GameIniter.Init();
         SceneLoader.Initialization();
     }

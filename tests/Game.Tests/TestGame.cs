@@ -1,6 +1,12 @@
-using WraithEngine;
-
 namespace Wraithwatch.Game.Tests;
+
+using WraithEngine.Core;
+using WraithEngine.Navigation;
+using WraithEngine.Physics;
+using Wraithwatch.Frame;
+using Wraithwatch.Menus;
+using Wraithwatch.Services;
+using Wraithwatch.Tutorial;
 
 /// <summary>The state a game test starts from: a fresh engine, an in-memory store, the content and the saved data.</summary>
 internal static class TestGame
@@ -12,7 +18,7 @@ internal static class TestGame
         Log.Clear();
         Physics.Install();
         if (navigation) Navigation.Install();
-        Content.RegisterAll();
+        Wraithwatch.Content.Content.RegisterAll();
         GameIniter.Init();
         SoundManager.Initialization();
         WindowsManager.journalTutorialMode = false;

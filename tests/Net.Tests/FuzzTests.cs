@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net;
 using LiteNetLib;
-using Wraithwatch.Net;
 
 namespace Wraithwatch.Net.Tests;
 

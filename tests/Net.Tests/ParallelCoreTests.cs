@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Numerics;
-using Wraithwatch.Net;
 
 namespace Wraithwatch.Net.Tests;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Wraithwatch.Net;
 
 namespace Wraithwatch.Net.Tests;
 

@@ -1,4 +1,3 @@
-using Wraithwatch.Net;
 
 namespace Wraithwatch.Net.Tests;
 

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using Wraithwatch.Net;
 
 namespace Wraithwatch.Net.Tests;
 

@@ -1,6 +1,7 @@
-using System.Numerics;
+namespace WraithEngine.Animation;
 
-namespace WraithEngine;
+using System.Numerics;
+using WraithEngine.Assets;
 
 /// <summary>
 /// Keyframed bone rotations (Euler degrees) and position offsets, as offsets from the rest pose. Keys are
@@ -69,7 +70,7 @@ public sealed class AnimationClip : INamedAsset
             if (smooth) f = f * f * (3f - 2f * f);
             if (track.isRotation)
             {
-                var q = Quaternion.Slerp(WraithEngine.Rotation.Euler(a.value), WraithEngine.Rotation.Euler(b.value), f);
+                var q = Quaternion.Slerp(WraithEngine.Core.Rotation.Euler(a.value), WraithEngine.Core.Rotation.Euler(b.value), f);
                 rig.Rotate(track.bone, q, weight);
             }
             else rig.Move(track.bone, Vector3.Lerp(a.value, b.value, f), weight);

@@ -1,4 +1,7 @@
-namespace WraithEngine;
+namespace WraithEngine.Animation;
+
+using WraithEngine.Core;
+using WraithEngine.Objects;
 
 public enum AnimatorUpdateMode
 {

@@ -1,4 +1,6 @@
-namespace WraithEngine;
+namespace WraithEngine.Animation;
+
+using WraithEngine.Assets;
 
 /// <summary>
 /// A procedural pose: adds offsets to the rig for a time in the state (seconds since it was entered), scaled by

@@ -1,5 +1,4 @@
-namespace WraithEngine;
-
+namespace WraithEngine.Animation;
 /// <summary>
 /// Bone names of the standard humanoid rig the procedural poses drive. Bones are found by name anywhere under
 /// the animator's object, so a model only has to use these names.

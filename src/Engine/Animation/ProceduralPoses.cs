@@ -1,7 +1,8 @@
-using System.Numerics;
-using static WraithEngine.HumanBones;
+namespace WraithEngine.Animation;
 
-namespace WraithEngine;
+using System.Numerics;
+using WraithEngine.Core;
+using static WraithEngine.Animation.HumanBones;
 
 /// <summary>
 /// Poses computed from time for the standard humanoid rig (<see cref="HumanBones"/>): arms and legs hang along -Y

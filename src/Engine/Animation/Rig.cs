@@ -1,6 +1,7 @@
-using System.Numerics;
+namespace WraithEngine.Animation;
 
-namespace WraithEngine;
+using System.Numerics;
+using WraithEngine.Objects;
 
 /// <summary>
 /// The bones under an animated object, found by name, with the rest pose captured when bound. Each frame the poses
@@ -56,7 +57,7 @@ public sealed class Rig
     public void Rotate(string bone, Vector3 eulerDegrees, float weight = 1f)
     {
         if (eulerDegrees == Vector3.Zero) return;
-        Rotate(bone, WraithEngine.Rotation.Euler(eulerDegrees), weight);
+        Rotate(bone, WraithEngine.Core.Rotation.Euler(eulerDegrees), weight);
     }
 
     public void Rotate(string bone, float x, float y, float z, float weight = 1f) => Rotate(bone, new Vector3(x, y, z), weight);

@@ -1,7 +1,8 @@
-using System.Text.Json;
-using System.Text.Json.Serialization;
+namespace WraithEngine.Assets;
 
-namespace WraithEngine;
+using System.Text.Json.Serialization;
+using System.Text.Json;
+using WraithEngine.Imaging;
 
 /// <summary>An asset that knows its own name (the file name without extension, or the registered name).</summary>
 public interface INamedAsset

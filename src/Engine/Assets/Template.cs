@@ -1,6 +1,7 @@
-using System.Numerics;
+namespace WraithEngine.Assets;
 
-namespace WraithEngine;
+using System.Numerics;
+using WraithEngine.Objects;
 
 /// <summary>A template (prefab): each instantiation builds a fresh object tree; Awake runs once it is whole.</summary>
 public sealed class Template : INamedAsset

@@ -1,8 +1,12 @@
+namespace WraithEngine.Audio;
+
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
-
-namespace WraithEngine;
+using WraithEngine.Assets;
+using WraithEngine.Core;
+using WraithEngine.Native;
+using WraithEngine.Objects;
 
 /// <summary>
 /// The audio system: the live voices, the backend that plays them, and the per-frame pass (after LateUpdate)

@@ -1,4 +1,6 @@
-namespace WraithEngine;
+namespace WraithEngine.Audio;
+
+using WraithEngine.Assets;
 
 /// <summary>A sound in memory: interleaved 16-bit PCM, one or two channels.</summary>
 public sealed class AudioClip : INamedAsset

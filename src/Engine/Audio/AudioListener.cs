@@ -1,4 +1,7 @@
-namespace WraithEngine;
+namespace WraithEngine.Audio;
+
+using WraithEngine.Objects;
+using WraithEngine.Rendering;
 
 /// <summary>
 /// The ears of the scene; the game puts one on the main camera. Positional sounds are attenuated by their

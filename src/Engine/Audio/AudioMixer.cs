@@ -1,4 +1,6 @@
-namespace WraithEngine;
+namespace WraithEngine.Audio;
+
+using WraithEngine.Core;
 
 /// <summary>
 /// The game's mixer: every source is routed to one of its groups ("SFX" or "Music"), and each group has an

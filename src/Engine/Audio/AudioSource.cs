@@ -1,6 +1,8 @@
-using System.Numerics;
+namespace WraithEngine.Audio;
 
-namespace WraithEngine;
+using System.Numerics;
+using WraithEngine.Core;
+using WraithEngine.Objects;
 
 /// <summary>How a 3D sound fades with distance between minDistance and maxDistance.</summary>
 public enum AudioRolloffMode

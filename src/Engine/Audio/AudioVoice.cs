@@ -1,6 +1,6 @@
-using System.Numerics;
+namespace WraithEngine.Audio;
 
-namespace WraithEngine;
+using System.Numerics;
 
 /// <summary>
 /// One playing instance of a clip on a source: a source's main clip (Play) or one of its overlapping

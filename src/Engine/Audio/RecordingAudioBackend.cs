@@ -1,6 +1,7 @@
-using System.Numerics;
+namespace WraithEngine.Audio;
 
-namespace WraithEngine;
+using System.Numerics;
+using WraithEngine.Core;
 
 /// <summary>One play as the recording backend saw it.</summary>
 /// <param name="soundName">the clip's asset name</param>

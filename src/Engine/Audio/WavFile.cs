@@ -1,7 +1,8 @@
+namespace WraithEngine.Audio;
+
 using System.Buffers.Binary;
 using System.Text;
-
-namespace WraithEngine;
+using WraithEngine.Core;
 
 /// <summary>
 /// RIFF/WAVE reading and writing. Reads PCM 8, 16, 24 and 32-bit and float32, mono or stereo, in the

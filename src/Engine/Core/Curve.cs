@@ -1,5 +1,4 @@
-namespace WraithEngine;
-
+namespace WraithEngine.Core;
 /// <summary>One key of a <see cref="Curve"/>: a value at a time and the slopes arriving and leaving.</summary>
 public struct Keyframe
 {

@@ -1,4 +1,8 @@
-namespace WraithEngine;
+namespace WraithEngine.Core;
+
+using WraithEngine.Input;
+using WraithEngine.Objects;
+using WraithEngine.Scenes;
 
 /// <summary>Draws a frame; the desktop host puts a window behind it, the headless host nothing.</summary>
 public interface IRenderer

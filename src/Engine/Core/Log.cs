@@ -1,6 +1,6 @@
-using System.Text;
+namespace WraithEngine.Core;
 
-namespace WraithEngine;
+using System.Text;
 
 public enum LogLevel { Info, Warning, Error }
 

@@ -1,6 +1,6 @@
-using System.Numerics;
+namespace WraithEngine.Core;
 
-namespace WraithEngine;
+using System.Numerics;
 
 public static class Mathf
 {

@@ -1,5 +1,4 @@
-namespace WraithEngine;
-
+namespace WraithEngine.Core;
 /// <summary>
 /// The process-wide seedable random source. Its own algorithm (xorshift128), so the same seed and calls
 /// give the same draws on every installation; shared draws between peers depend on that.

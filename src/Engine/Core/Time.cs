@@ -1,5 +1,4 @@
-namespace WraithEngine;
-
+namespace WraithEngine.Core;
 /// <summary>Frame clocks. Scaled time stops when timeScale is 0; unscaled and real time never do.</summary>
 public static class Time
 {

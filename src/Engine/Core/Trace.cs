@@ -1,6 +1,6 @@
-using System.Globalization;
+namespace WraithEngine.Core;
 
-namespace WraithEngine;
+using System.Globalization;
 
 /// <summary>One line per game event on standard output when --trace is on: "TRACE seconds kind detail".</summary>
 public static class Trace

@@ -1,4 +1,6 @@
-namespace WraithEngine;
+namespace WraithEngine.Imaging;
+
+using WraithEngine.Assets;
 
 public readonly record struct Color32(byte r, byte g, byte b, byte a)
 {

@@ -1,6 +1,6 @@
-using System.Numerics;
+namespace WraithEngine.Input;
 
-namespace WraithEngine;
+using System.Numerics;
 
 /// <summary>Keys the game and the input script know, by the names scripts use.</summary>
 public enum Key

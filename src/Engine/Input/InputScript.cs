@@ -1,7 +1,8 @@
+namespace WraithEngine.Input;
+
 using System.Globalization;
 using System.Numerics;
-
-namespace WraithEngine;
+using WraithEngine.Core;
 
 /// <summary>
 /// Scripted input for demos and end-to-end runs: one command a line, "seconds command arguments",

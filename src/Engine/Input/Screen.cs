@@ -1,6 +1,6 @@
-using System.Numerics;
+namespace WraithEngine.Input;
 
-namespace WraithEngine;
+using System.Numerics;
 
 /// <summary>The window and the 1280x720 interface layout that scales into it (uniformly, centred).</summary>
 public static class Screen

@@ -1,8 +1,11 @@
+namespace WraithEngine.Native;
+
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using RL = Raylib_cs;
-
-namespace WraithEngine;
+using WraithEngine.Core;
+using WraithEngine.Imaging;
+using WraithEngine.Rendering;
 
 /// <summary>A mesh on the GPU: one or more pieces of at most 65,535 vertices, each with the index range of every submesh.</summary>
 internal sealed class GpuMesh

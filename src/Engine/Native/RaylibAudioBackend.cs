@@ -1,6 +1,8 @@
-using Raylib_cs;
+namespace WraithEngine.Native;
 
-namespace WraithEngine;
+using Raylib_cs;
+using WraithEngine.Audio;
+using WraithEngine.Core;
 
 /// <summary>
 /// Plays voices through Raylib's audio device. Each clip becomes one Sound on first use, plus aliases

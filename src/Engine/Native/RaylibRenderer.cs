@@ -1,7 +1,11 @@
+namespace WraithEngine.Native;
+
 using System.Numerics;
 using RL = Raylib_cs;
-
-namespace WraithEngine;
+using WraithEngine.Core;
+using WraithEngine.Imaging;
+using WraithEngine.Input;
+using WraithEngine.Rendering;
 
 /// <summary>
 /// Draws the scene through Raylib: every enabled camera by depth (those with a target texture into it, the others

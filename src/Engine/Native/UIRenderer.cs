@@ -1,8 +1,13 @@
+namespace WraithEngine.Native;
+
 using System.Numerics;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
-
-namespace WraithEngine;
+using WraithEngine.Core;
+using WraithEngine.Input;
+using WraithEngine.UI;
+using Color = WraithEngine.Rendering.Color;
+using Transform = WraithEngine.Objects.Transform;
 
 /// <summary>
 /// Draws every canvas through Raylib inside <see cref="Engine.DrawUI"/>: canvases by sort order, each tree in

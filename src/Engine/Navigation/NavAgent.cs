@@ -1,6 +1,8 @@
-using System.Numerics;
+namespace WraithEngine.Navigation;
 
-namespace WraithEngine;
+using System.Numerics;
+using WraithEngine.Core;
+using WraithEngine.Objects;
 
 /// <summary>
 /// Walks its object over <see cref="NavMesh.surface"/> toward <see cref="destination"/> in game time, turning to

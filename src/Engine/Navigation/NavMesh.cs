@@ -1,6 +1,8 @@
-using System.Numerics;
+namespace WraithEngine.Navigation;
 
-namespace WraithEngine;
+using System.Numerics;
+using WraithEngine.Core;
+using WraithEngine.Physics;
 
 public enum NavMeshPathStatus
 {

@@ -1,7 +1,9 @@
+namespace WraithEngine.Navigation;
+
 using System.Diagnostics;
 using System.Numerics;
-
-namespace WraithEngine;
+using WraithEngine.Core;
+using WraithEngine.Physics;
 
 /// <summary>The agent the walk surface is baked for, and the grid it is baked on.</summary>
 public sealed class NavBakeSettings

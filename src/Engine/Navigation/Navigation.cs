@@ -1,4 +1,8 @@
-namespace WraithEngine;
+namespace WraithEngine.Navigation;
+
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.Scenes;
 
 /// <summary>Marks an object (and everything under it) that the walk surface ignores: doors that swing.</summary>
 public sealed class NavIgnore : Component

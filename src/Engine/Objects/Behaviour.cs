@@ -1,7 +1,9 @@
-using System.Collections;
-using System.Collections.Concurrent;
+namespace WraithEngine.Objects;
 
-namespace WraithEngine;
+using System.Collections.Concurrent;
+using System.Collections;
+using WraithEngine.Core;
+using WraithEngine.Routines;
 
 /// <summary>Runs a behaviour's Awake earlier (lower) or later (higher) when a scene or template is created.</summary>
 [AttributeUsage(AttributeTargets.Class, Inherited = true)]

@@ -1,5 +1,4 @@
-namespace WraithEngine;
-
+namespace WraithEngine.Objects;
 /// <summary>A piece of an object. Plain components carry data; behaviours also take part in the frame.</summary>
 public abstract class Component
 {

@@ -1,4 +1,6 @@
-namespace WraithEngine;
+namespace WraithEngine.Objects;
+
+using WraithEngine.Scenes;
 
 /// <summary>An object of a scene: a name, an active flag, a layer, a transform with children, and components.</summary>
 public sealed class GameObject

@@ -1,6 +1,7 @@
-using System.Numerics;
+namespace WraithEngine.Objects;
 
-namespace WraithEngine;
+using System.Numerics;
+using WraithEngine.Core;
 
 /// <summary>Position, rotation and scale relative to the parent; world values through the parent chain.</summary>
 public sealed class Transform : Component

@@ -1,4 +1,8 @@
-namespace WraithEngine;
+namespace WraithEngine.Objects;
+
+using WraithEngine.Core;
+using WraithEngine.Routines;
+using WraithEngine.Scenes;
 
 /// <summary>Every live object and the frame's lists of behaviours, routines and pending destruction.</summary>
 internal static class World

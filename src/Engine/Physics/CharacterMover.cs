@@ -1,6 +1,7 @@
-using System.Numerics;
+namespace WraithEngine.Physics;
 
-namespace WraithEngine;
+using System.Numerics;
+using WraithEngine.Core;
 
 /// <summary>
 /// An upright capsule moved only by <see cref="Move"/>: it slides along what it meets, climbs steps up to

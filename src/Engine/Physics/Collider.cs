@@ -1,6 +1,9 @@
-using System.Numerics;
+namespace WraithEngine.Physics;
 
-namespace WraithEngine;
+using System.Numerics;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.Rendering;
 
 /// <summary>
 /// A shape on an object. Without a <see cref="Rigidbody"/> on the object or its parents the collider is static and

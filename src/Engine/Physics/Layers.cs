@@ -1,4 +1,6 @@
-namespace WraithEngine;
+namespace WraithEngine.Physics;
+
+using WraithEngine.Core;
 
 /// <summary>
 /// Names of the 32 object layers. Masks are int bitmasks, one bit per layer (bit 31 is the sign bit).

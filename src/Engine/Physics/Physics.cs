@@ -1,6 +1,8 @@
-using System.Numerics;
+namespace WraithEngine.Physics;
 
-namespace WraithEngine;
+using System.Numerics;
+using WraithEngine.Core;
+using WraithEngine.Objects;
 
 /// <summary>
 /// Scene queries (ray casts, overlaps) and the physics step. Rigid bodies and their contacts run on Jitter2;

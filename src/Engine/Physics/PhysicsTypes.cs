@@ -1,6 +1,7 @@
-using System.Numerics;
+namespace WraithEngine.Physics;
 
-namespace WraithEngine;
+using System.Numerics;
+using WraithEngine.Objects;
 
 /// <summary>Whether a query sees trigger colliders. UseGlobal follows <see cref="Physics.queriesHitTriggers"/>.</summary>
 public enum QueryTriggerInteraction { UseGlobal, Ignore, Collide }

@@ -1,6 +1,7 @@
-using System.Numerics;
+namespace WraithEngine.Physics;
 
-namespace WraithEngine;
+using System.Numerics;
+using WraithEngine.Objects;
 
 /// <summary>
 /// Puts the object under physics: dynamic (gravity, forces, contacts move it) or kinematic (moved by

@@ -1,8 +1,8 @@
+namespace WraithEngine.Physics;
+
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.LinearMath;
-
-namespace WraithEngine;
 
 internal enum ConvexKind { Box, Sphere, Capsule, Triangle }
 

@@ -1,12 +1,13 @@
+namespace WraithEngine.Physics;
+
 using System.Numerics;
+using JBody = Jitter2.Dynamics.RigidBody;
+using JWorld = Jitter2.World;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using JBody = Jitter2.Dynamics.RigidBody;
-using JWorld = Jitter2.World;
-using static WraithEngine.ShapeMath;
-
-namespace WraithEngine;
+using WraithEngine.Core;
+using static WraithEngine.Physics.ShapeMath;
 
 /// <summary>
 /// A body in the Jitter2 world: a rigidbody with its colliders, or one static collider on its own. Static

@@ -1,6 +1,6 @@
-using System.Numerics;
+namespace WraithEngine.Physics;
 
-namespace WraithEngine;
+using System.Numerics;
 
 /// <summary>A mesh collider's triangles in world space with a bounding-volume tree for queries.</summary>
 internal sealed class TriangleSet

@@ -1,6 +1,10 @@
-using System.Numerics;
+namespace WraithEngine.Rendering;
 
-namespace WraithEngine;
+using System.Numerics;
+using WraithEngine.Core;
+using WraithEngine.Imaging;
+using WraithEngine.Input;
+using WraithEngine.Objects;
 
 /// <summary>A picture a camera draws into instead of the window; read back with <see cref="ReadPixels"/>.</summary>
 public sealed class RenderTexture

@@ -1,6 +1,8 @@
-using System.Numerics;
+namespace WraithEngine.Rendering;
 
-namespace WraithEngine;
+using System.Numerics;
+using WraithEngine.Core;
+using WraithEngine.Imaging;
 
 /// <summary>A colour with float channels, 0 to 1 for display (lights may go above 1).</summary>
 public struct Color : IEquatable<Color>

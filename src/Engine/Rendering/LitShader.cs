@@ -1,5 +1,4 @@
-namespace WraithEngine;
-
+namespace WraithEngine.Rendering;
 /// <summary>
 /// The one surface shader (GLSL 330): per-pixel light from spot, point and one directional light,
 /// ambient from light probes (order-2 SH) or a light map, linear fog. World space here is the game's own frame.

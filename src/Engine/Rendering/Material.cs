@@ -1,6 +1,8 @@
-using System.Numerics;
+namespace WraithEngine.Rendering;
 
-namespace WraithEngine;
+using System.Numerics;
+using WraithEngine.Assets;
+using WraithEngine.Imaging;
 
 public enum RenderMode
 {

@@ -1,6 +1,8 @@
-using System.Numerics;
+namespace WraithEngine.Rendering;
 
-namespace WraithEngine;
+using System.Numerics;
+using WraithEngine.Assets;
+using WraithEngine.Core;
 
 /// <summary>
 /// Triangles with per-vertex positions, normals, uvs and colours, in the object's own space.

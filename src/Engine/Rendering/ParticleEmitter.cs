@@ -1,6 +1,8 @@
-using System.Numerics;
+namespace WraithEngine.Rendering;
 
-namespace WraithEngine;
+using System.Numerics;
+using WraithEngine.Core;
+using WraithEngine.Objects;
 
 /// <summary>One live particle, in world space.</summary>
 public struct Particle

@@ -1,6 +1,7 @@
-using System.Numerics;
+namespace WraithEngine.Rendering;
 
-namespace WraithEngine;
+using System.Numerics;
+using WraithEngine.Objects;
 
 public enum PrimitiveType { Box, Cylinder, Sphere, Capsule, Plane, Quad }
 

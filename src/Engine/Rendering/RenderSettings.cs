@@ -1,6 +1,8 @@
-using System.Numerics;
+namespace WraithEngine.Rendering;
 
-namespace WraithEngine;
+using System.Numerics;
+using WraithEngine.Core;
+using WraithEngine.Imaging;
 
 /// <summary>
 /// Order-2 spherical harmonics of RGB light: 9 coefficients per channel in the real SH basis.

@@ -1,6 +1,8 @@
-using System.Numerics;
+namespace WraithEngine.Rendering;
 
-namespace WraithEngine;
+using System.Numerics;
+using WraithEngine.Core;
+using WraithEngine.Objects;
 
 /// <summary>
 /// Draws a mesh at its object's transform with a list of materials, in order: material i draws submesh i

@@ -1,6 +1,8 @@
-using System.Numerics;
+namespace WraithEngine.Rendering;
 
-namespace WraithEngine;
+using System.Numerics;
+using WraithEngine.Core;
+using WraithEngine.Objects;
 
 /// <summary>
 /// Merges the static mesh renderers under a root into a few meshes, one set per material (and light map and

@@ -1,6 +1,8 @@
-using System.Collections;
+namespace WraithEngine.Routines;
 
-namespace WraithEngine;
+using System.Collections;
+using WraithEngine.Core;
+using WraithEngine.Objects;
 
 /// <summary>Something a routine can yield to wait on. The routine keeps the waiting state, so one instance may be shared.</summary>
 public abstract class Wait

@@ -1,4 +1,7 @@
-namespace WraithEngine;
+namespace WraithEngine.Scenes;
+
+using WraithEngine.Core;
+using WraithEngine.Objects;
 
 /// <summary>A loaded scene: its name and its root objects in creation order.</summary>
 public sealed class Scene

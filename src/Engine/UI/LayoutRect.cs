@@ -1,6 +1,7 @@
-using System.Numerics;
+namespace WraithEngine.UI;
 
-namespace WraithEngine;
+using System.Numerics;
+using WraithEngine.Input;
 
 /// <summary>A rectangle in pixels of the 1280x720 interface layout: origin top-left, y down.</summary>
 public readonly record struct LayoutRect(float x, float y, float width, float height)

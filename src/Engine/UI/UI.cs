@@ -1,4 +1,9 @@
-namespace WraithEngine;
+namespace WraithEngine.UI;
+
+using WraithEngine.Core;
+using WraithEngine.Input;
+using WraithEngine.Native;
+using WraithEngine.Objects;
 
 /// <summary>
 /// Hooks the interface into the frame: the event step before behaviours, the drawing in <see cref="Engine.DrawUI"/>,

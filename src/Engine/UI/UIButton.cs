@@ -1,4 +1,6 @@
-namespace WraithEngine;
+namespace WraithEngine.UI;
+
+using WraithEngine.Input;
 
 /// <summary>
 /// A button: a click is a press and a release over the button. Press and release notices serve hold-to-use

@@ -1,4 +1,6 @@
-namespace WraithEngine;
+namespace WraithEngine.UI;
+
+using WraithEngine.Objects;
 
 /// <summary>
 /// The root of an interface: its tree is laid out at 1280x720 and scaled uniformly, centred, into the window.

@@ -1,4 +1,6 @@
-namespace WraithEngine;
+namespace WraithEngine.UI;
+
+using WraithEngine.Core;
 
 /// <summary>
 /// A list of listeners that code adds and removes (a button's click, a slider's change). A listener that throws

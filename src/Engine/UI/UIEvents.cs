@@ -1,6 +1,9 @@
-using System.Numerics;
+namespace WraithEngine.UI;
 
-namespace WraithEngine;
+using System.Numerics;
+using WraithEngine.Core;
+using WraithEngine.Input;
+using WraithEngine.Objects;
 
 /// <summary>
 /// The interface's input step, once a frame before behaviours run (and the same headless): each touch (touch 0

@@ -1,6 +1,9 @@
-using System.Numerics;
+namespace WraithEngine.UI;
 
-namespace WraithEngine;
+using System.Numerics;
+using WraithEngine.Input;
+using WraithEngine.Objects;
+using WraithEngine.Rendering;
 
 /// <summary>The look the factory gives new widgets; the game sets its own once.</summary>
 public sealed class UIStyle

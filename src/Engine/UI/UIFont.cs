@@ -1,4 +1,7 @@
-namespace WraithEngine;
+namespace WraithEngine.UI;
+
+using WraithEngine.Assets;
+using WraithEngine.Core;
 
 /// <summary>
 /// A TTF/OTF font for the interface (assets "Fonts/NAME"). Text is measured from a table of glyph advances as a

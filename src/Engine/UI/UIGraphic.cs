@@ -1,4 +1,8 @@
-namespace WraithEngine;
+namespace WraithEngine.UI;
+
+using WraithEngine.Imaging;
+using WraithEngine.Objects;
+using WraithEngine.Rendering;
 
 /// <summary>
 /// Something the interface draws in its object's rect. Graphics draw in tree order, parents before children and

@@ -1,4 +1,7 @@
-namespace WraithEngine;
+namespace WraithEngine.UI;
+
+using WraithEngine.Core;
+using WraithEngine.Input;
 
 /// <summary>
 /// A one-line text field. A click focuses it; while focused it takes the typed text (Input.inputString),

@@ -1,6 +1,7 @@
-using System.Numerics;
+namespace WraithEngine.UI;
 
-namespace WraithEngine;
+using System.Numerics;
+using WraithEngine.Input;
 
 /// <summary>
 /// The on-screen stick: a press inside its area and a drag move the handle; the two axes run from -1 to 1

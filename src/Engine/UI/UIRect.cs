@@ -1,6 +1,7 @@
-using System.Numerics;
+namespace WraithEngine.UI;
 
-namespace WraithEngine;
+using System.Numerics;
+using WraithEngine.Objects;
 
 /// <summary>
 /// Where an interface object sits inside its parent, in layout pixels (origin top-left, y down).

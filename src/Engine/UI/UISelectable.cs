@@ -1,6 +1,8 @@
-using System.Numerics;
+namespace WraithEngine.UI;
 
-namespace WraithEngine;
+using System.Numerics;
+using WraithEngine.Objects;
+using WraithEngine.Rendering;
 
 /// <summary>One pointer (the mouse, or a finger) as the interface sees it, in layout pixels.</summary>
 public sealed class UIPointer

@@ -1,6 +1,6 @@
-using System.Numerics;
+namespace WraithEngine.UI;
 
-namespace WraithEngine;
+using System.Numerics;
 
 /// <summary>
 /// A horizontal slider over its rect: pressing or dragging sets the value from the pointer's place along the rect.

@@ -1,4 +1,4 @@
-namespace WraithEngine;
+namespace WraithEngine.UI;
 
 public enum UITextAlign
 {

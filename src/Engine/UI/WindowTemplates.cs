@@ -1,4 +1,7 @@
-namespace WraithEngine;
+namespace WraithEngine.UI;
+
+using WraithEngine.Assets;
+using WraithEngine.Objects;
 
 /// <summary>Window templates live under "Windows/" and carry the window type's name.</summary>
 public static class WindowTemplates

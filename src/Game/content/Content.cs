@@ -1,6 +1,6 @@
-using System.Reflection;
+namespace Wraithwatch.Content;
 
-namespace Wraithwatch;
+using System.Reflection;
 
 /// <summary>Marks a static class whose static Register() adds scenes, templates or models to the asset store.</summary>
 [AttributeUsage(AttributeTargets.Class)]
@@ -17,7 +17,8 @@ public static class Content
         registered = true;
         var types = typeof(Content).Assembly.GetTypes()
             .Where(t => t.GetCustomAttribute<ContentAttribute>() != null)
-            .OrderBy(t => t.FullName, StringComparer.Ordinal);
+            // By class name, not full name: moving a class to another folder must not change the order.
+            .OrderBy(t => t.Name, StringComparer.Ordinal).ThenBy(t => t.FullName, StringComparer.Ordinal);
         foreach (var t in types)
         {
             var m = t.GetMethod("Register", BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static, Type.EmptyTypes)

@@ -1,8 +1,8 @@
+namespace Wraithwatch.Frame;
+
 using Architect;
 using Injection;
-using WraithEngine;
-
-namespace Wraithwatch;
+using WraithEngine.Core;
 
 /// <summary>The set-up that runs once before the first scene: the saved data and the skin catalogue.</summary>
 [ParentModule("Global")]

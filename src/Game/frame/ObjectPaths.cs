@@ -1,6 +1,7 @@
-using WraithEngine;
+namespace Wraithwatch.Frame;
 
-namespace Wraithwatch;
+using WraithEngine.Core;
+using WraithEngine.Objects;
 
 /// <summary>
 /// Names a scene object by its path from the scene root ("/House/Kitchen/Door_2"), so every peer finds its

@@ -1,6 +1,6 @@
-using System.Globalization;
+namespace Wraithwatch.Frame;
 
-namespace Wraithwatch;
+using System.Globalization;
 
 /// <summary>The object name a player carries on every peer: its actor number and nickname.</summary>
 public static class PlayerNames

@@ -1,11 +1,13 @@
+namespace Wraithwatch.Frame;
+
 using System.Diagnostics.CodeAnalysis;
 using System.Text.Encodings.Web;
-using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json;
 using Architect;
-using WraithEngine;
-
-namespace Wraithwatch;
+using WraithEngine.Core;
+using WraithEngine.Imaging;
+using Wraithwatch.Ghost;
 
 /// <summary>
 /// The player's saved data in the settings store: the gallery of ghost photos (which also unlocks the

@@ -1,7 +1,7 @@
-using System.Diagnostics.CodeAnalysis;
-using WraithEngine;
+namespace Wraithwatch.Frame;
 
-namespace Wraithwatch;
+using System.Diagnostics.CodeAnalysis;
+using WraithEngine.Assets;
 
 /// <summary>
 /// The player skins of the asset folder "PlayerSkins". Ids are 1-based list positions; the folder lists in

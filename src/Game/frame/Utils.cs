@@ -1,8 +1,10 @@
+namespace Wraithwatch.Frame;
+
 using System.Collections;
 using Architect;
-using WraithEngine;
-
-namespace Wraithwatch;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.Routines;
 
 [ParentModule("Utils")]
 public static class Utils

@@ -1,5 +1,4 @@
-namespace Wraithwatch;
-
+namespace Wraithwatch.Frame;
 /// <summary>Network view numbers that are the same on every peer, so calls reach them without a creation message.</summary>
 public static class ViewIds
 {

@@ -1,5 +1,4 @@
-namespace Wraithwatch;
-
+namespace Wraithwatch.Ghost;
 /// <summary>The five kinds of evidence a ghost may leave.</summary>
 public enum Evidence : int
 {

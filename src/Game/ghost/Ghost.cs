@@ -1,12 +1,24 @@
+namespace Wraithwatch.Ghost;
+
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Architect;
 using Injection;
+using WraithEngine.Animation;
+using WraithEngine.Assets;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.Rendering;
+using WraithEngine.Routines;
+using Wraithwatch.Frame;
+using Wraithwatch.Location;
+using Wraithwatch.Menus;
 using Wraithwatch.Net;
-using WraithEngine;
-
-namespace Wraithwatch;
+using Wraithwatch.Platform;
+using Wraithwatch.Player;
+using Wraithwatch.Services;
+using Wraithwatch.Tutorial;
 
 /// <summary>
 /// The mission's ghost: its drawn profile, activity and fear, its room and avatar, its behaviour state, the hand

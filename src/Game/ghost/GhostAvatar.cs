@@ -1,9 +1,15 @@
+namespace Wraithwatch.Ghost;
+
 using System.Collections;
 using System.Numerics;
 using Architect;
-using WraithEngine;
-
-namespace Wraithwatch;
+using WraithEngine.Animation;
+using WraithEngine.Core;
+using WraithEngine.Navigation;
+using WraithEngine.Objects;
+using WraithEngine.Rendering;
+using WraithEngine.Routines;
+using Wraithwatch.Services;
 
 /// <summary>
 /// The visible ghost: a copy of the profile's model walked over the navigation mesh by an agent. Hidden except

@@ -1,9 +1,12 @@
+namespace Wraithwatch.Ghost;
+
 using System.Numerics;
 using Architect;
 using Injection;
-using WraithEngine;
-
-namespace Wraithwatch;
+using WraithEngine.Objects;
+using WraithEngine.Rendering;
+using Wraithwatch.Location;
+using Wraithwatch.Services;
 
 /// <summary>
 /// The end of a ghost photographed while seen and correctly named: a burst of particles, its death cry, the

@@ -1,8 +1,9 @@
+namespace Wraithwatch.Ghost;
+
 using System.Text.Json.Serialization;
 using Architect;
-using WraithEngine;
-
-namespace Wraithwatch;
+using WraithEngine.Assets;
+using WraithEngine.Core;
 
 /// <summary>
 /// One kind of ghost, read from a data file in the asset folder "Ghosts". The file's name is the ghost

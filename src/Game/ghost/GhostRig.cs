@@ -1,7 +1,12 @@
-using System.Numerics;
-using WraithEngine;
+namespace Wraithwatch.Ghost;
 
-namespace Wraithwatch;
+using System.Numerics;
+using WraithEngine.Assets;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.Rendering;
+using Wraithwatch.Content.Models;
+using Wraithwatch.Content;
 
 /// <summary>
 /// The ghost of a mission level: the "Ghost" object with its particle effect, its hand print, its two

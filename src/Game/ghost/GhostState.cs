@@ -1,6 +1,6 @@
-using Architect;
+namespace Wraithwatch.Ghost;
 
-namespace Wraithwatch;
+using Architect;
 
 /// <summary>
 /// One behaviour of the ghost. The ghost makes a fresh state on every change, calls <see cref="StartState"/>,

@@ -1,7 +1,11 @@
-using System.Numerics;
-using WraithEngine;
+namespace Wraithwatch.Ghost;
 
-namespace Wraithwatch;
+using System.Numerics;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.Physics;
+using Wraithwatch.Location;
+using Wraithwatch.Player;
 
 /// <summary>
 /// Makes the closets of a location into hiding places: under each closet's "HidePoint" a hider boxed to the

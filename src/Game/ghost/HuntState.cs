@@ -1,9 +1,14 @@
+namespace Wraithwatch.Ghost;
+
 using System.Numerics;
 using Architect;
 using Injection;
-using WraithEngine;
-
-namespace Wraithwatch;
+using WraithEngine.Core;
+using Wraithwatch.Frame;
+using Wraithwatch.Location;
+using Wraithwatch.Player;
+using Wraithwatch.Services;
+using Wraithwatch.Tutorial;
 
 /// <summary>
 /// The hunt: the ghost chases the nearest player who is not hidden (in a super hunt, the nearest of all) and

@@ -1,7 +1,7 @@
-using System.Numerics;
-using WraithEngine;
+namespace Wraithwatch.Ghost;
 
-namespace Wraithwatch;
+using System.Numerics;
+using WraithEngine.Objects;
 
 /// <summary>
 /// A burning incense as the hunting ghost sees it: the incense tool implements this on its behaviour, and the

@@ -1,8 +1,12 @@
+namespace Wraithwatch.Ghost;
+
 using System.Numerics;
 using Architect;
-using WraithEngine;
-
-namespace Wraithwatch;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using Wraithwatch.Frame;
+using Wraithwatch.Location;
+using Wraithwatch.Player;
 
 /// <summary>
 /// The ghost disturbs something near the player (a door, a switch, a thing to throw, the exit) after a short

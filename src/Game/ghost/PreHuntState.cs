@@ -1,8 +1,14 @@
+namespace Wraithwatch.Ghost;
+
 using System.Collections;
 using Architect;
-using WraithEngine;
-
-namespace Wraithwatch;
+using WraithEngine.Core;
+using WraithEngine.Routines;
+using Wraithwatch.Frame;
+using Wraithwatch.Location;
+using Wraithwatch.Player;
+using Wraithwatch.Services;
+using Wraithwatch.Tutorial;
 
 /// <summary>
 /// The warning before a hunt: the main doors slam and lock, the lights die, the flashlight flickers and the

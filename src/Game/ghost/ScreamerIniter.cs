@@ -1,8 +1,11 @@
+namespace Wraithwatch.Ghost;
+
 using System.Numerics;
 using Architect;
-using WraithEngine;
-
-namespace Wraithwatch;
+using WraithEngine.Animation;
+using WraithEngine.Assets;
+using WraithEngine.Core;
+using WraithEngine.Objects;
 
 /// <summary>
 /// The kill scene: a view of its own in which a second copy of the ghost's model lunges at the viewer. The

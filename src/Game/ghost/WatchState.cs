@@ -1,6 +1,7 @@
-using Architect;
+namespace Wraithwatch.Ghost;
 
-namespace Wraithwatch;
+using Architect;
+using Wraithwatch.Location;
 
 /// <summary>The ghost wanders its room, a new point every walk duration; doors and lights are free again.</summary>
 [ParentModule("Ghost")]

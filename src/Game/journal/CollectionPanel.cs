@@ -1,7 +1,14 @@
-using System.Numerics;
-using WraithEngine;
+namespace Wraithwatch.Journal;
 
-namespace Wraithwatch;
+using System.Numerics;
+using WraithEngine.Assets;
+using WraithEngine.Imaging;
+using WraithEngine.Input;
+using WraithEngine.Objects;
+using WraithEngine.Rendering;
+using WraithEngine.UI;
+using Wraithwatch.Ghost;
+using Wraithwatch.Menus;
 
 /// <summary>
 /// The collection panel of the home screen: every ghost type on a pinboard, its photo once caught, a picture of

@@ -1,11 +1,16 @@
+namespace Wraithwatch.Journal;
+
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Architect;
 using Injection;
-using WraithEngine;
-
-namespace Wraithwatch;
+using WraithEngine.Assets;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.UI;
+using Wraithwatch.Ghost;
+using Wraithwatch.Menus;
 
 /// <summary>
 /// The field journal: the ghost's fear, the five kinds of evidence to tick, and the ghost types that show every

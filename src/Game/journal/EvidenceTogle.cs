@@ -1,7 +1,9 @@
-using Architect;
-using WraithEngine;
+namespace Wraithwatch.Journal;
 
-namespace Wraithwatch;
+using Architect;
+using WraithEngine.Objects;
+using WraithEngine.UI;
+using Wraithwatch.Ghost;
 
 /// <summary>One evidence line of the journal: a box the player ticks, the evidence's name, and the lesson's cover.</summary>
 [ParentModule("Journal")]

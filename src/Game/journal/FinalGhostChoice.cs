@@ -1,7 +1,12 @@
-using Architect;
-using WraithEngine;
+namespace Wraithwatch.Journal;
 
-namespace Wraithwatch;
+using Architect;
+using WraithEngine.Assets;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.UI;
+using Wraithwatch.Ghost;
+using Wraithwatch.Menus;
 
 /// <summary>The payload of the ghost choice: what to do with the named type, or nothing.</summary>
 public sealed record FinalGhostChoiceData(Action<GhostProfile>? OnChosen);

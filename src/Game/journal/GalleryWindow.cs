@@ -1,8 +1,10 @@
+namespace Wraithwatch.Journal;
+
 using Architect;
 using Injection;
-using WraithEngine;
-
-namespace Wraithwatch;
+using WraithEngine.UI;
+using Wraithwatch.Frame;
+using Wraithwatch.Menus;
 
 /// <summary>
 /// The mission's photos at its end. Closing it saves the first photo that shows the ghost as that ghost type's

@@ -1,7 +1,11 @@
-using Architect;
-using WraithEngine;
+namespace Wraithwatch.Journal;
 
-namespace Wraithwatch;
+using Architect;
+using WraithEngine.Imaging;
+using WraithEngine.Objects;
+using WraithEngine.UI;
+using Wraithwatch.Ghost;
+using Wraithwatch.Services;
 
 /// <summary>One ghost type in the collection: its picture, its name and its difficulty.</summary>
 [ParentModule("Journal")]

@@ -1,8 +1,13 @@
+namespace Wraithwatch.Journal;
+
 using Architect;
 using Injection;
-using WraithEngine;
-
-namespace Wraithwatch;
+using WraithEngine.Assets;
+using WraithEngine.Imaging;
+using WraithEngine.Objects;
+using WraithEngine.Rendering;
+using Wraithwatch.Frame;
+using Wraithwatch.Ghost;
 
 /// <summary>
 /// The collection in the menus: every ghost type, easiest first, with its saved photo, the placeholder of its

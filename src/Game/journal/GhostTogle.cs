@@ -1,7 +1,9 @@
-using Architect;
-using WraithEngine;
+namespace Wraithwatch.Journal;
 
-namespace Wraithwatch;
+using Architect;
+using WraithEngine.Objects;
+using WraithEngine.UI;
+using Wraithwatch.Ghost;
 
 /// <summary>One ghost type in the journal or the final choice: a box to mark it, its name, and the strike-out cover.</summary>
 [ParentModule("Journal")]

@@ -1,7 +1,13 @@
-using System.Numerics;
-using WraithEngine;
+namespace Wraithwatch.Journal;
 
-namespace Wraithwatch;
+using System.Numerics;
+using WraithEngine.Assets;
+using WraithEngine.Input;
+using WraithEngine.Objects;
+using WraithEngine.Rendering;
+using WraithEngine.UI;
+using Wraithwatch.Content;
+using Wraithwatch.Menus;
 
 /// <summary>
 /// The journal's look: a field journal of two pages on a dark panel. Left, the evidence to tick and the

@@ -1,8 +1,10 @@
+namespace Wraithwatch.Journal;
+
 using Architect;
 using Injection;
-using WraithEngine;
-
-namespace Wraithwatch;
+using WraithEngine.Core;
+using Wraithwatch.Location;
+using Wraithwatch.Menus;
 
 /// <summary>
 /// The vehicle: "Back home" ends the mission. With a ghost type named the gallery opens; otherwise the ghost

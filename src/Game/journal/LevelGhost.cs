@@ -1,6 +1,11 @@
-using WraithEngine;
+namespace Wraithwatch.Journal;
 
-namespace Wraithwatch;
+using WraithEngine.Core;
+using WraithEngine.Scenes;
+using Wraithwatch.Frame;
+using Wraithwatch.Ghost;
+using Wraithwatch.Menus;
+using Wraithwatch.Tutorial;
 
 /// <summary>What the journal and the end of a mission need from the level's ghost.</summary>
 public interface ILevelGhost

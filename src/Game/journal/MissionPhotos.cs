@@ -1,7 +1,9 @@
-using System.Runtime.CompilerServices;
-using WraithEngine;
+namespace Wraithwatch.Journal;
 
-namespace Wraithwatch;
+using System.Runtime.CompilerServices;
+using WraithEngine.Core;
+using WraithEngine.Imaging;
+using Wraithwatch.Tools;
 
 /// <summary>One photo of the mission: its picture and whether it shows the ghost.</summary>
 public readonly record struct MissionPhoto(Texture? texture, bool ghosted);

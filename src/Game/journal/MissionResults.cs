@@ -1,7 +1,12 @@
-using Architect;
-using WraithEngine;
+namespace Wraithwatch.Journal;
 
-namespace Wraithwatch;
+using Architect;
+using WraithEngine.Assets;
+using WraithEngine.Objects;
+using WraithEngine.UI;
+using Wraithwatch.Menus;
+using Wraithwatch.Platform;
+using Wraithwatch.Services;
 
 /// <summary>
 /// The verdict, line by line: each of the ghost's evidence (ticked when it was marked in the journal at its

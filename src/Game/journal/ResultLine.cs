@@ -1,7 +1,8 @@
-using Architect;
-using WraithEngine;
+namespace Wraithwatch.Journal;
 
-namespace Wraithwatch;
+using Architect;
+using WraithEngine.Objects;
+using WraithEngine.UI;
 
 /// <summary>One line of the results: what was asked, what it was, and a tick or a cross.</summary>
 [ParentModule("Journal")]

@@ -1,6 +1,7 @@
-using WraithEngine;
+namespace Wraithwatch.Journal;
 
-namespace Wraithwatch;
+using WraithEngine.Objects;
+using WraithEngine.UI;
 
 /// <summary>
 /// A journal cell with a tick box: a marked and an unmarked look, and a button for each, either of which flips

@@ -1,9 +1,13 @@
+namespace Wraithwatch.Location;
+
 using System.Collections;
 using System.Numerics;
 using Architect;
-using WraithEngine;
-
-namespace Wraithwatch;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.Rendering;
+using WraithEngine.Routines;
+using Wraithwatch.Services;
 
 /// <summary>
 /// A door on its hinge: the object's pivot is the hinge and the leaf hangs off it as a child. Each interaction

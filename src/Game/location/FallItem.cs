@@ -1,8 +1,11 @@
+namespace Wraithwatch.Location;
+
 using System.Numerics;
 using Architect;
-using WraithEngine;
-
-namespace Wraithwatch;
+using WraithEngine.Audio;
+using WraithEngine.Objects;
+using WraithEngine.Physics;
+using Wraithwatch.Services;
 
 /// <summary>
 /// Something the ghost throws: up and forward at 3 m/s. On its first touch a crashable item shatters (its

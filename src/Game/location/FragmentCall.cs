@@ -1,8 +1,10 @@
+namespace Wraithwatch.Location;
+
 using System.Numerics;
 using Architect;
-using WraithEngine;
-
-namespace Wraithwatch;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.Rendering;
 
 /// <summary>The location's shatter effect: a flash of one particle where a crashable item broke.</summary>
 [ParentModule("Other")]

@@ -1,7 +1,9 @@
-using Architect;
-using WraithEngine;
+namespace Wraithwatch.Location;
 
-namespace Wraithwatch;
+using Architect;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.Rendering;
 
 /// <summary>
 /// Holds the frame rate near its target by drawing the 3D view at a lower resolution: the render scale falls by

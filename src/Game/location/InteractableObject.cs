@@ -1,7 +1,7 @@
-using Architect;
-using WraithEngine;
+namespace Wraithwatch.Location;
 
-namespace Wraithwatch;
+using Architect;
+using WraithEngine.Objects;
 
 /// <summary>
 /// Anything a player or the ghost can act on: doors, light switches, things the ghost throws, the exit, the tools.

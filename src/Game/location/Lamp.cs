@@ -1,8 +1,10 @@
+namespace Wraithwatch.Location;
+
 using Architect;
 using Injection;
-using WraithEngine;
-
-namespace Wraithwatch;
+using WraithEngine.Audio;
+using WraithEngine.Objects;
+using Wraithwatch.Services;
 
 /// <summary>
 /// A light switch. Players switch the whole location's lights on and off; the ghost only ever switches them off.

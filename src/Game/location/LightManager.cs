@@ -1,8 +1,11 @@
+namespace Wraithwatch.Location;
+
 using Architect;
 using Injection;
-using WraithEngine;
-
-namespace Wraithwatch;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.Rendering;
+using WraithEngine.Scenes;
 
 /// <summary>
 /// Switches the whole location between its lit and dark baked lighting (light maps and light probes), and the

@@ -1,9 +1,11 @@
-using System.Text.Json;
-using System.Text.Json.Serialization;
-using Architect;
-using WraithEngine;
+namespace Wraithwatch.Location;
 
-namespace Wraithwatch;
+using System.Text.Json.Serialization;
+using System.Text.Json;
+using Architect;
+using WraithEngine.Assets;
+using WraithEngine.Imaging;
+using WraithEngine.Rendering;
 
 /// <summary>
 /// One complete set of baked lighting for a location: light maps (direction and colour, in the same order) and

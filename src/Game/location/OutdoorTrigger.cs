@@ -1,9 +1,17 @@
+namespace Wraithwatch.Location;
+
 using System.Collections;
 using System.Numerics;
 using Architect;
-using WraithEngine;
-
-namespace Wraithwatch;
+using WraithEngine.Assets;
+using WraithEngine.Audio;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.Physics;
+using WraithEngine.Rendering;
+using WraithEngine.Routines;
+using Wraithwatch.Player;
+using Wraithwatch.Services;
 
 /// <summary>
 /// The outdoor ambience of a location, on a trigger zone across the building's entrance (its local +Z points

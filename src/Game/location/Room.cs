@@ -1,8 +1,10 @@
+namespace Wraithwatch.Location;
+
 using System.Numerics;
 using Architect;
-using WraithEngine;
-
-namespace Wraithwatch;
+using WraithEngine.Assets;
+using WraithEngine.Core;
+using WraithEngine.Objects;
 
 /// <summary>
 /// A room of a location: its volume for "in the room" tests, the doors that lead into it, its walk targets

@@ -1,7 +1,7 @@
-using Architect;
-using WraithEngine;
+namespace Wraithwatch.Location;
 
-namespace Wraithwatch;
+using Architect;
+using WraithEngine.Objects;
 
 /// <summary>A walk target of the ghost: its room's points while it wanders, all of them while it hunts.</summary>
 [ParentModule("Ghost")]

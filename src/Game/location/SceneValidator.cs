@@ -1,8 +1,12 @@
+namespace Wraithwatch.Location;
+
 using Architect;
 using Injection;
-using WraithEngine;
-
-namespace Wraithwatch;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.Rendering;
+using WraithEngine.Scenes;
+using Wraithwatch.Frame;
 
 /// <summary>
 /// Checks a location's scene data when it loads and names every mistake by object path and field, e.g.

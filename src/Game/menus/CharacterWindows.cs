@@ -1,7 +1,13 @@
-using System.Numerics;
-using WraithEngine;
+namespace Wraithwatch.Menus;
 
-namespace Wraithwatch;
+using System.Numerics;
+using WraithEngine.Assets;
+using WraithEngine.Core;
+using WraithEngine.Input;
+using WraithEngine.Objects;
+using WraithEngine.Rendering;
+using WraithEngine.UI;
+using Wraithwatch.Content;
 
 /// <summary>
 /// The character window's template: the interface over a small stage of its own (camera, floor, two spot

@@ -1,7 +1,8 @@
-using Architect;
-using WraithEngine;
+namespace Wraithwatch.Menus;
 
-namespace Wraithwatch;
+using Architect;
+using WraithEngine.Core;
+using WraithEngine.UI;
 
 /// <summary>What the confirmation leaves: the lobby window that opened it (it leaves the room and reloads "Lobby").</summary>
 public interface IRoomExit

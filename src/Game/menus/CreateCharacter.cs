@@ -1,9 +1,14 @@
+namespace Wraithwatch.Menus;
+
 using System.Numerics;
 using Architect;
 using Injection;
-using WraithEngine;
-
-namespace Wraithwatch;
+using WraithEngine.Assets;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.Rendering;
+using WraithEngine.UI;
+using Wraithwatch.Frame;
 
 /// <summary>
 /// The character window: the skins two to a page on a small lit stage, the selected one under its light,

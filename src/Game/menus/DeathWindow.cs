@@ -1,8 +1,10 @@
+namespace Wraithwatch.Menus;
+
 using Architect;
 using Injection;
-using WraithEngine;
-
-namespace Wraithwatch;
+using WraithEngine.UI;
+using Wraithwatch.Journal;
+using Wraithwatch.Services;
 
 /// <summary>
 /// "You are dead" in offline play: revive for a rewarded video (granted whether or not one plays: the player is

@@ -1,7 +1,12 @@
-using System.Numerics;
-using WraithEngine;
+namespace Wraithwatch.Menus;
 
-namespace Wraithwatch;
+using System.Numerics;
+using WraithEngine.Assets;
+using WraithEngine.Input;
+using WraithEngine.Objects;
+using WraithEngine.Rendering;
+using WraithEngine.UI;
+using Wraithwatch.Content;
 
 /// <summary>The templates of the four small dialogs: message box, loading box, network error, leave confirmation.</summary>
 [Content]

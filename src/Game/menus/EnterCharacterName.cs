@@ -1,7 +1,7 @@
-using Architect;
-using WraithEngine;
+namespace Wraithwatch.Menus;
 
-namespace Wraithwatch;
+using Architect;
+using WraithEngine.UI;
 
 /// <summary>Tells the player a character needs a name; both buttons close it.</summary>
 [ParentModule("WindowsManagement")]

@@ -1,7 +1,7 @@
-using Architect;
-using WraithEngine;
+namespace Wraithwatch.Menus;
 
-namespace Wraithwatch;
+using Architect;
+using WraithEngine.UI;
 
 /// <summary>The field guide: a few tabs of reading and a close button.</summary>
 [ParentModule("WindowsManagement")]

@@ -1,7 +1,12 @@
-using System.Numerics;
-using WraithEngine;
+namespace Wraithwatch.Menus;
 
-namespace Wraithwatch;
+using System.Numerics;
+using WraithEngine.Imaging;
+using WraithEngine.Objects;
+using WraithEngine.Rendering;
+using WraithEngine.UI;
+using Wraithwatch.Content.Scenes;
+using Wraithwatch.Journal;
 
 /// <summary>The home screen's panels: the game's name, the menu on the left, the small links below.</summary>
 public static class HomeMenu

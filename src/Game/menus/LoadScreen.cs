@@ -1,8 +1,12 @@
+namespace Wraithwatch.Menus;
+
 using System.Collections;
 using Architect;
-using WraithEngine;
-
-namespace Wraithwatch;
+using WraithEngine.Assets;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.Routines;
+using WraithEngine.UI;
 
 /// <summary>
 /// The full-screen cover of a scene change ("Screens/LoadScreen"): fades in and out on real time, so it runs

@@ -1,9 +1,10 @@
+namespace Wraithwatch.Menus;
+
 using System.Collections;
 using System.Numerics;
 using Architect;
-using WraithEngine;
-
-namespace Wraithwatch;
+using WraithEngine.Routines;
+using WraithEngine.UI;
 
 /// <summary>A wait the player can't cut short ("Connecting..."); whoever opened it closes it.</summary>
 [ParentModule("WindowsManagement")]

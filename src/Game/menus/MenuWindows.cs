@@ -1,7 +1,14 @@
-using System.Numerics;
-using WraithEngine;
+namespace Wraithwatch.Menus;
 
-namespace Wraithwatch;
+using System.Numerics;
+using WraithEngine.Assets;
+using WraithEngine.Input;
+using WraithEngine.Objects;
+using WraithEngine.Rendering;
+using WraithEngine.UI;
+using Wraithwatch.Content;
+using Wraithwatch.Player;
+using Wraithwatch.Services;
 
 /// <summary>The templates of the settings window, the field guide and the name reminder.</summary>
 [Content]

@@ -1,8 +1,8 @@
+namespace Wraithwatch.Menus;
+
 using System.Globalization;
 using Architect;
-using WraithEngine;
-
-namespace Wraithwatch;
+using WraithEngine.UI;
 
 /// <summary>A failure told to the player: the service's code and its message, and a close button.</summary>
 [ParentModule("WindowsManagement")]

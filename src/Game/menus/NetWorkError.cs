@@ -1,7 +1,8 @@
-using Architect;
-using WraithEngine;
+namespace Wraithwatch.Menus;
 
-namespace Wraithwatch;
+using Architect;
+using WraithEngine.Scenes;
+using WraithEngine.UI;
 
 /// <summary>
 /// No connection. Retry reloads the start screen through the engine itself, without the load screen or an

@@ -1,6 +1,9 @@
-using WraithEngine;
+namespace Wraithwatch.Menus;
 
-namespace Wraithwatch;
+using WraithEngine.Assets;
+using WraithEngine.Objects;
+using WraithEngine.UI;
+using Wraithwatch.Content;
 
 /// <summary>
 /// The windows without a class of their own (a message and a close button), and a stand-in for every window

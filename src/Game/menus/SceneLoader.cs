@@ -1,8 +1,12 @@
+namespace Wraithwatch.Menus;
+
 using System.Collections;
 using Architect;
-using WraithEngine;
-
-namespace Wraithwatch;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.Routines;
+using WraithEngine.Scenes;
+using Wraithwatch.Services;
 
 /// <summary>
 /// Every scene change the game asks for goes through here: the load screen comes up, a second later the scene

@@ -1,8 +1,14 @@
+namespace Wraithwatch.Menus;
+
 using System.Globalization;
 using Architect;
-using WraithEngine;
-
-namespace Wraithwatch;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.Rendering;
+using WraithEngine.UI;
+using Wraithwatch.Platform;
+using Wraithwatch.Player;
+using Wraithwatch.Services;
 
 /// <summary>The two web pages the game links to; settings of the build, so a build can point them elsewhere.</summary>
 public static class StoreLinks

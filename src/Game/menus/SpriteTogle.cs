@@ -1,7 +1,9 @@
-using Architect;
-using WraithEngine;
+namespace Wraithwatch.Menus;
 
-namespace Wraithwatch;
+using Architect;
+using WraithEngine.Objects;
+using WraithEngine.Rendering;
+using WraithEngine.UI;
 
 /// <summary>
 /// A two-state switch made of two buttons: <see cref="buttonOn"/> shows while it is on, <see cref="buttonOff"/>

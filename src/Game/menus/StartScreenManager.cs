@@ -1,9 +1,16 @@
+namespace Wraithwatch.Menus;
+
 using System.Collections;
 using Architect;
 using Injection;
-using WraithEngine;
-
-namespace Wraithwatch;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.Scenes;
+using WraithEngine.UI;
+using Wraithwatch.Frame;
+using Wraithwatch.Journal;
+using Wraithwatch.Platform;
+using Wraithwatch.Services;
 
 /// <summary>
 /// Runs the title screen: on every arrival it drops any connection, starts the connectivity check, reports

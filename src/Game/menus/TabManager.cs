@@ -1,7 +1,8 @@
-using Architect;
-using WraithEngine;
+namespace Wraithwatch.Menus;
 
-namespace Wraithwatch;
+using Architect;
+using WraithEngine.Objects;
+using WraithEngine.UI;
 
 /// <summary>A set of tabs: entry i of <see cref="tabs"/>, <see cref="highlighted"/> and <see cref="buttons"/> belong to tab i.</summary>
 [ParentModule("WindowsManagement")]

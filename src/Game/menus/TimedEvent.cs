@@ -1,7 +1,9 @@
-using System.Collections;
-using WraithEngine;
+namespace Wraithwatch.Menus;
 
-namespace Wraithwatch;
+using System.Collections;
+using WraithEngine.Objects;
+using WraithEngine.Routines;
+using WraithEngine.UI;
 
 /// <summary>Fires its action once, a set delay after it starts (scaled game time unless <see cref="realtime"/>).</summary>
 public sealed class TimedEvent : Behaviour

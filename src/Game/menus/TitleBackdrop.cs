@@ -1,7 +1,11 @@
-using System.Numerics;
-using WraithEngine;
+namespace Wraithwatch.Menus;
 
-namespace Wraithwatch;
+using System.Numerics;
+using WraithEngine.Audio;
+using WraithEngine.Core;
+using WraithEngine.Imaging;
+using WraithEngine.Objects;
+using WraithEngine.Rendering;
 
 /// <summary>
 /// The title screen's night: a house on a rise with a few lit windows, dead trees and a fence, graves in the

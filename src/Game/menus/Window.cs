@@ -1,8 +1,9 @@
+namespace Wraithwatch.Menus;
+
 using Architect;
 using Injection;
-using WraithEngine;
-
-namespace Wraithwatch;
+using WraithEngine.Core;
+using WraithEngine.Objects;
 
 /// <summary>
 /// A dialog or panel created from its template by the <see cref="WindowsManager"/>, shown once, destroyed when

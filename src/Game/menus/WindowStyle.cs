@@ -1,7 +1,10 @@
-using System.Numerics;
-using WraithEngine;
+namespace Wraithwatch.Menus;
 
-namespace Wraithwatch;
+using System.Numerics;
+using WraithEngine.Input;
+using WraithEngine.Objects;
+using WraithEngine.Rendering;
+using WraithEngine.UI;
 
 /// <summary>
 /// The one look of the game's windows: a dimmed screen, a dark translucent panel with a thin brass border,

@@ -1,5 +1,4 @@
-namespace Wraithwatch;
-
+namespace Wraithwatch.Menus;
 /// <summary>Every window of the game; a value's name is also the name of its template ("Windows/" + name).</summary>
 public enum WindowType : int
 {

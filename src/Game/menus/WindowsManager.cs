@@ -1,9 +1,12 @@
+namespace Wraithwatch.Menus;
+
 using System.Collections;
 using Architect;
 using Injection;
-using WraithEngine;
-
-namespace Wraithwatch;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.UI;
+using Wraithwatch.Ghost;
 
 /// <summary>
 /// One per scene that shows windows: opens windows by type from their templates under the canvas, keeps the

@@ -1,7 +1,10 @@
-using System.Numerics;
-using WraithEngine;
+namespace Wraithwatch.Platform;
 
-namespace Wraithwatch;
+using System.Numerics;
+using WraithEngine.Input;
+using WraithEngine.Objects;
+using WraithEngine.Rendering;
+using WraithEngine.UI;
 
 /// <summary>
 /// The local provider's ad on screen: a dark full-screen panel above everything (it shields the game's interface

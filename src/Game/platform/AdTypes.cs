@@ -1,5 +1,4 @@
-namespace Wraithwatch;
-
+namespace Wraithwatch.Platform;
 /// <summary>The two kinds of ad the game asks for.</summary>
 public enum AdUnit
 {

@@ -1,8 +1,8 @@
+namespace Wraithwatch.Platform;
+
 using System.ComponentModel;
 using System.Diagnostics;
-using WraithEngine;
-
-namespace Wraithwatch;
+using WraithEngine.Core;
 
 /// <summary>Hands the address to xdg-open as a single argument (no shell), and does not wait for it.</summary>
 public sealed class DesktopBrowser : IBrowser

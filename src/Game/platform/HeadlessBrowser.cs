@@ -1,6 +1,6 @@
-using WraithEngine;
+namespace Wraithwatch.Platform;
 
-namespace Wraithwatch;
+using WraithEngine.Core;
 
 /// <summary>No browser without a window: the address becomes a log line ("Open URL: ...") a test can read.</summary>
 public sealed class HeadlessBrowser : IBrowser

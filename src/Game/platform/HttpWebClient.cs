@@ -1,8 +1,8 @@
-using System.Net;
-using System.Net.Http;
-using System.Text;
+namespace Wraithwatch.Platform;
 
-namespace Wraithwatch;
+using System.Net.Http;
+using System.Net;
+using System.Text;
 
 /// <summary>
 /// GET over HttpClient. A request that gets no answer within <see cref="timeout"/> ends as a network error;

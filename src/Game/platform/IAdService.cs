@@ -1,5 +1,4 @@
-namespace Wraithwatch;
-
+namespace Wraithwatch.Platform;
 /// <summary>
 /// The ad service: started once with an app key and its units, it loads and shows interstitials and rewarded
 /// videos and reports what happens through the notices below. Notices arrive on the main thread.

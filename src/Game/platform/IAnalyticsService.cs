@@ -1,5 +1,4 @@
-namespace Wraithwatch;
-
+namespace Wraithwatch.Platform;
 /// <summary>The analytics service's application handle, known once its dependency check has finished.</summary>
 public sealed record AnalyticsApp(string name, string destination);
 

@@ -1,5 +1,4 @@
-namespace Wraithwatch;
-
+namespace Wraithwatch.Platform;
 /// <summary>Opens a web address in the system browser.</summary>
 public interface IBrowser
 {

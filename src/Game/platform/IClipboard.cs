@@ -1,5 +1,4 @@
-namespace Wraithwatch;
-
+namespace Wraithwatch.Platform;
 /// <summary>The system clipboard's text.</summary>
 public interface IClipboard
 {

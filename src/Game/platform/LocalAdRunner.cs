@@ -1,6 +1,6 @@
-using WraithEngine;
+namespace Wraithwatch.Platform;
 
-namespace Wraithwatch;
+using WraithEngine.Objects;
 
 /// <summary>The persistent object "[Ads]" that gives the local ad service its frame: loads finish and ads count down here.</summary>
 public sealed class LocalAdRunner : Behaviour

@@ -1,6 +1,7 @@
-using WraithEngine;
+namespace Wraithwatch.Platform;
 
-namespace Wraithwatch;
+using WraithEngine.Core;
+using WraithEngine.Objects;
 
 /// <summary>
 /// Our own ad provider. A load fills after <see cref="loadDelay"/> seconds of real time (or never, when the

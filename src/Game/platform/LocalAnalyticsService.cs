@@ -1,10 +1,11 @@
+namespace Wraithwatch.Platform;
+
 using System.Globalization;
 using System.Net.Http;
-using System.Text;
 using System.Text.Json;
-using WraithEngine;
-
-namespace Wraithwatch;
+using System.Text;
+using WraithEngine.Core;
+using Wraithwatch.Services;
 
 /// <summary>
 /// Our own analytics: each event is one JSON line, {"event":"Load_screen","time":"2025-01-31T20:15:00.123Z"},

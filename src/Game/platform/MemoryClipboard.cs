@@ -1,5 +1,4 @@
-namespace Wraithwatch;
-
+namespace Wraithwatch.Platform;
 /// <summary>A clipboard of the process's own, for runs without a window.</summary>
 public sealed class MemoryClipboard : IClipboard
 {

@@ -1,7 +1,8 @@
-using Wraithwatch.Net;
-using WraithEngine;
+namespace Wraithwatch.Platform;
 
-namespace Wraithwatch;
+using WraithEngine.Core;
+using Wraithwatch.Net;
+using Wraithwatch;
 
 /// <summary>
 /// The game's one room-service client. Its notices and incoming calls are delivered inside <see cref="RoomClient.Service"/>,

@@ -1,5 +1,4 @@
-namespace Wraithwatch;
-
+namespace Wraithwatch.Platform;
 /// <summary>
 /// The outside services in use. The host picks the set: <see cref="UseHeadless"/> (the default; no window: the
 /// browser logs, the clipboard is in memory, interstitials close by themselves) or <see cref="UseDesktop"/> once

@@ -1,6 +1,6 @@
-using Raylib_cs;
+namespace Wraithwatch.Platform;
 
-namespace Wraithwatch;
+using Raylib_cs;
 
 /// <summary>The window's clipboard through Raylib; only usable while the window is open.</summary>
 public sealed class RaylibClipboard : IClipboard

@@ -1,5 +1,4 @@
-namespace Wraithwatch;
-
+namespace Wraithwatch.Platform;
 /// <summary>How a request ended: a network-level failure, or the server's answer with its status.</summary>
 public sealed record WebResult(bool networkError, int statusCode, string error, string text)
 {

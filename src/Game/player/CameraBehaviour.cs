@@ -1,8 +1,14 @@
+namespace Wraithwatch.Player;
+
 using Architect;
 using Injection;
-using WraithEngine;
-
-namespace Wraithwatch;
+using WraithEngine.Core;
+using WraithEngine.Input;
+using WraithEngine.Objects;
+using WraithEngine.Physics;
+using WraithEngine.Rendering;
+using WraithEngine.UI;
+using Wraithwatch.Menus;
 
 /// <summary>
 /// Touch look: a drag on the right part of the screen turns the camera's pitch and the player body's yaw.

@@ -1,8 +1,10 @@
+namespace Wraithwatch.Player;
+
 using System.Collections;
 using Architect;
-using WraithEngine;
-
-namespace Wraithwatch;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.Physics;
 
 /// <summary>
 /// A scripted sequence that takes the player out of the player's hands for a while. It starts when the player

@@ -1,7 +1,7 @@
-using Injection;
-using WraithEngine;
+namespace Wraithwatch.Player;
 
-namespace Wraithwatch;
+using Injection;
+using WraithEngine.Objects;
 
 /// <summary>Answers the hunt whether a player is shut in one of the scene's hiding places.</summary>
 public sealed class HidersController : Behaviour, IAutoBaseObject

@@ -1,10 +1,14 @@
+namespace Wraithwatch.Player;
+
 using System.Collections;
 using System.Numerics;
 using Architect;
 using Injection;
-using WraithEngine;
-
-namespace Wraithwatch;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.Routines;
+using Wraithwatch.Ghost;
+using Wraithwatch.Location;
 
 /// <summary>
 /// The closet lesson: a hunt begins, the player is levelled, moved and turned into the closet, its doors shut

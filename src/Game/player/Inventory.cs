@@ -1,10 +1,16 @@
+namespace Wraithwatch.Player;
+
 using System.Collections;
 using System.Numerics;
 using Architect;
 using Injection;
-using WraithEngine;
-
-namespace Wraithwatch;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.Physics;
+using WraithEngine.Rendering;
+using WraithEngine.Routines;
+using Wraithwatch.Frame;
+using Wraithwatch.Services;
 
 /// <summary>
 /// One hand that holds at most one tool, and a flashlight. Picking up eases the tool into the hand; dropping

@@ -1,7 +1,8 @@
-using Injection;
-using WraithEngine;
+namespace Wraithwatch.Player;
 
-namespace Wraithwatch;
+using Injection;
+using WraithEngine.Core;
+using Wraithwatch.Frame;
 
 /// <summary>
 /// Who the local player is in the room. Until the room client exists the game plays alone: actor 1, with the

@@ -1,8 +1,11 @@
+namespace Wraithwatch.Player;
+
 using System.Collections;
 using System.Numerics;
-using WraithEngine;
-
-namespace Wraithwatch;
+using WraithEngine.Animation;
+using WraithEngine.Objects;
+using WraithEngine.Routines;
+using Wraithwatch.Content.Models;
 
 /// <summary>
 /// Another player's body: ten times a second of real time it tells the skin's animation controller whether the

@@ -1,10 +1,17 @@
+namespace Wraithwatch.Player;
+
 using System.Globalization;
 using System.Numerics;
 using Architect;
 using Injection;
-using WraithEngine;
-
-namespace Wraithwatch;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.Physics;
+using WraithEngine.Rendering;
+using WraithEngine.UI;
+using Wraithwatch.Frame;
+using Wraithwatch.Location;
+using Wraithwatch.Services;
 
 /// <summary>
 /// The local player in a mission: walks by the joystick, sinks under gravity, steps audibly every 1.7 m, and

@@ -1,7 +1,9 @@
-using System.Numerics;
-using WraithEngine;
+namespace Wraithwatch.Player;
 
-namespace Wraithwatch;
+using System.Numerics;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using Wraithwatch.Location;
 
 /// <summary>
 /// A hiding place: a box and the doors that close it. A player inside the box with every door shut is hidden

@@ -1,7 +1,13 @@
-using System.Numerics;
-using WraithEngine;
+namespace Wraithwatch.Player;
 
-namespace Wraithwatch;
+using System.Numerics;
+using WraithEngine.Audio;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.Physics;
+using WraithEngine.Rendering;
+using WraithEngine.UI;
+using Wraithwatch.Menus;
 
 /// <summary>
 /// Makes the whole local player of a mission scene: the body with its capsule, controller and inventory, the

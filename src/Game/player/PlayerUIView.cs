@@ -1,8 +1,13 @@
+namespace Wraithwatch.Player;
+
 using Architect;
 using Injection;
-using WraithEngine;
-
-namespace Wraithwatch;
+using WraithEngine.Core;
+using WraithEngine.Input;
+using WraithEngine.Objects;
+using WraithEngine.Rendering;
+using WraithEngine.UI;
+using Wraithwatch.Menus;
 
 /// <summary>
 /// The mission overlay: the centre cursor and the focused object's name, the action button (or a lock for what

@@ -1,7 +1,12 @@
-using System.Numerics;
-using WraithEngine;
+namespace Wraithwatch.Player;
 
-namespace Wraithwatch;
+using System.Numerics;
+using WraithEngine.Core;
+using WraithEngine.Input;
+using WraithEngine.Objects;
+using WraithEngine.Physics;
+using WraithEngine.Rendering;
+using Wraithwatch.Frame;
 
 /// <summary>
 /// The input script's "goto PATH" and "aim PATH" for the local player, and "screenshot FILE" when the host

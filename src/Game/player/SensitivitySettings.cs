@@ -1,6 +1,6 @@
-using WraithEngine;
+namespace Wraithwatch.Player;
 
-namespace Wraithwatch;
+using WraithEngine.Core;
 
 /// <summary>
 /// The stored look sensitivity (degrees per pixel per second of frame time). Writing it stores it and tells

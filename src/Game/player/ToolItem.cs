@@ -1,7 +1,8 @@
-using Architect;
-using WraithEngine;
+namespace Wraithwatch.Player;
 
-namespace Wraithwatch;
+using Architect;
+using WraithEngine.Core;
+using Wraithwatch.Location;
 
 /// <summary>
 /// A tool lying in the location or held in a hand. Interacting with it picks it up into the local player's

@@ -1,7 +1,9 @@
-using Architect;
-using WraithEngine;
+namespace Wraithwatch.Services;
 
-namespace Wraithwatch;
+using Architect;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using Wraithwatch.Platform;
 
 /// <summary>
 /// The game's one link to the ad service: starts it once per process with an interstitial and a rewarded

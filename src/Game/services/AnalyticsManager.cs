@@ -1,7 +1,9 @@
-using Architect;
-using WraithEngine;
+namespace Wraithwatch.Services;
 
-namespace Wraithwatch;
+using Architect;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using Wraithwatch.Platform;
 
 /// <summary>
 /// Reports named events to the analytics service. The first manager to start in a scene initialises the

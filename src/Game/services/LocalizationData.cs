@@ -1,6 +1,6 @@
-using Architect;
+namespace Wraithwatch.Services;
 
-namespace Wraithwatch;
+using Architect;
 
 /// <summary>The shape of one language's table: its entries. Nothing reads one while texts are not translated.</summary>
 [ParentModule("Localization")]

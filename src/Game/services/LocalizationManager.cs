@@ -1,7 +1,8 @@
-using Architect;
-using WraithEngine;
+namespace Wraithwatch.Services;
 
-namespace Wraithwatch;
+using Architect;
+using WraithEngine.Core;
+using WraithEngine.Objects;
 
 /// <summary>Raised when the language changes (nothing raises it while texts are not translated).</summary>
 public delegate void ChangeLanguageText();

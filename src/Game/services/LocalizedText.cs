@@ -1,7 +1,8 @@
-using Architect;
-using WraithEngine;
+namespace Wraithwatch.Services;
 
-namespace Wraithwatch;
+using Architect;
+using WraithEngine.Objects;
+using WraithEngine.UI;
 
 /// <summary>
 /// Marks a text that would be translated. Texts are not translated: setting a key and refreshing change

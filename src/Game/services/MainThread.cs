@@ -1,7 +1,7 @@
-using System.Collections.Concurrent;
-using WraithEngine;
+namespace Wraithwatch.Services;
 
-namespace Wraithwatch;
+using System.Collections.Concurrent;
+using WraithEngine.Core;
 
 /// <summary>
 /// Work handed over from other threads (a service's completion) runs here, on the main thread, at the start

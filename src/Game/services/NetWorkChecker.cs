@@ -1,10 +1,15 @@
+namespace Wraithwatch.Services;
+
 using System.Collections;
 using Architect;
 using Injection;
-using WraithEngine;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.Routines;
+using Wraithwatch.Menus;
 using Wraithwatch.Net;
-
-namespace Wraithwatch;
+using Wraithwatch.Platform;
+using Wraithwatch;
 
 /// <summary>
 /// The start screen's check that the game's services can be reached: it probes each address of

@@ -1,5 +1,4 @@
-namespace Wraithwatch;
-
+namespace Wraithwatch.Services;
 /// <summary>Every sound of the game; a value's name is its clip's base name in the folder "Sound".</summary>
 public enum Sound
 {

@@ -1,7 +1,12 @@
-using System.Numerics;
-using WraithEngine;
+namespace Wraithwatch.Services;
 
-namespace Wraithwatch;
+using System.Numerics;
+using WraithEngine.Assets;
+using WraithEngine.Audio;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.Rendering;
+using WraithEngine.Scenes;
 
 /// <summary>
 /// Plays the game's sounds by <see cref="Sound"/> name: the pack gives each sound its volume and its number

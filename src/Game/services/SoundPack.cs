@@ -1,7 +1,8 @@
-using System.Text.Json.Serialization;
-using WraithEngine;
+namespace Wraithwatch.Services;
 
-namespace Wraithwatch;
+using System.Text.Json.Serialization;
+using WraithEngine.Assets;
+using WraithEngine.Audio;
 
 /// <summary>
 /// The asset "Others/SoundPack": one cell per <see cref="Sound"/> value, in the enumeration's order, with

@@ -1,7 +1,9 @@
-using Architect;
-using WraithEngine;
+namespace Wraithwatch.Services;
 
-namespace Wraithwatch;
+using Architect;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.UI;
 
 /// <summary>A language button: its object carries the language's name, which a press stores as the player's language.</summary>
 [ParentModule("Localization")]

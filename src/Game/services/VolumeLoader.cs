@@ -1,7 +1,7 @@
-using System.Collections;
-using WraithEngine;
+namespace Wraithwatch.Services;
 
-namespace Wraithwatch;
+using System.Collections;
+using WraithEngine.Objects;
 
 /// <summary>Applies the stored sound settings to the mixer a frame after start-up, then removes itself.</summary>
 public sealed class VolumeLoader : Behaviour

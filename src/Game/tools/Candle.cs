@@ -1,7 +1,11 @@
-using System.Numerics;
-using WraithEngine;
+namespace Wraithwatch.Tools;
 
-namespace Wraithwatch;
+using System.Numerics;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.Physics;
+using WraithEngine.Rendering;
+using Wraithwatch.Player;
 
 /// <summary>
 /// A plain candle in a brass dish: the simplest tool there is. Using it lights or snuffs its flame. It stands

@@ -1,10 +1,17 @@
+namespace Wraithwatch.Tools;
+
 using System.Collections;
 using System.Numerics;
 using Architect;
 using Injection;
-using WraithEngine;
-
-namespace Wraithwatch;
+using WraithEngine.Audio;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.Rendering;
+using WraithEngine.Routines;
+using Wraithwatch.Ghost;
+using Wraithwatch.Player;
+using Wraithwatch.Services;
 
 /// <summary>
 /// The EMF reader: switched on, it shows how near the ghost is on a needle and four lamps and beeps faster the

@@ -1,7 +1,8 @@
-using System.Numerics;
-using WraithEngine;
+namespace Wraithwatch.Tools;
 
-namespace Wraithwatch;
+using System.Numerics;
+using WraithEngine.Core;
+using WraithEngine.Objects;
 
 /// <summary>
 /// Turns a held tool's face to the holder: in a hand its model comes a little nearer the middle of the view and

@@ -1,9 +1,13 @@
+namespace Wraithwatch.Tools;
+
 using System.Collections;
 using System.Numerics;
 using Architect;
-using WraithEngine;
-
-namespace Wraithwatch;
+using WraithEngine.Objects;
+using WraithEngine.Rendering;
+using WraithEngine.Routines;
+using Wraithwatch.Ghost;
+using Wraithwatch.Player;
 
 /// <summary>
 /// Smudging incense: lit once, it smokes for five seconds, holding a hunting ghost in its radius, then burns away.

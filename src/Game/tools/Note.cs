@@ -1,9 +1,16 @@
+namespace Wraithwatch.Tools;
+
 using System.Collections;
 using Architect;
 using Injection;
-using WraithEngine;
-
-namespace Wraithwatch;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.Routines;
+using Wraithwatch.Frame;
+using Wraithwatch.Ghost;
+using Wraithwatch.Location;
+using Wraithwatch.Player;
+using Wraithwatch.Services;
 
 /// <summary>
 /// The notebook: laid open in the ghost's room, it may be written in when someone there asks for a sign. The

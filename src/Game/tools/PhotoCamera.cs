@@ -1,11 +1,22 @@
+namespace Wraithwatch.Tools;
+
 using System.Globalization;
 using System.Numerics;
 using Architect;
 using Injection;
+using WraithEngine.Audio;
+using WraithEngine.Core;
+using WraithEngine.Imaging;
+using WraithEngine.Objects;
+using WraithEngine.Rendering;
+using Wraithwatch.Frame;
+using Wraithwatch.Ghost;
+using Wraithwatch.Journal;
+using Wraithwatch.Menus;
 using Wraithwatch.Net;
-using WraithEngine;
-
-namespace Wraithwatch;
+using Wraithwatch.Platform;
+using Wraithwatch.Player;
+using Wraithwatch.Services;
 
 /// <summary>One photo of the mission: whether it shows the ghost, and the picture.</summary>
 public sealed record GhostPhoto(bool ghosted, Image texture);

@@ -1,9 +1,17 @@
+namespace Wraithwatch.Tools;
+
 using System.Collections;
 using Architect;
 using Injection;
-using WraithEngine;
-
-namespace Wraithwatch;
+using WraithEngine.Animation;
+using WraithEngine.Audio;
+using WraithEngine.Core;
+using WraithEngine.Input;
+using WraithEngine.Objects;
+using WraithEngine.Routines;
+using WraithEngine.UI;
+using Wraithwatch.Ghost;
+using Wraithwatch.Services;
 
 /// <summary>
 /// The phrase wheel on the mission screen: a switch opens or closes it, each phrase button says its phrase to

@@ -1,7 +1,10 @@
-using System.Numerics;
-using WraithEngine;
+namespace Wraithwatch.Tools;
 
-namespace Wraithwatch;
+using System.Numerics;
+using WraithEngine.Audio;
+using WraithEngine.Input;
+using WraithEngine.UI;
+using Wraithwatch.Player;
 
 /// <summary>
 /// The phrase wheel of the mission screen: a "PHRASES" switch on the left edge (Tab) and, opened, one button

@@ -1,9 +1,15 @@
+namespace Wraithwatch.Tools;
+
 using System.Collections;
 using Architect;
 using Injection;
-using WraithEngine;
-
-namespace Wraithwatch;
+using WraithEngine.Audio;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.Routines;
+using Wraithwatch.Ghost;
+using Wraithwatch.Player;
+using Wraithwatch.Services;
 
 /// <summary>
 /// The spirit box: switched on and held in the ghost's company, it may answer a phrase with a voice and a blinking

@@ -1,8 +1,11 @@
+namespace Wraithwatch.Tools;
+
 using Architect;
 using Injection;
-using WraithEngine;
-
-namespace Wraithwatch;
+using WraithEngine.Objects;
+using Wraithwatch.Ghost;
+using Wraithwatch.Player;
+using Wraithwatch.Services;
 
 /// <summary>
 /// A sedative the player drinks to calm the ghost (fear −40 a dose). It may start locked behind a rewarded ad;

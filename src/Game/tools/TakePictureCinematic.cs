@@ -1,10 +1,15 @@
+namespace Wraithwatch.Tools;
+
 using System.Collections;
 using System.Numerics;
 using Architect;
 using Injection;
-using WraithEngine;
-
-namespace Wraithwatch;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.Routines;
+using Wraithwatch.Ghost;
+using Wraithwatch.Menus;
+using Wraithwatch.Player;
 
 /// <summary>
 /// The tutorial's last scene: the player is carried, swaying, to a spot facing the ghost, turned with a dip of the

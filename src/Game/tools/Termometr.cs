@@ -1,11 +1,15 @@
+namespace Wraithwatch.Tools;
+
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Architect;
 using Injection;
-using WraithEngine;
-
-namespace Wraithwatch;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.Routines;
+using Wraithwatch.Ghost;
+using Wraithwatch.Player;
 
 /// <summary>
 /// The thermometer: once a second it reads a temperature from one of three ranges — the usual one, a colder one

@@ -1,6 +1,8 @@
-using WraithEngine;
+namespace Wraithwatch.Tools;
 
-namespace Wraithwatch;
+using WraithEngine.Imaging;
+using WraithEngine.Objects;
+using WraithEngine.Rendering;
 
 /// <summary>
 /// A small glowing screen on a tool (the thermometer's digits, the camera's counter): the text is drawn in a

@@ -1,7 +1,9 @@
-using System.Numerics;
-using WraithEngine;
+namespace Wraithwatch.Tools;
 
-namespace Wraithwatch;
+using System.Numerics;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.Rendering;
 
 public static partial class ToolModels
 {

@@ -1,7 +1,11 @@
-using System.Numerics;
-using WraithEngine;
+namespace Wraithwatch.Tools;
 
-namespace Wraithwatch;
+using System.Numerics;
+using WraithEngine.Audio;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.Physics;
+using WraithEngine.Rendering;
 
 /// <summary>
 /// The investigation tools as procedural models, each a root object with its collider and tool component.

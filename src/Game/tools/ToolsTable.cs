@@ -1,7 +1,8 @@
-using System.Numerics;
-using WraithEngine;
+namespace Wraithwatch.Tools;
 
-namespace Wraithwatch;
+using System.Numerics;
+using WraithEngine.Core;
+using WraithEngine.Objects;
 
 /// <summary>
 /// Lays the night's kit out on a location's tools table: one of each tool, two notebooks, an incense and a sedative

@@ -1,7 +1,10 @@
-using Architect;
-using WraithEngine;
+namespace Wraithwatch.Tools;
 
-namespace Wraithwatch;
+using Architect;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.Rendering;
+using Wraithwatch.Player;
 
 /// <summary>
 /// The ultraviolet lamp: a violet spot light of the kind "UV". The ghost's hand prints are drawn only where such a

@@ -1,6 +1,6 @@
-using WraithEngine;
+namespace Wraithwatch.Tutorial;
 
-namespace Wraithwatch;
+using WraithEngine.Core;
 
 /// <summary>
 /// Whether the running mission is the tutorial. The tutorial director sets it when its scene starts; until it

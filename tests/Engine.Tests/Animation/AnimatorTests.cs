@@ -1,7 +1,8 @@
-using System.Numerics;
-using WraithEngine;
-
 namespace Wraithwatch.EngineTests.Animation;
+
+using System.Numerics;
+using WraithEngine.Animation;
+using WraithEngine.Core;
 
 public class AnimatorTests
 {

@@ -1,7 +1,9 @@
-using System.Numerics;
-using WraithEngine;
-
 namespace Wraithwatch.EngineTests.Animation;
+
+using System.Numerics;
+using WraithEngine.Animation;
+using WraithEngine.Core;
+using WraithEngine.Objects;
 
 /// <summary>A bare humanoid skeleton (no meshes) with an animator on its top object.</summary>
 internal static class TestRig

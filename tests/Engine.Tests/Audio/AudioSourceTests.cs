@@ -1,7 +1,9 @@
-using System.Numerics;
-using WraithEngine;
-
 namespace Wraithwatch.EngineTests.Audio;
+
+using System.Numerics;
+using WraithEngine.Audio;
+using WraithEngine.Core;
+using WraithEngine.Objects;
 
 public class AudioSourceTests
 {
@@ -66,7 +68,7 @@ public class AudioSourceTests
         Assert.True(src.isPlaying);
         Engine.StepSeconds(0.35f);
         Assert.False(src.isPlaying);
-        Assert.Empty(global::WraithEngine.Audio.voices);
+        Assert.Empty(global::WraithEngine.Audio.Audio.voices);
     }
 
     [Fact]
@@ -148,13 +150,13 @@ public class AudioSourceTests
         Assert.True(src.isPlaying);
         go.SetActive(false);
         Assert.False(src.isPlaying);
-        Assert.Empty(global::WraithEngine.Audio.voices);
+        Assert.Empty(global::WraithEngine.Audio.Audio.voices);
 
         go.SetActive(true);
         Assert.True(src.isPlaying);
         GameObject.Destroy(go);
         Engine.StepFrames(1);
-        Assert.Empty(global::WraithEngine.Audio.voices);
+        Assert.Empty(global::WraithEngine.Audio.Audio.voices);
     }
 
     [Fact]
@@ -194,11 +196,11 @@ public class AudioSourceTests
         src.clip = Clip("Long", 10f);
         src.loop = true;
         src.Play();
-        global::WraithEngine.Audio.mixer.SetFloat("Music", -10f);
+        global::WraithEngine.Audio.Audio.mixer.SetFloat("Music", -10f);
         Engine.Reset();
-        Assert.Empty(global::WraithEngine.Audio.voices);
+        Assert.Empty(global::WraithEngine.Audio.Audio.voices);
         Assert.Empty(RecordingAudioBackend.plays);
-        Assert.Equal(0f, global::WraithEngine.Audio.mixer.GetFloat("Music"));
+        Assert.Equal(0f, global::WraithEngine.Audio.Audio.mixer.GetFloat("Music"));
         // The frame pass is hooked again after the reset.
         var again = Source();
         again.PlayOneShot(Clip("Short", 0.1f));

@@ -1,8 +1,12 @@
-using System.Numerics;
-using WraithEngine;
-using AudioSystem = WraithEngine.Audio;
-
 namespace Wraithwatch.EngineTests.Audio;
+
+using System.Numerics;
+using AudioSystem = WraithEngine.Audio.Audio;
+using WraithEngine.Audio;
+using WraithEngine.Core;
+using WraithEngine.Native;
+using WraithEngine.Objects;
+using WraithEngine.Rendering;
 
 public class MixerAndSpaceTests
 {

@@ -1,8 +1,10 @@
+namespace Wraithwatch.EngineTests.Audio;
+
 using System.Buffers.Binary;
 using System.Text;
-using WraithEngine;
-
-namespace Wraithwatch.EngineTests.Audio;
+using WraithEngine.Assets;
+using WraithEngine.Audio;
+using WraithEngine.Core;
 
 /// <summary>Builds WAV bytes chunk by chunk, so tests can write odd layouts.</summary>
 internal sealed class WavBuilder

@@ -1,7 +1,8 @@
-using System.Collections;
-using WraithEngine;
-
 namespace Wraithwatch.EngineTests.Core;
+
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.Scenes;
 
 /// <summary>Records every lifecycle call into a shared journal.</summary>
 public sealed class Probe : Behaviour

@@ -1,7 +1,9 @@
-using System.Collections;
-using WraithEngine;
-
 namespace Wraithwatch.EngineTests.Core;
+
+using System.Collections;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.Routines;
 
 public class RoutineTests
 {

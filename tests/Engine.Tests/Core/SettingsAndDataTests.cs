@@ -1,6 +1,10 @@
-using WraithEngine;
-
 namespace Wraithwatch.EngineTests.Core;
+
+using WraithEngine.Assets;
+using WraithEngine.Core;
+using WraithEngine.Imaging;
+using WraithEngine.Input;
+using WraithEngine.Objects;
 
 public sealed class TempDir : IDisposable
 {

@@ -1,7 +1,8 @@
-using System.Numerics;
-using WraithEngine;
-
 namespace Wraithwatch.EngineTests.Core;
+
+using System.Numerics;
+using WraithEngine.Core;
+using WraithEngine.Objects;
 
 public class TransformTests
 {

@@ -1,7 +1,10 @@
-using System.Numerics;
-using WraithEngine;
-
 namespace Wraithwatch.EngineTests.Navigation;
+
+using System.Numerics;
+using WraithEngine.Core;
+using WraithEngine.Navigation;
+using WraithEngine.Objects;
+using WraithEngine.Physics;
 
 /// <summary>Test scenes made of boxes, built in code.</summary>
 public static class NavScenes

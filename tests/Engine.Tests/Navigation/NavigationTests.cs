@@ -1,9 +1,13 @@
-using System.Numerics;
-using WraithEngine;
-using static Wraithwatch.EngineTests.Navigation.NavScenes;
-using Nav = WraithEngine.Navigation;
-
 namespace Wraithwatch.EngineTests.Navigation;
+
+using System.Numerics;
+using Nav = WraithEngine.Navigation.Navigation;
+using WraithEngine.Core;
+using WraithEngine.Navigation;
+using WraithEngine.Objects;
+using WraithEngine.Physics;
+using WraithEngine.Scenes;
+using static Wraithwatch.EngineTests.Navigation.NavScenes;
 
 public class NavigationTests
 {

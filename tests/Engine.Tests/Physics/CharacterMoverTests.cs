@@ -1,8 +1,10 @@
-using System.Numerics;
-using WraithEngine;
-using P = WraithEngine.Physics;
-
 namespace Wraithwatch.EngineTests.Physics;
+
+using System.Numerics;
+using P = WraithEngine.Physics.Physics;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.Physics;
 
 public class CharacterMoverTests
 {

@@ -1,7 +1,8 @@
-using System.Numerics;
-using WraithEngine;
-
 namespace Wraithwatch.EngineTests.Physics;
+
+using System.Numerics;
+using WraithEngine.Objects;
+using WraithEngine.Physics;
 
 /// <summary>Small builders for scenes made of boxes, and a listener that records what it hears.</summary>
 public static class Build

@@ -1,8 +1,11 @@
-using System.Numerics;
-using WraithEngine;
-using P = WraithEngine.Physics;
-
 namespace Wraithwatch.EngineTests.Physics;
+
+using System.Numerics;
+using P = WraithEngine.Physics.Physics;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.Physics;
+using WraithEngine.Rendering;
 
 public class RaycastTests
 {

@@ -1,7 +1,10 @@
-using System.Numerics;
-using WraithEngine;
-
 namespace Wraithwatch.EngineTests.Rendering;
+
+using System.Numerics;
+using WraithEngine.Core;
+using WraithEngine.Input;
+using WraithEngine.Objects;
+using WraithEngine.Rendering;
 
 public class CameraProjectionTests
 {

@@ -1,7 +1,8 @@
-using System.Numerics;
-using WraithEngine;
-
 namespace Wraithwatch.EngineTests.Rendering;
+
+using System.Numerics;
+using WraithEngine.Core;
+using WraithEngine.Rendering;
 
 public class MeshAndPrimitiveTests
 {

@@ -1,8 +1,11 @@
-using System.Numerics;
-using WraithEngine;
-using Xunit.Abstractions;
-
 namespace Wraithwatch.EngineTests.Rendering;
+
+using System.Numerics;
+using Xunit.Abstractions;
+using WraithEngine.Core;
+using WraithEngine.Native;
+using WraithEngine.Objects;
+using WraithEngine.Rendering;
 
 /// <summary>
 /// One real window for all window tests (Raylib allows one a process). Without a display the tests return early,

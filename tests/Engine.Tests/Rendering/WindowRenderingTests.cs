@@ -1,8 +1,12 @@
-using System.Numerics;
-using WraithEngine;
-using Xunit.Abstractions;
-
 namespace Wraithwatch.EngineTests.Rendering;
+
+using System.Numerics;
+using Xunit.Abstractions;
+using WraithEngine.Core;
+using WraithEngine.Imaging;
+using WraithEngine.Native;
+using WraithEngine.Objects;
+using WraithEngine.Rendering;
 
 [Collection("Window"), Trait("Category", "Window")]
 public class WindowRenderingTests

@@ -1,7 +1,9 @@
-using System.Numerics;
-using WraithEngine;
-
 namespace Wraithwatch.EngineTests.UI;
+
+using WraithEngine.Core;
+using WraithEngine.Input;
+using WraithEngine.Rendering;
+using WraithEngine.UI;
 
 public class ButtonTests : UITestBase
 {

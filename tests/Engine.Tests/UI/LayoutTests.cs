@@ -1,7 +1,9 @@
-using System.Numerics;
-using WraithEngine;
-
 namespace Wraithwatch.EngineTests.UI;
+
+using System.Numerics;
+using WraithEngine.Input;
+using WraithEngine.Objects;
+using WraithEngine.UI;
 
 public class LayoutTests : UITestBase
 {

@@ -1,7 +1,10 @@
-using System.Numerics;
-using WraithEngine;
-
 namespace Wraithwatch.EngineTests.UI;
+
+using System.Numerics;
+using WraithEngine.Assets;
+using WraithEngine.Core;
+using WraithEngine.Input;
+using WraithEngine.UI;
 
 public class TextTests : UITestBase
 {
@@ -133,8 +136,8 @@ public class ScriptAndTemplateTests : UITestBase
         var b = NewButton("B", canvas.transform, 100, 100);
         int clicks = 0;
         b.onClick.AddListener(() => clicks++);
-        WraithEngine.UI.Install();
-        WraithEngine.UI.Install();
+        WraithEngine.UI.UI.Install();
+        WraithEngine.UI.UI.Install();
         Tap(150, 140);
         Assert.Equal(1, clicks); // one event step per frame, not three
 

@@ -1,7 +1,10 @@
-using System.Numerics;
-using WraithEngine;
-
 namespace Wraithwatch.EngineTests.UI;
+
+using System.Numerics;
+using WraithEngine.Core;
+using WraithEngine.Input;
+using WraithEngine.Objects;
+using WraithEngine.UI;
 
 /// <summary>A fresh world with the interface installed, and a mouse that speaks layout pixels.</summary>
 public abstract class UITestBase : IDisposable
@@ -10,7 +13,7 @@ public abstract class UITestBase : IDisposable
     {
         Engine.Reset();
         Log.Clear();
-        WraithEngine.UI.Install();
+        WraithEngine.UI.UI.Install();
     }
 
     public virtual void Dispose()

@@ -1,12 +1,17 @@
-using System.Numerics;
-using Raylib_cs;
-using WraithEngine;
-using Wraithwatch.EngineTests.Rendering;
-using Xunit.Abstractions;
-using Color = WraithEngine.Color;
-using Image = WraithEngine.Image;
-
 namespace Wraithwatch.EngineTests.UI;
+
+using System.Numerics;
+using Color = WraithEngine.Rendering.Color;
+using Image = WraithEngine.Imaging.Image;
+using Raylib_cs;
+using Xunit.Abstractions;
+using WraithEngine.Core;
+using WraithEngine.Imaging;
+using WraithEngine.Input;
+using WraithEngine.Native;
+using WraithEngine.Objects;
+using WraithEngine.UI;
+using Wraithwatch.EngineTests.Rendering;
 
 /// <summary>The interface drawn in the shared test window (skipped without a display unless it is required).</summary>
 [Collection("Window"), Trait("Category", "Window")]
@@ -75,7 +80,7 @@ public class UIWindowTests
     public void PanelWithTitleTextButtonSliderAndJoystick()
     {
         if (!window.Begin(output)) return;
-        WraithEngine.UI.Install();
+        WraithEngine.UI.UI.Install();
         AtSize(1280, 720, () =>
         {
             var (panel, button, slider, stick, body) = BuildPanel();
@@ -125,7 +130,7 @@ public class UIWindowTests
     public void SmallerWindowScalesTheLayoutAndTheClickFollows()
     {
         if (!window.Begin(output)) return;
-        WraithEngine.UI.Install();
+        WraithEngine.UI.UI.Install();
         AtSize(960, 720, () =>
         {
             var (_, button, _, _, _) = BuildPanel();

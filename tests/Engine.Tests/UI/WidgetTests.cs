@@ -1,7 +1,10 @@
-using System.Numerics;
-using WraithEngine;
-
 namespace Wraithwatch.EngineTests.UI;
+
+using System.Numerics;
+using WraithEngine.Core;
+using WraithEngine.Input;
+using WraithEngine.Rendering;
+using WraithEngine.UI;
 
 public class SliderTests : UITestBase
 {

@@ -1,7 +1,7 @@
-using System.Text;
-using System.Text.Json;
+namespace Wraithwatch.Game.Tests.Assets;
 
-namespace Wraithwatch.Game.Tests;
+using System.Text.Json;
+using System.Text;
 
 /// <summary>
 /// The committed clips and the sound pack, checked as files: every sound has audible clips that start

@@ -1,8 +1,12 @@
+namespace Wraithwatch.Game.Tests.Desktop;
+
 using System.Globalization;
 using System.Text.Json;
-using WraithEngine;
-
-namespace Wraithwatch.Game.Tests.Desktop;
+using WraithEngine.Core;
+using WraithEngine.Imaging;
+using Wraithwatch.Content.Scenes;
+using Wraithwatch.Menus;
+using Wraithwatch.Platform;
 
 /// <summary>
 /// The first launch of a new player, through the real executable in a window, with nothing on its command line

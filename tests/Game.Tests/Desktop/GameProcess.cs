@@ -1,6 +1,6 @@
-using System.Diagnostics;
-
 namespace Wraithwatch.Game.Tests.Desktop;
+
+using System.Diagnostics;
 
 /// <summary>Runs the game executable built beside the tests, as a player or a CI script would.</summary>
 public static class GameProcess

@@ -1,5 +1,4 @@
 namespace Wraithwatch.Game.Tests.Desktop;
-
 /// <summary>A whole haunting through the real executable: provoked in its room, the ghost peaks, hunts and kills.</summary>
 public class HauntingRunTests : IDisposable
 {

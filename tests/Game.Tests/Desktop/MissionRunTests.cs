@@ -1,7 +1,12 @@
-using System.Text.Json.Nodes;
-using WraithEngine;
-
 namespace Wraithwatch.Game.Tests.Desktop;
+
+using System.Text.Json.Nodes;
+using WraithEngine.Core;
+using WraithEngine.Imaging;
+using Wraithwatch.Frame;
+using Wraithwatch.Ghost;
+using Wraithwatch.Menus;
+using Wraithwatch.Tools;
 
 /// <summary>
 /// A whole offline mission through the real executable: the kit, the evidence by the ghost, the journal, the photo,

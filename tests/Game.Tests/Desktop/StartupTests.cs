@@ -1,6 +1,9 @@
-using WraithEngine;
-
 namespace Wraithwatch.Game.Tests.Desktop;
+
+using WraithEngine.Core;
+using WraithEngine.Imaging;
+using Wraithwatch.Content.Scenes;
+using Wraithwatch.Platform;
 
 public class StartupTests : IDisposable
 {

@@ -1,8 +1,9 @@
-using System.Globalization;
-using WraithEngine;
-using Xunit.Abstractions;
-
 namespace Wraithwatch.Game.Tests.Desktop;
+
+using System.Globalization;
+using Xunit.Abstractions;
+using WraithEngine.Imaging;
+using Wraithwatch.Tools;
 
 /// <summary>
 /// Each tool taken from the tools table, carried into the ghost's room and switched on, in the real executable's

@@ -1,7 +1,9 @@
-using Injection;
-using WraithEngine;
-
 namespace Wraithwatch.Game.Tests.Frame;
+
+using Injection;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.Scenes;
 
 public sealed class SceneManagerProbe : Behaviour, IAutoBaseObject { }
 

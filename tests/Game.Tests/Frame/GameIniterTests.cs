@@ -1,7 +1,9 @@
-using Injection;
-using WraithEngine;
-
 namespace Wraithwatch.Game.Tests.Frame;
+
+using Injection;
+using WraithEngine.Core;
+using Wraithwatch.Frame;
+using Wraithwatch;
 
 public class GameIniterTests
 {

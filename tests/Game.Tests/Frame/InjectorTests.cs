@@ -1,7 +1,8 @@
-using Injection;
-using WraithEngine;
-
 namespace Wraithwatch.Game.Tests.Frame;
+
+using Injection;
+using WraithEngine.Core;
+using WraithEngine.Objects;
 
 public class Service { }
 public sealed class SpecialService : Service { }

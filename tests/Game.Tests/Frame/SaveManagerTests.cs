@@ -1,7 +1,10 @@
-using System.Text.RegularExpressions;
-using WraithEngine;
-
 namespace Wraithwatch.Game.Tests.Frame;
+
+using System.Text.RegularExpressions;
+using WraithEngine.Core;
+using WraithEngine.Imaging;
+using Wraithwatch.Frame;
+using Wraithwatch.Ghost;
 
 public class SaveManagerTests
 {

@@ -1,6 +1,9 @@
-using WraithEngine;
-
 namespace Wraithwatch.Game.Tests.Frame;
+
+using WraithEngine.Assets;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using Wraithwatch.Frame;
 
 public class SkinDataBaseTests : IDisposable
 {

@@ -1,6 +1,8 @@
-using WraithEngine;
-
 namespace Wraithwatch.Game.Tests.Frame;
+
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using Wraithwatch.Frame;
 
 public sealed class Owner : Behaviour { }
 

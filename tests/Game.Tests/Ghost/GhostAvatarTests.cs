@@ -1,7 +1,18 @@
-using System.Numerics;
-using WraithEngine;
+namespace Wraithwatch.Game.Tests.Ghost;
 
-namespace Wraithwatch.Game.Tests.GhostProfiles;
+using System.Numerics;
+using WraithEngine.Animation;
+using WraithEngine.Assets;
+using WraithEngine.Audio;
+using WraithEngine.Core;
+using WraithEngine.Navigation;
+using WraithEngine.Objects;
+using WraithEngine.Physics;
+using WraithEngine.Rendering;
+using Wraithwatch.Content.Models;
+using Wraithwatch.Content;
+using Wraithwatch.Ghost;
+using Wraithwatch.Services;
 
 public class GhostAvatarTests : IDisposable
 {

@@ -1,10 +1,20 @@
+namespace Wraithwatch.Game.Tests.Ghost;
+
 using System.Numerics;
-using Injection;
-using WraithEngine;
+using WraithEngine.Audio;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.Scenes;
+using Wraithwatch.Content.House;
+using Wraithwatch.Game.Tests;
+using Wraithwatch.Ghost;
+using Wraithwatch.Location;
+using Wraithwatch.Platform;
+using Wraithwatch.Player;
+using Wraithwatch.Services;
+using Wraithwatch.Tutorial;
 
-namespace Wraithwatch.Game.Tests.GhostBehaviour;
-
-using Ghost = Wraithwatch.Ghost;
+using Ghost = Wraithwatch.Ghost.Ghost;
 
 /// <summary>
 /// "Velmor_Map_3" as its builder makes it, with the real player rig, the ghost and the hiding places installed

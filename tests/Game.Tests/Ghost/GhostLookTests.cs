@@ -1,11 +1,14 @@
+namespace Wraithwatch.Game.Tests.Ghost;
+
 using System.Numerics;
-using WraithEngine;
-using Wraithwatch.Game.Tests.Menus;
 using Xunit.Abstractions;
+using WraithEngine.Core;
+using WraithEngine.Imaging;
+using WraithEngine.Native;
+using Wraithwatch.Game.Tests.Menus;
+using Wraithwatch.Ghost;
+using Wraithwatch.Menus;
 
-namespace Wraithwatch.Game.Tests.GhostBehaviour;
-
-using Ghost = Wraithwatch.Ghost;
 
 /// <summary>Screenshots of a hunt in the dark house with the flashlight flickering, and of the kill scene.</summary>
 [Collection("GameWindow"), Trait("Category", "Window")]

@@ -1,9 +1,12 @@
+namespace Wraithwatch.Game.Tests.Ghost;
+
 using System.Numerics;
-using WraithEngine;
+using WraithEngine.Core;
+using Wraithwatch.Ghost;
+using Wraithwatch.Menus;
+using Wraithwatch.Platform;
 
-namespace Wraithwatch.Game.Tests.GhostBehaviour;
-
-using Ghost = Wraithwatch.Ghost;
+using Ghost = Wraithwatch.Ghost.Ghost;
 
 /// <summary>
 /// A whole haunting, headless, as a run of the level would play it: a player who has unlocked every ghost

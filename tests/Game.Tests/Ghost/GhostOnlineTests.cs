@@ -1,10 +1,16 @@
+namespace Wraithwatch.Game.Tests.Ghost;
+
 using System.Diagnostics;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.Rendering;
+using Wraithwatch.Frame;
+using Wraithwatch.Ghost;
+using Wraithwatch.Location;
 using Wraithwatch.Net;
-using WraithEngine;
+using Wraithwatch.Platform;
 
-namespace Wraithwatch.Game.Tests.GhostBehaviour;
-
-using Ghost = Wraithwatch.Ghost;
+using Ghost = Wraithwatch.Ghost.Ghost;
 
 /// <summary>
 /// The ghost in a real room on a loopback room server: only the master decides, and calls that do not come

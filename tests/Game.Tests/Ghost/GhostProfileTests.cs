@@ -1,7 +1,9 @@
-using WraithEngine;
-using static Wraithwatch.GhostProfile;
+namespace Wraithwatch.Game.Tests.Ghost;
 
-namespace Wraithwatch.Game.Tests.GhostProfiles;
+using WraithEngine.Assets;
+using WraithEngine.Core;
+using Wraithwatch.Ghost;
+using static Wraithwatch.Ghost.GhostProfile;
 
 public class GhostProfileTests
 {

@@ -1,9 +1,19 @@
+namespace Wraithwatch.Game.Tests.Ghost;
+
 using System.Numerics;
-using WraithEngine;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using Wraithwatch.Content.Models;
+using Wraithwatch.Frame;
+using Wraithwatch.Ghost;
+using Wraithwatch.Location;
+using Wraithwatch.Menus;
+using Wraithwatch.Platform;
+using Wraithwatch.Player;
+using Wraithwatch.Services;
+using Wraithwatch.Tutorial;
 
-namespace Wraithwatch.Game.Tests.GhostBehaviour;
-
-using Ghost = Wraithwatch.Ghost;
+using Ghost = Wraithwatch.Ghost.Ghost;
 
 /// <summary>Activity, fear, phrases, lights, navigation and the kill, in the house, offline.</summary>
 public class GhostRulesTests : IDisposable

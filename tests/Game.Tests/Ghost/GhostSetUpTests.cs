@@ -1,10 +1,15 @@
+namespace Wraithwatch.Game.Tests.Ghost;
+
 using System.Numerics;
 using Injection;
-using WraithEngine;
+using WraithEngine.Animation;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using Wraithwatch.Ghost;
+using Wraithwatch.Location;
+using Wraithwatch.Tutorial;
 
-namespace Wraithwatch.Game.Tests.GhostBehaviour;
-
-using Ghost = Wraithwatch.Ghost;
+using Ghost = Wraithwatch.Ghost.Ghost;
 
 /// <summary>The ghost's set-up in the house: the same draws for the same room name, another draw for another.</summary>
 public class GhostSetUpTests

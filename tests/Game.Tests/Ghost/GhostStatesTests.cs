@@ -1,9 +1,17 @@
+namespace Wraithwatch.Game.Tests.Ghost;
+
 using System.Numerics;
-using WraithEngine;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.Rendering;
+using Wraithwatch.Content.Models;
+using Wraithwatch.Frame;
+using Wraithwatch.Ghost;
+using Wraithwatch.Location;
+using Wraithwatch.Services;
+using Wraithwatch.Tutorial;
 
-namespace Wraithwatch.Game.Tests.GhostBehaviour;
-
-using Ghost = Wraithwatch.Ghost;
+using Ghost = Wraithwatch.Ghost.Ghost;
 
 /// <summary>The five behaviour states in the house, offline (the local player is the master).</summary>
 public class GhostStatesTests : IDisposable

@@ -1,9 +1,14 @@
+namespace Wraithwatch.Game.Tests.Ghost;
+
 using System.Numerics;
-using WraithEngine;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using Wraithwatch.Content.Models;
+using Wraithwatch.Ghost;
+using Wraithwatch.Location;
+using Wraithwatch.Player;
 
-namespace Wraithwatch.Game.Tests.GhostBehaviour;
-
-using Ghost = Wraithwatch.Ghost;
+using Ghost = Wraithwatch.Ghost.Ghost;
 
 /// <summary>The closets of the house as hiding places, and the closet lesson.</summary>
 public class HidingTests : IDisposable

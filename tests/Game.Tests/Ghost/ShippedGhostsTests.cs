@@ -1,6 +1,7 @@
-using WraithEngine;
+namespace Wraithwatch.Game.Tests.Ghost;
 
-namespace Wraithwatch.Game.Tests.GhostProfiles;
+using WraithEngine.Core;
+using Wraithwatch.Ghost;
 
 /// <summary>The ghost roster shipped in assets/Ghosts.</summary>
 public class ShippedGhostsTests

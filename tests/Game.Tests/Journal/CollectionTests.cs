@@ -1,7 +1,13 @@
-using WraithEngine;
-using Wraithwatch.Game.Tests.StartScreen;
-
 namespace Wraithwatch.Game.Tests.Journal;
+
+using WraithEngine.Imaging;
+using WraithEngine.Objects;
+using WraithEngine.Scenes;
+using WraithEngine.UI;
+using Wraithwatch.Content.Scenes;
+using Wraithwatch.Game.Tests.Menus;
+using Wraithwatch.Ghost;
+using Wraithwatch.Journal;
 
 /// <summary>The collection panel of the real start screen, over the shipped ghost profiles.</summary>
 public class CollectionTests : StartScreenFixture

@@ -1,6 +1,12 @@
-using WraithEngine;
-
 namespace Wraithwatch.Game.Tests.Journal;
+
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.Scenes;
+using WraithEngine.UI;
+using Wraithwatch.Ghost;
+using Wraithwatch.Journal;
+using Wraithwatch.Menus;
 
 public class DashboardTests : JournalFixture
 {

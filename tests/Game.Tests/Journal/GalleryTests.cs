@@ -1,7 +1,11 @@
-using Injection;
-using WraithEngine;
-
 namespace Wraithwatch.Game.Tests.Journal;
+
+using Injection;
+using WraithEngine.Imaging;
+using Wraithwatch.Frame;
+using Wraithwatch.Journal;
+using Wraithwatch.Menus;
+using Wraithwatch.Tools;
 
 public class GalleryTests : JournalFixture
 {

@@ -1,7 +1,13 @@
-using Injection;
-using WraithEngine;
-
 namespace Wraithwatch.Game.Tests.Journal;
+
+using Injection;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.UI;
+using Wraithwatch.Ghost;
+using Wraithwatch.Journal;
+using Wraithwatch.Menus;
+using Wraithwatch.Platform;
 
 /// <summary>A level ghost of known fear and type, standing in for the ghost controller.</summary>
 public sealed class StillGhost : ILevelGhost

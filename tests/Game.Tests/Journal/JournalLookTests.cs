@@ -1,10 +1,17 @@
-using System.Numerics;
-using Injection;
-using WraithEngine;
-using Wraithwatch.Game.Tests.Menus;
-using Xunit.Abstractions;
-
 namespace Wraithwatch.Game.Tests.Journal;
+
+using Xunit.Abstractions;
+using Injection;
+using WraithEngine.Core;
+using WraithEngine.Imaging;
+using WraithEngine.Native;
+using WraithEngine.Objects;
+using WraithEngine.Rendering;
+using WraithEngine.UI;
+using Wraithwatch.Game.Tests.Menus;
+using Wraithwatch.Ghost;
+using Wraithwatch.Journal;
+using Wraithwatch.Menus;
 
 /// <summary>The load screen and the journal drawn in the window: readable, finished, in the game's look.</summary>
 [Collection("GameWindow"), Trait("Category", "Window")]

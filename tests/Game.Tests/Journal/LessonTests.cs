@@ -1,7 +1,13 @@
-using System.Numerics;
-using WraithEngine;
-
 namespace Wraithwatch.Game.Tests.Journal;
+
+using System.Numerics;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.UI;
+using Wraithwatch.Ghost;
+using Wraithwatch.Journal;
+using Wraithwatch.Menus;
+using Wraithwatch.Tutorial;
 
 /// <summary>The journal lesson of the tutorial: the covers, the cursor's road, the check on closing and the prompt.</summary>
 public class LessonTests : JournalFixture

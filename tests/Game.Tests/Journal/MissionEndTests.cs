@@ -1,6 +1,13 @@
-using WraithEngine;
-
 namespace Wraithwatch.Game.Tests.Journal;
+
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.UI;
+using Wraithwatch.Ghost;
+using Wraithwatch.Journal;
+using Wraithwatch.Menus;
+using Wraithwatch.Platform;
+using Wraithwatch.Services;
 
 public class MissionEndTests : JournalFixture
 {
@@ -56,7 +63,7 @@ public class MissionEndTests : JournalFixture
     [Fact]
     public void EndingWithATypeNamedGoesStraightToTheGalleryThroughTheExit()
     {
-        var exit = new GameObject("Van").AddComponent<LeaveTheGame>();
+        var exit = new GameObject("Van").AddComponent<Wraithwatch.Journal.LeaveTheGame>();
         Injection.Injector.AddToBase(exit);
         Injection.Injector.Inject(exit);
         GalleryWindow? opened = null;

@@ -1,6 +1,9 @@
-using WraithEngine;
-
 namespace Wraithwatch.Game.Tests.Journal;
+
+using WraithEngine.Core;
+using Wraithwatch.Ghost;
+using Wraithwatch.Journal;
+using Wraithwatch.Menus;
 
 public class MissionResultsTests : JournalFixture
 {

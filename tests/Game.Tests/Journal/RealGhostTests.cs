@@ -1,9 +1,13 @@
-using WraithEngine;
-using Wraithwatch.Game.Tests.GhostBehaviour;
-
 namespace Wraithwatch.Game.Tests.Journal;
 
-using Ghost = Wraithwatch.Ghost;
+using WraithEngine.Core;
+using Wraithwatch.Game.Tests.Ghost;
+using Wraithwatch.Ghost;
+using Wraithwatch.Journal;
+using Wraithwatch.Menus;
+using Wraithwatch.Platform;
+
+using Ghost = Wraithwatch.Ghost.Ghost;
 
 /// <summary>The journal and the death window against the real ghost in the real house.</summary>
 public class RealGhostTests : IDisposable

@@ -1,8 +1,11 @@
-using System.Numerics;
-using WraithEngine;
-using static Wraithwatch.Game.Tests.Location.LocationFixture;
-
 namespace Wraithwatch.Game.Tests.Location;
+
+using System.Numerics;
+using WraithEngine.Audio;
+using WraithEngine.Core;
+using Wraithwatch.Location;
+using Wraithwatch.Services;
+using static Wraithwatch.Game.Tests.Location.LocationFixture;
 
 public class DoorTests
 {
@@ -125,7 +128,7 @@ public class DoorTests
         Engine.StepSeconds(1.1f);
         RecordingAudioBackend.Clear();
 
-        Door.SetMainDoorsLock(true);
+        Wraithwatch.Location.Door.SetMainDoorsLock(true);
         Assert.True(left.isLocked && right.isLocked);
         Assert.False(other.isLocked);
         Assert.False(left.isOpened);
@@ -140,7 +143,7 @@ public class DoorTests
         Assert.False(left.isOpened);
         Assert.Single(RecordingAudioBackend.plays);
 
-        Door.SetMainDoorsLock(false);
+        Wraithwatch.Location.Door.SetMainDoorsLock(false);
         Assert.False(left.isLocked || right.isLocked);
         left.Action(false);
         Assert.True(left.isOpened);

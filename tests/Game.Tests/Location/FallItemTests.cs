@@ -1,8 +1,14 @@
-using System.Numerics;
-using WraithEngine;
-using static Wraithwatch.Game.Tests.Location.LocationFixture;
-
 namespace Wraithwatch.Game.Tests.Location;
+
+using System.Numerics;
+using WraithEngine.Audio;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.Physics;
+using WraithEngine.Rendering;
+using Wraithwatch.Location;
+using Wraithwatch.Services;
+using static Wraithwatch.Game.Tests.Location.LocationFixture;
 
 public class FallItemTests
 {

@@ -1,8 +1,12 @@
-using System.Numerics;
-using WraithEngine;
-using static Wraithwatch.Game.Tests.Location.LocationFixture;
-
 namespace Wraithwatch.Game.Tests.Location;
+
+using System.Numerics;
+using WraithEngine.Audio;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.Rendering;
+using Wraithwatch.Location;
+using static Wraithwatch.Game.Tests.Location.LocationFixture;
 
 public class LampTests
 {

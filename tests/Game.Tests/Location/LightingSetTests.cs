@@ -1,7 +1,9 @@
-using System.Numerics;
-using WraithEngine;
-
 namespace Wraithwatch.Game.Tests.Location;
+
+using WraithEngine.Assets;
+using WraithEngine.Core;
+using WraithEngine.Imaging;
+using Wraithwatch.Location;
 
 public class LightingSetTests
 {

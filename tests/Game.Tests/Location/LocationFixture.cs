@@ -1,8 +1,18 @@
+namespace Wraithwatch.Game.Tests.Location;
+
 using System.Numerics;
 using Injection;
-using WraithEngine;
-
-namespace Wraithwatch.Game.Tests.Location;
+using WraithEngine.Assets;
+using WraithEngine.Audio;
+using WraithEngine.Core;
+using WraithEngine.Imaging;
+using WraithEngine.Objects;
+using WraithEngine.Physics;
+using WraithEngine.Rendering;
+using WraithEngine.Scenes;
+using Wraithwatch.Content;
+using Wraithwatch.Location;
+using Wraithwatch.Services;
 
 /// <summary>Small scenes for the location's pieces, built and woken the way a real scene is.</summary>
 internal static class LocationFixture

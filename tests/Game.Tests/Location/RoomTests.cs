@@ -1,8 +1,10 @@
-using System.Numerics;
-using WraithEngine;
-using static Wraithwatch.Game.Tests.Location.LocationFixture;
-
 namespace Wraithwatch.Game.Tests.Location;
+
+using System.Numerics;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using Wraithwatch.Location;
+using static Wraithwatch.Game.Tests.Location.LocationFixture;
 
 public class RoomTests
 {

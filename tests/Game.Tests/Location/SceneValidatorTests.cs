@@ -1,9 +1,13 @@
-using System.Numerics;
-using Injection;
-using WraithEngine;
-using static Wraithwatch.Game.Tests.Location.LocationFixture;
-
 namespace Wraithwatch.Game.Tests.Location;
+
+using System.Numerics;
+using WraithEngine.Audio;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.Rendering;
+using Wraithwatch.Location;
+using Wraithwatch.Services;
+using static Wraithwatch.Game.Tests.Location.LocationFixture;
 
 public class SceneValidatorTests
 {

@@ -1,6 +1,13 @@
-using WraithEngine;
+namespace Wraithwatch.Game.Tests.Menus;
 
-namespace Wraithwatch.Game.Tests.StartScreen;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.Scenes;
+using WraithEngine.UI;
+using Wraithwatch.Content.Models;
+using Wraithwatch.Content.Scenes;
+using Wraithwatch.Frame;
+using Wraithwatch.Menus;
 
 public class CreateCharacterTests : StartScreenFixture
 {

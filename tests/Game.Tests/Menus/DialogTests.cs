@@ -1,7 +1,11 @@
-using Injection;
-using WraithEngine;
+namespace Wraithwatch.Game.Tests.Menus;
 
-namespace Wraithwatch.Game.Tests.Loading;
+using Injection;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.Scenes;
+using WraithEngine.UI;
+using Wraithwatch.Menus;
 
 /// <summary>A lobby stand-in: counts the leaves it is asked for.</summary>
 public sealed class CountingLobby : IRoomExit

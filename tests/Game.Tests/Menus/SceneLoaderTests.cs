@@ -1,6 +1,12 @@
-using WraithEngine;
+namespace Wraithwatch.Game.Tests.Menus;
 
-namespace Wraithwatch.Game.Tests.Loading;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.Scenes;
+using Wraithwatch.Menus;
+using Wraithwatch.Platform;
+using Wraithwatch.Services;
+using Wraithwatch;
 
 /// <summary>The loader's road: load screen, one second, the scene, the optional ad wait, the announcement, the fade.</summary>
 public class SceneLoaderTests : IDisposable

@@ -1,7 +1,13 @@
-using Injection;
-using WraithEngine;
+namespace Wraithwatch.Game.Tests.Menus;
 
-namespace Wraithwatch.Game.Tests.StartScreen;
+using Injection;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.UI;
+using Wraithwatch.Menus;
+using Wraithwatch.Platform;
+using Wraithwatch.Player;
+using Wraithwatch.Services;
 
 public class SettingsWindowTests : IDisposable
 {

@@ -1,7 +1,16 @@
-using Injection;
-using WraithEngine;
+namespace Wraithwatch.Game.Tests.Menus;
 
-namespace Wraithwatch.Game.Tests.StartScreen;
+using Injection;
+using WraithEngine.Assets;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.Scenes;
+using Wraithwatch.Content.Models;
+using Wraithwatch.Content.Scenes;
+using Wraithwatch.Frame;
+using Wraithwatch.Menus;
+using Wraithwatch.Platform;
+using Wraithwatch.Services;
 
 /// <summary>A fresh world with the game's content, the saved data and the scene loader, as a run has before its first scene.</summary>
 public abstract class StartScreenFixture : IDisposable

@@ -1,9 +1,15 @@
-using System.Numerics;
-using Injection;
-using WraithEngine;
-using Xunit.Abstractions;
-
 namespace Wraithwatch.Game.Tests.Menus;
+
+using System.Numerics;
+using Xunit.Abstractions;
+using Injection;
+using WraithEngine.Core;
+using WraithEngine.Imaging;
+using WraithEngine.Input;
+using WraithEngine.Native;
+using WraithEngine.Objects;
+using WraithEngine.UI;
+using Wraithwatch.Menus;
 
 /// <summary>One window for the game's in-process window tests (Raylib allows one a process).</summary>
 public sealed class GameWindowFixture : IDisposable

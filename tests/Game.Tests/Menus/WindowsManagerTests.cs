@@ -1,8 +1,14 @@
+namespace Wraithwatch.Game.Tests.Menus;
+
 using System.Numerics;
 using Injection;
-using WraithEngine;
-
-namespace Wraithwatch.Game.Tests.Menus;
+using WraithEngine.Assets;
+using WraithEngine.Core;
+using WraithEngine.Input;
+using WraithEngine.Objects;
+using WraithEngine.UI;
+using Wraithwatch.Content;
+using Wraithwatch.Menus;
 
 /// <summary>A window that records its show and can forget to close properly.</summary>
 public sealed class ProbeWindow : Window

@@ -1,7 +1,9 @@
-using Wraithwatch.Net;
-using WraithEngine;
+namespace Wraithwatch.Game.Tests.Platform;
 
-namespace Wraithwatch.Game.Tests.Online;
+using WraithEngine.Core;
+using Wraithwatch.Frame;
+using Wraithwatch.Net;
+using Wraithwatch.Platform;
 
 public class NetworkTests
 {

@@ -1,7 +1,10 @@
-using System.Numerics;
-using WraithEngine;
-
 namespace Wraithwatch.Game.Tests.Player;
+
+using System.Numerics;
+using WraithEngine.Core;
+using WraithEngine.Input;
+using Wraithwatch.Menus;
+using Wraithwatch.Player;
 
 public class CameraBehaviourTests : IDisposable
 {

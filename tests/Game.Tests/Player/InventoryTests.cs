@@ -1,7 +1,13 @@
-using System.Numerics;
-using WraithEngine;
-
 namespace Wraithwatch.Game.Tests.Player;
+
+using System.Numerics;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.Physics;
+using WraithEngine.Rendering;
+using Wraithwatch.Player;
+using Wraithwatch.Services;
+using Wraithwatch.Tools;
 
 /// <summary>A tool without a use, as the notebook is.</summary>
 public sealed class PlainTool : ToolItem

@@ -1,7 +1,13 @@
-using System.Numerics;
-using WraithEngine;
-
 namespace Wraithwatch.Game.Tests.Player;
+
+using System.Numerics;
+using WraithEngine.Audio;
+using WraithEngine.Core;
+using WraithEngine.Input;
+using WraithEngine.Objects;
+using WraithEngine.Physics;
+using Wraithwatch.Location;
+using Wraithwatch.Tools;
 
 /// <summary>The zone sits across the doorway of the test wall (z = 4): 1.2 m deep, its +Z pointing through the door.</summary>
 public class OutdoorTriggerTests : IDisposable

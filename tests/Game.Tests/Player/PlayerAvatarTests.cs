@@ -1,7 +1,12 @@
-using System.Numerics;
-using WraithEngine;
-
 namespace Wraithwatch.Game.Tests.Player;
+
+using System.Numerics;
+using WraithEngine.Animation;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.Physics;
+using Wraithwatch.Content.Models;
+using Wraithwatch.Player;
 
 public class PlayerAvatarTests : IDisposable
 {

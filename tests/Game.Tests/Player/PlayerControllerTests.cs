@@ -1,8 +1,15 @@
+namespace Wraithwatch.Game.Tests.Player;
+
 using System.Numerics;
 using Injection;
-using WraithEngine;
-
-namespace Wraithwatch.Game.Tests.Player;
+using WraithEngine.Audio;
+using WraithEngine.Core;
+using WraithEngine.Input;
+using WraithEngine.Objects;
+using WraithEngine.Physics;
+using Wraithwatch.Frame;
+using Wraithwatch.Location;
+using Wraithwatch.Services;
 
 public class PlayerControllerTests : IDisposable
 {

@@ -1,7 +1,12 @@
-using System.Numerics;
-using WraithEngine;
-
 namespace Wraithwatch.Game.Tests.Player;
+
+using System.Numerics;
+using WraithEngine.Core;
+using WraithEngine.Input;
+using WraithEngine.Objects;
+using WraithEngine.UI;
+using Wraithwatch.Menus;
+using Wraithwatch.Player;
 
 public class PlayerHudTests : IDisposable
 {

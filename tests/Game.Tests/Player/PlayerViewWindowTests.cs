@@ -1,9 +1,14 @@
-using System.Numerics;
-using Wraithwatch.Game.Tests.Menus;
-using WraithEngine;
-using Xunit.Abstractions;
-
 namespace Wraithwatch.Game.Tests.Player;
+
+using System.Numerics;
+using Xunit.Abstractions;
+using WraithEngine.Core;
+using WraithEngine.Imaging;
+using WraithEngine.Native;
+using WraithEngine.Objects;
+using WraithEngine.Rendering;
+using WraithEngine.UI;
+using Wraithwatch.Game.Tests.Menus;
 
 /// <summary>The player's view drawn in a real window: the flashlight's cone in a dark room, and the overlay over it.</summary>
 [Collection("GameWindow"), Trait("Category", "Window")]

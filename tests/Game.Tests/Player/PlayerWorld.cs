@@ -1,8 +1,20 @@
+namespace Wraithwatch.Game.Tests.Player;
+
 using System.Numerics;
 using Injection;
-using WraithEngine;
-
-namespace Wraithwatch.Game.Tests.Player;
+using WraithEngine.Audio;
+using WraithEngine.Core;
+using WraithEngine.Input;
+using WraithEngine.Objects;
+using WraithEngine.Physics;
+using WraithEngine.Rendering;
+using WraithEngine.Scenes;
+using Wraithwatch.Frame;
+using Wraithwatch.Location;
+using Wraithwatch.Menus;
+using Wraithwatch.Player;
+using Wraithwatch.Services;
+using Wraithwatch.Tools;
 
 /// <summary>
 /// A small mission scene for the player's tests: a floor, a wall with a door, a light switch, a candle on a

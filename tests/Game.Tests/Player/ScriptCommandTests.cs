@@ -1,7 +1,11 @@
-using System.Numerics;
-using WraithEngine;
-
 namespace Wraithwatch.Game.Tests.Player;
+
+using System.Numerics;
+using WraithEngine.Core;
+using WraithEngine.Input;
+using WraithEngine.Objects;
+using WraithEngine.Rendering;
+using Wraithwatch.Player;
 
 public class ScriptCommandTests : IDisposable
 {

@@ -1,6 +1,11 @@
-using WraithEngine;
-
 namespace Wraithwatch.Game.Tests.Services;
+
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.Scenes;
+using WraithEngine.UI;
+using Wraithwatch.Platform;
+using Wraithwatch.Services;
 
 public class ADsManagerTests : IDisposable
 {

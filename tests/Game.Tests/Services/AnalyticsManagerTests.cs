@@ -1,8 +1,11 @@
+namespace Wraithwatch.Game.Tests.Services;
+
 using System.Globalization;
 using System.Text.Json;
-using WraithEngine;
-
-namespace Wraithwatch.Game.Tests.Services;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using Wraithwatch.Platform;
+using Wraithwatch.Services;
 
 /// <summary>An analytics service that counts its calls and can refuse events.</summary>
 public sealed class CountingAnalytics : IAnalyticsService

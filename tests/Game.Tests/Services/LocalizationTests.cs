@@ -1,6 +1,9 @@
-using WraithEngine;
-
 namespace Wraithwatch.Game.Tests.Services;
+
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.UI;
+using Wraithwatch.Services;
 
 public class LocalizationTests : IDisposable
 {

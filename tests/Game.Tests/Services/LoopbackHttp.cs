@@ -1,9 +1,9 @@
-using System.Collections.Concurrent;
-using System.Net;
-using System.Net.Sockets;
-using System.Text;
-
 namespace Wraithwatch.Game.Tests.Services;
+
+using System.Collections.Concurrent;
+using System.Net.Sockets;
+using System.Net;
+using System.Text;
 
 /// <summary>
 /// A tiny HTTP server on 127.0.0.1 and a free port: every request gets the same status. It writes down each

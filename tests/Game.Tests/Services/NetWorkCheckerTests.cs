@@ -1,8 +1,15 @@
-using Injection;
-using WraithEngine;
-using Wraithwatch.Net;
-
 namespace Wraithwatch.Game.Tests.Services;
+
+using Injection;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.Routines;
+using WraithEngine.Scenes;
+using Wraithwatch.Menus;
+using Wraithwatch.Net;
+using Wraithwatch.Platform;
+using Wraithwatch.Services;
+using Wraithwatch;
 
 public class NetWorkCheckerTests : IDisposable
 {

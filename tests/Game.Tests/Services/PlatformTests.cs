@@ -1,6 +1,8 @@
-using WraithEngine;
-
 namespace Wraithwatch.Game.Tests.Services;
+
+using WraithEngine.Core;
+using Wraithwatch.Platform;
+using Wraithwatch.Services;
 
 public class PlatformTests : IDisposable
 {

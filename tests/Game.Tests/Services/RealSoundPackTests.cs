@@ -1,6 +1,8 @@
-using WraithEngine;
-
 namespace Wraithwatch.Game.Tests.Services;
+
+using WraithEngine.Assets;
+using WraithEngine.Core;
+using Wraithwatch.Services;
 
 /// <summary>The committed pack and clips, loaded as the game loads them.</summary>
 public class RealSoundPackTests

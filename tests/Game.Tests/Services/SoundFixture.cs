@@ -1,7 +1,8 @@
-using System.Text;
-using WraithEngine;
-
 namespace Wraithwatch.Game.Tests.Services;
+
+using System.Text;
+using WraithEngine.Assets;
+using Wraithwatch.Services;
 
 /// <summary>
 /// A throwaway assets folder with a sound pack and small clips; the real assets folder comes back on Dispose.
@@ -47,7 +48,7 @@ public sealed class SoundFixture : IDisposable
     {
         var samples = new short[(int)MathF.Round(seconds * 1000)];
         for (int i = 0; i < samples.Length; i++) samples[i] = (short)(i % 2 == 0 ? 1000 : -1000);
-        File.WriteAllBytes(Path.Combine(root, "Sound", name + ".wav"), WraithEngine.WavFile.Encode(samples, 1, 1000));
+        File.WriteAllBytes(Path.Combine(root, "Sound", name + ".wav"), WraithEngine.Audio.WavFile.Encode(samples, 1, 1000));
         return this;
     }
 

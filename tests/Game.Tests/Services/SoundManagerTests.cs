@@ -1,7 +1,13 @@
-using System.Numerics;
-using WraithEngine;
-
 namespace Wraithwatch.Game.Tests.Services;
+
+using System.Numerics;
+using WraithEngine.Assets;
+using WraithEngine.Audio;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.Rendering;
+using WraithEngine.Scenes;
+using Wraithwatch.Services;
 
 public class SoundManagerTests : IDisposable
 {

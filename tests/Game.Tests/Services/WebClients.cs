@@ -1,6 +1,7 @@
-using WraithEngine;
-
 namespace Wraithwatch.Game.Tests.Services;
+
+using WraithEngine.Core;
+using Wraithwatch.Platform;
 
 /// <summary>Passes requests to a real client and writes down when each was sent and when it was seen to finish (game time).</summary>
 public sealed class RecordingWebClient(IWebClient inner) : IWebClient

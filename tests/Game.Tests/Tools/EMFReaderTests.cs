@@ -1,7 +1,11 @@
-using System.Numerics;
-using WraithEngine;
-
 namespace Wraithwatch.Game.Tests.Tools;
+
+using System.Numerics;
+using WraithEngine.Audio;
+using WraithEngine.Core;
+using Wraithwatch.Ghost;
+using Wraithwatch.Services;
+using Wraithwatch.Tools;
 
 /// <summary>The EMF reader's levels, needle, lamps and beeps, against the real ghost.</summary>
 public class EMFReaderTests : IDisposable

@@ -1,7 +1,11 @@
-using System.Numerics;
-using WraithEngine;
-
 namespace Wraithwatch.Game.Tests.Tools;
+
+using System.Numerics;
+using WraithEngine.Audio;
+using WraithEngine.Core;
+using Wraithwatch.Ghost;
+using Wraithwatch.Services;
+using Wraithwatch.Tools;
 
 /// <summary>The incense's smoke against the hunt, and the sedative's doses, fear and ad lock.</summary>
 public class IncenseAndSedativeTests : IDisposable

@@ -1,7 +1,11 @@
-using System.Numerics;
-using WraithEngine;
-
 namespace Wraithwatch.Game.Tests.Tools;
+
+using System.Numerics;
+using WraithEngine.Audio;
+using WraithEngine.Core;
+using Wraithwatch.Ghost;
+using Wraithwatch.Services;
+using Wraithwatch.Tools;
 
 /// <summary>The notebook in the ghost's room: when it is written in, and when it never is.</summary>
 public class NoteTests : IDisposable

@@ -1,9 +1,16 @@
-using System.Numerics;
-using WraithEngine;
-
 namespace Wraithwatch.Game.Tests.Tools;
 
-using Ghost = Wraithwatch.Ghost;
+using System.Numerics;
+using WraithEngine.Audio;
+using WraithEngine.Core;
+using WraithEngine.Imaging;
+using Wraithwatch.Ghost;
+using Wraithwatch.Journal;
+using Wraithwatch.Menus;
+using Wraithwatch.Services;
+using Wraithwatch.Tools;
+
+using Ghost = Wraithwatch.Ghost.Ghost;
 
 /// <summary>The photo camera: the ghost test, the counter, the fifth photo, the choice and the banishing.</summary>
 public class PhotoCameraTests : IDisposable

@@ -1,11 +1,13 @@
-using System.Diagnostics;
-using System.Numerics;
-using Wraithwatch.Net;
-using WraithEngine;
-
 namespace Wraithwatch.Game.Tests.Tools;
 
-using Ghost = Wraithwatch.Ghost;
+using System.Diagnostics;
+using System.Numerics;
+using Wraithwatch.Frame;
+using Wraithwatch.Net;
+using Wraithwatch.Platform;
+using Wraithwatch.Tools;
+
+using Ghost = Wraithwatch.Ghost.Ghost;
 
 /// <summary>The sedative drunk on a peer that is not the master, in a real room on a loopback server.</summary>
 public class SedativeOnlineTests : IDisposable

@@ -1,9 +1,14 @@
-using System.Numerics;
-using WraithEngine;
-
 namespace Wraithwatch.Game.Tests.Tools;
 
-using Ghost = Wraithwatch.Ghost;
+using System.Numerics;
+using WraithEngine.Audio;
+using WraithEngine.Input;
+using WraithEngine.UI;
+using Wraithwatch.Ghost;
+using Wraithwatch.Services;
+using Wraithwatch.Tools;
+
+using Ghost = Wraithwatch.Ghost.Ghost;
 
 /// <summary>The phrase wheel's buttons and the spirit box's answers, with the real ghost.</summary>
 public class SpiritBoxTests : IDisposable

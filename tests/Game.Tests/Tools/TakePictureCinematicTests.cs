@@ -1,8 +1,11 @@
-using System.Numerics;
-using Injection;
-using WraithEngine;
-
 namespace Wraithwatch.Game.Tests.Tools;
+
+using System.Numerics;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using Wraithwatch.Ghost;
+using Wraithwatch.Menus;
+using Wraithwatch.Tools;
 
 /// <summary>The tutorial's picture scene: the run, the turn, the hunt and the wait for the banishing photo.</summary>
 public class TakePictureCinematicTests : IDisposable

@@ -1,8 +1,13 @@
+namespace Wraithwatch.Game.Tests.Tools;
+
 using System.Globalization;
 using System.Numerics;
-using WraithEngine;
-
-namespace Wraithwatch.Game.Tests.Tools;
+using WraithEngine.Assets;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.Rendering;
+using Wraithwatch.Ghost;
+using Wraithwatch.Tools;
 
 /// <summary>The thermometer's ranges and once-a-second readings; the UV lamp's switch and light.</summary>
 public class ThermometerAndUVTests : IDisposable

@@ -1,10 +1,22 @@
-using System.Numerics;
-using Injection;
-using WraithEngine;
-
 namespace Wraithwatch.Game.Tests.Tools;
 
-using Ghost = Wraithwatch.Ghost;
+using System.Numerics;
+using Injection;
+using WraithEngine.Audio;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.Physics;
+using WraithEngine.Scenes;
+using Wraithwatch.Content.Models;
+using Wraithwatch.Game.Tests;
+using Wraithwatch.Ghost;
+using Wraithwatch.Location;
+using Wraithwatch.Platform;
+using Wraithwatch.Player;
+using Wraithwatch.Services;
+using Wraithwatch.Tutorial;
+
+using Ghost = Wraithwatch.Ghost.Ghost;
 
 /// <summary>
 /// A small mission for the tools: a floor, the ghost's room (a 6 m box around (0, 1.5, 10) with two walk targets),

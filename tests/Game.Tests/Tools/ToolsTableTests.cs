@@ -1,10 +1,23 @@
-using System.Numerics;
-using Injection;
-using WraithEngine;
-
 namespace Wraithwatch.Game.Tests.Tools;
 
-using Ghost = Wraithwatch.Ghost;
+using System.Numerics;
+using WraithEngine.Core;
+using WraithEngine.Navigation;
+using WraithEngine.Objects;
+using WraithEngine.Physics;
+using WraithEngine.Scenes;
+using Wraithwatch.Content.House;
+using Wraithwatch.Content;
+using Wraithwatch.Frame;
+using Wraithwatch.Ghost;
+using Wraithwatch.Menus;
+using Wraithwatch.Platform;
+using Wraithwatch.Player;
+using Wraithwatch.Services;
+using Wraithwatch.Tools;
+using Wraithwatch.Tutorial;
+
+using Ghost = Wraithwatch.Ghost.Ghost;
 
 /// <summary>The kit laid out on the house's tools table, wired with the house.</summary>
 public class ToolsTableTests : IDisposable

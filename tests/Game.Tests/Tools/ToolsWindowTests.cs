@@ -1,9 +1,18 @@
-using System.Numerics;
-using Wraithwatch.Game.Tests.Menus;
-using WraithEngine;
-using Xunit.Abstractions;
-
 namespace Wraithwatch.Game.Tests.Tools;
+
+using System.Numerics;
+using Xunit.Abstractions;
+using WraithEngine.Assets;
+using WraithEngine.Core;
+using WraithEngine.Imaging;
+using WraithEngine.Input;
+using WraithEngine.Native;
+using WraithEngine.Objects;
+using WraithEngine.Rendering;
+using WraithEngine.UI;
+using Wraithwatch.Game.Tests.Menus;
+using Wraithwatch.Ghost;
+using Wraithwatch.Tools;
 
 /// <summary>The tools drawn in a real window: the thermometer's digits, the UV lamp on a hand print, a real photo.</summary>
 [Collection("GameWindow"), Trait("Category", "Window")]

@@ -1,6 +1,8 @@
-using WraithEngine;
+namespace Wraithwatch.Content.House;
 
-namespace Wraithwatch;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.Rendering;
 
 /// <summary>
 /// Draws an object's small details only near the view: switches, things on shelves, doors deep inside the house.

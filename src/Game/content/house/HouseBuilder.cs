@@ -1,8 +1,15 @@
+namespace Wraithwatch.Content.House;
+
 using System.Numerics;
 using Injection;
-using WraithEngine;
-
-namespace Wraithwatch;
+using WraithEngine.Assets;
+using WraithEngine.Audio;
+using WraithEngine.Core;
+using WraithEngine.Navigation;
+using WraithEngine.Objects;
+using WraithEngine.Physics;
+using WraithEngine.Rendering;
+using Wraithwatch.Location;
 
 /// <summary>Turns the plan of "Velmor_Map_3" into the scene's objects.</summary>
 internal sealed class HouseBuilder

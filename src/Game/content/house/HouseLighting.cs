@@ -1,7 +1,11 @@
-using System.Numerics;
-using WraithEngine;
+namespace Wraithwatch.Content.House;
 
-namespace Wraithwatch;
+using System.Numerics;
+using WraithEngine.Assets;
+using WraithEngine.Core;
+using WraithEngine.Imaging;
+using WraithEngine.Rendering;
+using Wraithwatch.Location;
 
 /// <summary>
 /// Bakes the two lighting sets of "Velmor_Map_3" from its plan when they are first asked for: warm lamp light

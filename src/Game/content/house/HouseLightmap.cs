@@ -1,7 +1,7 @@
-using System.Numerics;
-using WraithEngine;
+namespace Wraithwatch.Content.House;
 
-namespace Wraithwatch;
+using System.Numerics;
+using WraithEngine.Rendering;
 
 /// <summary>
 /// The light-map atlas of the house: every face of every light-mapped part gets its own rectangle of texels

@@ -1,7 +1,7 @@
-using System.Numerics;
-using WraithEngine;
+namespace Wraithwatch.Content.House;
 
-namespace Wraithwatch;
+using System.Numerics;
+using WraithEngine.Rendering;
 
 /// <summary>
 /// The house's look. Few materials, so the static batches stay few: each named finish is a surface (a material

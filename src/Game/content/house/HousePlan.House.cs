@@ -1,7 +1,8 @@
-using System.Numerics;
-using WraithEngine;
+namespace Wraithwatch.Content.House;
 
-namespace Wraithwatch;
+using System.Numerics;
+using WraithEngine.Core;
+using Wraithwatch.Services;
 
 /// <summary>
 /// The house of "Velmor_Map_3": 16 m by 12 m, two storeys of 3 m, a hall with the stairs through the middle,

@@ -1,7 +1,7 @@
-using System.Numerics;
-using WraithEngine;
+namespace Wraithwatch.Content.House;
 
-namespace Wraithwatch;
+using System.Numerics;
+using WraithEngine.Core;
 
 /// <summary>The front yard: dead grass, a flagstone path to the porch, a sagging picket fence, dead trees, a family plot, the car.</summary>
 internal sealed partial class HousePlan

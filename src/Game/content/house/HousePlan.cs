@@ -1,7 +1,9 @@
-using System.Numerics;
-using WraithEngine;
+namespace Wraithwatch.Content.House;
 
-namespace Wraithwatch;
+using System.Numerics;
+using WraithEngine.Core;
+using WraithEngine.Rendering;
+using Wraithwatch.Services;
 
 internal enum PartShape { Box, Cylinder, Sphere, Prism }
 

@@ -1,6 +1,8 @@
-using WraithEngine;
+namespace Wraithwatch.Content.House;
 
-namespace Wraithwatch;
+using WraithEngine.Core;
+using WraithEngine.Imaging;
+using WraithEngine.Rendering;
 
 /// <summary>
 /// The house's surface pictures, drawn in code (the same every run): greys around white, so the material and

@@ -1,7 +1,12 @@
-using System.Numerics;
-using WraithEngine;
+namespace Wraithwatch.Content.House;
 
-namespace Wraithwatch;
+using System.Numerics;
+using WraithEngine.Assets;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.Rendering;
+using Wraithwatch.Content;
+using Wraithwatch.Location;
 
 /// <summary>The boards nailed across the doorway of a closed room ("Wood"): three planks and their nails.</summary>
 [Content]

@@ -1,7 +1,13 @@
-using System.Numerics;
-using WraithEngine;
+namespace Wraithwatch.Content.Mission;
 
-namespace Wraithwatch;
+using System.Numerics;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using Wraithwatch.Ghost;
+using Wraithwatch.Journal;
+using Wraithwatch.Location;
+using Wraithwatch.Player;
+using Wraithwatch.Tools;
 
 /// <summary>
 /// What every mission location holds besides its building: the local player in the yard, the outdoor zone across

@@ -1,9 +1,13 @@
-using System.Numerics;
-using WraithEngine;
-using static WraithEngine.HumanBones;
-using static Wraithwatch.ModelKit;
+namespace Wraithwatch.Content.Models;
 
-namespace Wraithwatch;
+using System.Numerics;
+using WraithEngine.Animation;
+using WraithEngine.Assets;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.Rendering;
+using Wraithwatch.Content;
+using static Wraithwatch.Content.Models.ModelKit;
 
 /// <summary>
 /// The ghosts' bodies, as templates "GhostModels/Wraith", "GhostModels/Shade" and "GhostModels/Hag" (the ghost

@@ -1,8 +1,8 @@
-using System.Numerics;
-using WraithEngine;
-using static WraithEngine.HumanBones;
+namespace Wraithwatch.Content.Models;
 
-namespace Wraithwatch;
+using System.Numerics;
+using WraithEngine.Objects;
+using WraithEngine.Rendering;
 
 /// <summary>The materials of a dressed body.</summary>
 public sealed record Outfit(Material skin, Material top, Material sleeves, Material trousers, Material shoes, Material eyes);

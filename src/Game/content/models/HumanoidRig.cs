@@ -1,8 +1,9 @@
-using System.Numerics;
-using WraithEngine;
-using static WraithEngine.HumanBones;
+namespace Wraithwatch.Content.Models;
 
-namespace Wraithwatch;
+using System.Numerics;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using static WraithEngine.Animation.HumanBones;
 
 /// <summary>Lengths of a humanoid rig, in metres; the defaults are an adult of about 1.75 m.</summary>
 public sealed record HumanoidProportions

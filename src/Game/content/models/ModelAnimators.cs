@@ -1,6 +1,8 @@
-using WraithEngine;
+namespace Wraithwatch.Content.Models;
 
-namespace Wraithwatch;
+using WraithEngine.Animation;
+using WraithEngine.Assets;
+using Wraithwatch.Content;
 
 /// <summary>
 /// The animation controllers of the models. The player's answers to the avatar's parameters "IsMoving", "HasTool"

@@ -1,7 +1,9 @@
-using System.Numerics;
-using WraithEngine;
+namespace Wraithwatch.Content.Models;
 
-namespace Wraithwatch;
+using System.Numerics;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.Rendering;
 
 /// <summary>
 /// Assembles a model's look onto its bones: parts (a mesh placed in a bone's space) are merged into one mesh per

@@ -1,9 +1,13 @@
-using System.Numerics;
-using WraithEngine;
-using static WraithEngine.HumanBones;
-using static Wraithwatch.ModelKit;
+namespace Wraithwatch.Content.Models;
 
-namespace Wraithwatch;
+using System.Numerics;
+using WraithEngine.Animation;
+using WraithEngine.Assets;
+using WraithEngine.Objects;
+using WraithEngine.Rendering;
+using Wraithwatch.Content;
+using Wraithwatch.Frame;
+using static Wraithwatch.Content.Models.ModelKit;
 
 /// <summary>
 /// The player characters, as templates "PlayerSkins/Skin_01" to "Skin_04": the ordinal names fix the 1-based skin

@@ -1,7 +1,8 @@
-using System.Numerics;
-using WraithEngine;
+namespace Wraithwatch.Content.Models;
 
-namespace Wraithwatch;
+using System.Numerics;
+using WraithEngine.Core;
+using WraithEngine.Rendering;
 
 /// <summary>Mesh shapes the models need beyond the engine's primitives: limbs, flared tubes, tattered panels, strands.</summary>
 public static class Shapes

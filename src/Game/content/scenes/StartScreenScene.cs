@@ -1,8 +1,12 @@
-using System.Numerics;
-using Injection;
-using WraithEngine;
+namespace Wraithwatch.Content.Scenes;
 
-namespace Wraithwatch;
+using Injection;
+using WraithEngine.Objects;
+using WraithEngine.Scenes;
+using WraithEngine.UI;
+using Wraithwatch.Content;
+using Wraithwatch.Menus;
+using Wraithwatch.Services;
 
 /// <summary>
 /// The title scene: the house at night behind the home menu. The scene carries the registry's injector, the

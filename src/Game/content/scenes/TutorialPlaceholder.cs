@@ -1,8 +1,15 @@
+namespace Wraithwatch.Content.Scenes;
+
 using System.Numerics;
 using Injection;
-using WraithEngine;
-
-namespace Wraithwatch;
+using WraithEngine.Core;
+using WraithEngine.Input;
+using WraithEngine.Objects;
+using WraithEngine.Rendering;
+using WraithEngine.Scenes;
+using WraithEngine.UI;
+using Wraithwatch.Content;
+using Wraithwatch.Menus;
 
 /// <summary>
 /// Stands in for the tutorial scene until the training mission exists. It says so plainly, gives the short of

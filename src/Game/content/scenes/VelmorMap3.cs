@@ -1,7 +1,12 @@
-using System.Numerics;
-using WraithEngine;
+namespace Wraithwatch.Content.Scenes;
 
-namespace Wraithwatch;
+using System.Numerics;
+using WraithEngine.Objects;
+using WraithEngine.Scenes;
+using Wraithwatch.Content.House;
+using Wraithwatch.Content.Mission;
+using Wraithwatch.Content;
+using Wraithwatch.Location;
 
 /// <summary>
 /// The first location, "House of crucifixes": a two-storey house at night with its yard. The scene is built

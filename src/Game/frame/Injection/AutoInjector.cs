@@ -1,6 +1,7 @@
-using WraithEngine;
-
 namespace Injection;
+
+using WraithEngine.Core;
+using WraithEngine.Objects;
 
 /// <summary>
 /// Wires a scene when it wakes, before any of its objects starts: registers every active object that offers

@@ -1,8 +1,8 @@
+namespace Injection;
+
 using System.Collections.Concurrent;
 using System.Reflection;
-using WraithEngine;
-
-namespace Injection;
+using WraithEngine.Core;
 
 /// <summary>
 /// The process-wide registry: at most one object per concrete type, kept across scenes. Fields marked

@@ -1,9 +1,21 @@
+namespace Wraithwatch.Game.Tests.Content.House;
+
 using System.Numerics;
 using Injection;
-using WraithEngine;
+using WraithEngine.Assets;
+using WraithEngine.Core;
+using WraithEngine.Navigation;
+using WraithEngine.Objects;
+using WraithEngine.Physics;
+using WraithEngine.Rendering;
+using WraithEngine.Scenes;
+using Wraithwatch.Content.House;
+using Wraithwatch.Content.Scenes;
+using Wraithwatch.Frame;
+using Wraithwatch.Location;
+using Wraithwatch.Player;
+using Wraithwatch.Services;
 using static Wraithwatch.Game.Tests.Location.LocationFixture;
-
-namespace Wraithwatch.Game.Tests.Location;
 
 /// <summary>"Velmor_Map_3" as the game loads it, headless.</summary>
 public class HouseTests

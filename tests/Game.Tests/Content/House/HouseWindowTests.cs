@@ -1,9 +1,22 @@
-using System.Numerics;
-using WraithEngine;
-using Wraithwatch.Game.Tests.Menus;
-using Xunit.Abstractions;
+namespace Wraithwatch.Game.Tests.Content.House;
 
-namespace Wraithwatch.Game.Tests.Location;
+using System.Numerics;
+using Xunit.Abstractions;
+using WraithEngine.Core;
+using WraithEngine.Imaging;
+using WraithEngine.Native;
+using WraithEngine.Navigation;
+using WraithEngine.Objects;
+using WraithEngine.Physics;
+using WraithEngine.Rendering;
+using WraithEngine.Scenes;
+using WraithEngine.UI;
+using Wraithwatch.Content.House;
+using Wraithwatch.Content.Scenes;
+using Wraithwatch.Content;
+using Wraithwatch.Game.Tests.Menus;
+using Wraithwatch.Location;
+using Wraithwatch.Services;
 
 /// <summary>
 /// The house in the window: the yard and two rooms, lit and dark, seen from a camera of the test's own (the

@@ -1,7 +1,14 @@
-using System.Numerics;
-using WraithEngine;
+namespace Wraithwatch.Game.Tests.Content.Models;
 
-namespace Wraithwatch.Game.Tests.Models;
+using WraithEngine.Animation;
+using WraithEngine.Assets;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.Rendering;
+using Wraithwatch.Content.Models;
+using Wraithwatch.Content;
+using Wraithwatch.Frame;
+using Wraithwatch.Ghost;
 
 public class ModelTests
 {

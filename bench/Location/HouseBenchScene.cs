@@ -22,7 +22,7 @@ internal static class HouseBenchScene
 {
     public const int Width = 1280, Height = 720;
 
-    public static readonly (string name, Vector3 position, Vector3 target)[] Views =
+    public static readonly (string name, Vector3 position, Vector3 target)[] views =
     {
         ("yard", new Vector3(-8.5f, 1.7f, -14.5f), new Vector3(0.5f, 3.6f, 4f)),
         ("hall", new Vector3(0.6f, 1.6f, 0.7f), new Vector3(-0.2f, 1.9f, 9f)),

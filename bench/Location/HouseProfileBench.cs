@@ -30,7 +30,7 @@ public static partial class HouseProfileBench
             float prepassCover = renderer.prepassCover;
             // WRAITHWATCH_BENCH_VIEWS=hall,living profiles only those.
             var only = Environment.GetEnvironmentVariable("WRAITHWATCH_BENCH_VIEWS")?.Split(',');
-            foreach (var (name, position, target) in HouseBenchScene.Views)
+            foreach (var (name, position, target) in HouseBenchScene.views)
             {
                 if (only != null && !only.Contains(name)) continue;
                 HouseBenchScene.LookFrom(cam, position, target);

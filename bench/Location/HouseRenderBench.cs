@@ -36,7 +36,7 @@ public static class HouseRenderBench
             using var boxes = new BoxesReference();
             for (int i = 0; i < 20; i++) boxes.Frame();
             output.Report("reference_boxes_fps", Measure(boxes.Frame, 3.0), "fps");
-            foreach (var (name, position, target) in HouseBenchScene.Views)
+            foreach (var (name, position, target) in HouseBenchScene.views)
             {
                 HouseBenchScene.LookFrom(cam, position, target);
                 output.Report($"{name}_draw_calls", renderer.drawCalls, "count");

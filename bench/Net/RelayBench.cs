@@ -25,10 +25,10 @@ using Wraithwatch.Net;
 [Benchmark("relay", "room server relay: CPU, messages/s, call round trip p50/p99, delivery, beside a bare LiteNetLib relay")]
 public static class RelayBench
 {
-    internal const double streamIntervalMs = 50;
-    internal const double callIntervalMs = 200;
+    internal const double StreamIntervalMs = 50;
+    internal const double CallIntervalMs = 200;
     /// <summary>The sockets on the port, for both servers (WRAITHWATCH_RELAY_SOCKETS, default the standalone server's).</summary>
-    internal static readonly int socketCount = int.TryParse(Environment.GetEnvironmentVariable("WRAITHWATCH_RELAY_SOCKETS"), out var k) ? k : RoomServerOptions.standaloneSocketCount;
+    internal static readonly int socketCount = int.TryParse(Environment.GetEnvironmentVariable("WRAITHWATCH_RELAY_SOCKETS"), out var k) ? k : RoomServerOptions.StandaloneSocketCount;
     /// <summary>Whether both servers use the transport's direct socket calls (WRAITHWATCH_RELAY_NATIVE=1 or 0, default the room server's own).</summary>
     internal static readonly bool nativeSockets = Environment.GetEnvironmentVariable("WRAITHWATCH_RELAY_NATIVE") is { } nv ? nv == "1" : new RoomServerOptions().nativeSockets;
     /// <summary>The flush interval both servers use (WRAITHWATCH_RELAY_FLUSH_MS, default the room server's own).</summary>
@@ -41,11 +41,11 @@ public static class RelayBench
     /// it runs in a child process, so the clients' garbage collections do not pause it and its CPU is its own.
     /// </summary>
     private static readonly bool serverInProcess = Environment.GetEnvironmentVariable("WRAITHWATCH_RELAY_SERVER") == "inproc";
-    private const string serveVariable = "WRAITHWATCH_RELAY_SERVE";
+    private const string ServeVariable = "WRAITHWATCH_RELAY_SERVE";
 
     public static void Run(BenchOutput output)
     {
-        if (Environment.GetEnvironmentVariable(serveVariable) is { } role) { Serve(role == "bare"); return; }
+        if (Environment.GetEnvironmentVariable(ServeVariable) is { } role) { Serve(role == "bare"); return; }
         var sizes = (Environment.GetEnvironmentVariable("WRAITHWATCH_RELAY_SIZES") ?? "40,200,1000,2000")
             .Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToArray();
         double seconds = double.TryParse(Environment.GetEnvironmentVariable("WRAITHWATCH_RELAY_SECONDS"), out var s) ? s : 8;
@@ -141,7 +141,7 @@ public static class RelayBench
     }
 
     /// <summary>How often a waiting client is serviced with nothing arriving (acks, resends, pings).</summary>
-    private const double timerTickMs = 15;
+    private const double TimerTickMs = 15;
     /// <summary>
     /// The generator's loop (WRAITHWATCH_RELAY_CLIENTS): batch (default) checks all its sockets with one poll(2) a round
     /// and services only the clients with something to do; poll, the first one, services every client every round;
@@ -215,7 +215,7 @@ public static class RelayBench
                 for (int i = 0; i < mine.Length; i++)
                     if (mine[i].socket is { } sock)
                     {
-                        fds[count] = new PollFd { fd = (int)sock.Handle, events = PollFd.readable };
+                        fds[count] = new PollFd { fd = (int)sock.Handle, events = PollFd.Readable };
                         index[count++] = i;
                     }
                 if (count > 0) PollFd.poll(fds, (nuint)count, 0);
@@ -227,7 +227,7 @@ public static class RelayBench
                     bool readable = false;
                     if (next < count && index[next] == i) readable = fds[next++].revents != 0;
                     var c = mine[i];
-                    if (!readable && now - lastTick[i] < timerTickMs && !c.IsDue(now)) continue;
+                    if (!readable && now - lastTick[i] < TimerTickMs && !c.IsDue(now)) continue;
                     c.Tick(now, st);
                     lastTick[i] = now;
                 }
@@ -250,14 +250,14 @@ public static class RelayBench
                 for (int i = 0; i < mine.Length; i++)
                 {
                     var c = mine[i];
-                    if (now - lastTick[i] >= timerTickMs || c.IsDue(now))
+                    if (now - lastTick[i] >= TimerTickMs || c.IsDue(now))
                     {
                         c.Tick(now, st);
                         lastTick[i] = now;
                     }
                     if (c.socket is { } sock)
                     {
-                        fds[count] = new PollFd { fd = (int)sock.Handle, events = PollFd.readable };
+                        fds[count] = new PollFd { fd = (int)sock.Handle, events = PollFd.Readable };
                         polled[count++] = c;
                     }
                 }
@@ -385,7 +385,7 @@ public static class RelayBench
     [StructLayout(LayoutKind.Sequential)]
     private struct PollFd
     {
-        public const short readable = 1; // POLLIN
+        public const short Readable = 1; // POLLIN
         public int fd;
         public short events;
         public short revents;
@@ -564,7 +564,7 @@ public static class RelayBench
             };
             if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") start.ArgumentList.Add(typeof(RelayBench).Assembly.Location);
             start.ArgumentList.Add("relay");
-            start.Environment[serveVariable] = bare ? "bare" : "room";
+            start.Environment[ServeVariable] = bare ? "bare" : "room";
             child = Process.Start(start) ?? throw new InvalidOperationException("relay server process did not start");
             var line = child.StandardOutput.ReadLine() ?? throw new InvalidOperationException("relay server process ended");
             port = int.Parse(line["port ".Length..]);

@@ -27,8 +27,8 @@ internal sealed class RoomBenchClient : RelayBench.IBenchClient
         this.clock = clock;
         room = $"B{index / 4:00000}";
         creator = index % 4 == 0;
-        nextStream = phase * RelayBench.streamIntervalMs;
-        nextCall = phase * RelayBench.callIntervalMs;
+        nextStream = phase * RelayBench.StreamIntervalMs;
+        nextCall = phase * RelayBench.CallIntervalMs;
         client.OnConnectedToMaster += () =>
         {
             if (creator) client.CreateRoom(room, new RoomOptions { maxPlayers = 4 });
@@ -74,12 +74,12 @@ internal sealed class RoomBenchClient : RelayBench.IBenchClient
         {
             if (now >= nextStream)
             {
-                nextStream = Math.Max(nextStream + RelayBench.streamIntervalMs, now - RelayBench.streamIntervalMs);
+                nextStream = Math.Max(nextStream + RelayBench.StreamIntervalMs, now - RelayBench.StreamIntervalMs);
                 if (own!.Write(new Vector3((float)now, 1, 2), Quaternion.Identity, force: true)) stats.streamsSent++;
             }
             if (now >= nextCall)
             {
-                nextCall = Math.Max(nextCall + RelayBench.callIntervalMs, now - RelayBench.callIntervalMs);
+                nextCall = Math.Max(nextCall + RelayBench.CallIntervalMs, now - RelayBench.CallIntervalMs);
                 client.Rpc(10, "Ping", RpcTarget.Others, client.localPlayer.actorNumber, RelayBench.Micros(clock));
                 stats.callsSent++;
             }
@@ -102,7 +102,7 @@ internal sealed class RoomBenchClient : RelayBench.IBenchClient
 /// <summary>A simulated player on the bare relay: same traffic and sizes, no room protocol.</summary>
 internal sealed class BareClient : RelayBench.IBenchClient, ILiteNetEventListener
 {
-    private const int streamSize = 39, callSize = 27;
+    private const int StreamSize = 39, CallSize = 27;
     private readonly BenchNetManager net;
     private readonly LiteNetPeer? peer;
     private readonly Stopwatch clock;
@@ -115,8 +115,8 @@ internal sealed class BareClient : RelayBench.IBenchClient, ILiteNetEventListene
     public BareClient(int port, int index, double phase, Stopwatch clock)
     {
         this.clock = clock;
-        nextStream = phase * RelayBench.streamIntervalMs;
-        nextCall = phase * RelayBench.callIntervalMs;
+        nextStream = phase * RelayBench.StreamIntervalMs;
+        nextCall = phase * RelayBench.CallIntervalMs;
         net = new BenchNetManager(this) { IPv6Enabled = false, AutoRecycle = false };
         net.StartInManualMode(0);
         // The relay seats clients by the index they connect with: rooms of four in index order, slot index % 4.
@@ -139,15 +139,15 @@ internal sealed class BareClient : RelayBench.IBenchClient, ILiteNetEventListene
             if (slot < 0) slot = index % 4;
             if (now >= nextStream)
             {
-                nextStream = Math.Max(nextStream + RelayBench.streamIntervalMs, now - RelayBench.streamIntervalMs);
+                nextStream = Math.Max(nextStream + RelayBench.StreamIntervalMs, now - RelayBench.StreamIntervalMs);
                 buffer[0] = 1; buffer[1] = (byte)slot;
                 BinaryPrimitives.WriteInt32LittleEndian(buffer.AsSpan(2), sequence++);
-                peer.Send(buffer.AsSpan(0, streamSize), DeliveryMethod.Unreliable);
+                peer.Send(buffer.AsSpan(0, StreamSize), DeliveryMethod.Unreliable);
                 stats.streamsSent++;
             }
             if (now >= nextCall)
             {
-                nextCall = Math.Max(nextCall + RelayBench.callIntervalMs, now - RelayBench.callIntervalMs);
+                nextCall = Math.Max(nextCall + RelayBench.CallIntervalMs, now - RelayBench.CallIntervalMs);
                 SendCall(2, (byte)slot, RelayBench.Micros(clock));
             }
         }
@@ -160,7 +160,7 @@ internal sealed class BareClient : RelayBench.IBenchClient, ILiteNetEventListene
     {
         buffer[0] = kind; buffer[1] = origin;
         BinaryPrimitives.WriteInt32LittleEndian(buffer.AsSpan(2), micros);
-        peer!.Send(buffer.AsSpan(0, callSize), DeliveryMethod.ReliableOrdered);
+        peer!.Send(buffer.AsSpan(0, CallSize), DeliveryMethod.ReliableOrdered);
         stats!.callsSent++;
     }
 

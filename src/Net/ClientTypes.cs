@@ -1,23 +1,23 @@
-using System.Numerics;
-
 namespace Wraithwatch.Net;
+
+using System.Numerics;
 
 /// <summary>The app's service settings: which application and version, the region asked for, and where the server is.</summary>
 public sealed class ServiceSettings
 {
-    public const int defaultPort = 7350;
+    public const int DefaultPort = 7350;
 
     public string appId = "wraithwatch";
     public string appVersion = "1";
     public string region = "local";
     public string serverHost = "127.0.0.1";
-    public int serverPort = defaultPort;
+    public int serverPort = DefaultPort;
 
     /// <summary>Reads "host", "host:port" or "[v6]:port"; returns false on a malformed port.</summary>
     public static bool TryParseAddress(string text, out string host, out int port)
     {
         host = text.Trim();
-        port = defaultPort;
+        port = DefaultPort;
         string? portText = null;
         if (host.StartsWith('['))
         {

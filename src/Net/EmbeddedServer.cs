@@ -1,9 +1,9 @@
-using System.Net;
+namespace Wraithwatch.Net;
+
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
+using System.Net;
 using System.Text;
-
-namespace Wraithwatch.Net;
 
 /// <summary>
 /// "Use the configured server; when it is on this machine and nothing answers, start one in-process", so online play

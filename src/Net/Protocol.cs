@@ -4,25 +4,25 @@ namespace Wraithwatch.Net;
 public static class Protocol
 {
     /// <summary>Bumped whenever a message layout changes; a client and server of different versions refuse each other.</summary>
-    public const ushort version = 1;
+    public const ushort Version = 1;
 
     /// <summary>First bytes of every connection request, so stray traffic is refused before it costs anything.</summary>
     internal static ReadOnlySpan<byte> magic => "WWRS"u8;
 
-    public const int maxRoomNameLength = 32;
-    public const int maxNickNameLength = 32;
-    public const int maxPropertyKeyLength = 32;
-    public const int maxPropertiesPerPlayer = 16;
-    public const int maxMethodNameLength = 64;
-    public const int maxTemplateNameLength = 128;
-    public const int maxStringArgumentLength = 1024;
-    public const int maxArguments = 32;
-    public const int maxAppIdLength = 64;
-    public const int maxMessageSize = 4096;
+    public const int MaxRoomNameLength = 32;
+    public const int MaxNickNameLength = 32;
+    public const int MaxPropertyKeyLength = 32;
+    public const int MaxPropertiesPerPlayer = 16;
+    public const int MaxMethodNameLength = 64;
+    public const int MaxTemplateNameLength = 128;
+    public const int MaxStringArgumentLength = 1024;
+    public const int MaxArguments = 32;
+    public const int MaxAppIdLength = 64;
+    public const int MaxMessageSize = 4096;
     /// <summary>Longest keep time a room may ask for (five minutes; the game asks for four), so abandoned rooms cannot pile up.</summary>
-    public const int maxKeepTimeMs = 5 * 60 * 1000;
+    public const int MaxKeepTimeMs = 5 * 60 * 1000;
     /// <summary>Views created over the network are numbered actor * viewsPerActor + n.</summary>
-    public const int viewsPerActor = 1000;
+    public const int ViewsPerActor = 1000;
 }
 
 /// <summary>Message kinds. Client to server below 64, server to client from 64.</summary>
@@ -108,7 +108,7 @@ internal static class Names
     /// <summary>Room names: 1 to 32 printable ASCII characters without spaces.</summary>
     public static bool IsValidRoomName(string? name)
     {
-        if (string.IsNullOrEmpty(name) || name.Length > Protocol.maxRoomNameLength) return false;
+        if (string.IsNullOrEmpty(name) || name.Length > Protocol.MaxRoomNameLength) return false;
         foreach (char c in name)
             if (c < '!' || c > '~') return false;
         return true;

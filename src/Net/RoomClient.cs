@@ -1,10 +1,10 @@
+namespace Wraithwatch.Net;
+
 using System.Diagnostics;
-using System.Net;
 using System.Net.Sockets;
+using System.Net;
 using System.Numerics;
 using LiteNetLib;
-
-namespace Wraithwatch.Net;
 
 /// <summary>Options of a room client that are not the app's service settings.</summary>
 public sealed class RoomClientOptions
@@ -205,12 +205,12 @@ public sealed class RoomClient : IDisposable
         lastManualUpdateMs = nowMs;
         w.Reset();
         w.Bytes(Protocol.magic);
-        w.UShort(Protocol.version);
-        w.String(Clip(settings.appId, Protocol.maxAppIdLength));
-        w.String(Clip(settings.appVersion, Protocol.maxAppIdLength));
-        w.String(Clip(userId, Protocol.maxAppIdLength));
+        w.UShort(Protocol.Version);
+        w.String(Clip(settings.appId, Protocol.MaxAppIdLength));
+        w.String(Clip(settings.appVersion, Protocol.MaxAppIdLength));
+        w.String(Clip(userId, Protocol.MaxAppIdLength));
         state = ClientState.Connecting;
-        server = manager.Connect(new IPEndPoint(address, settings.serverPort), w.Span);
+        server = manager.Connect(new IPEndPoint(address, settings.serverPort), w.span);
         Log(RoomLog.Info, $"room client: connecting to {settings.serverHost}:{settings.serverPort}");
         return true;
     }
@@ -304,16 +304,16 @@ public sealed class RoomClient : IDisposable
         if (nickName != null)
         {
             var clean = new string(nickName.Where(c => !char.IsControl(c)).ToArray());
-            localPlayer.nickName = Clip(clean, Protocol.maxNickNameLength);
+            localPlayer.nickName = Clip(clean, Protocol.MaxNickNameLength);
         }
         if (properties != null)
         {
             foreach (var key in properties.Keys)
-                if (!Names.IsValidText(key, Protocol.maxPropertyKeyLength, false))
-                    throw new ArgumentException($"property key '{key}' must be 1 to {Protocol.maxPropertyKeyLength} characters without control characters");
+                if (!Names.IsValidText(key, Protocol.MaxPropertyKeyLength, false))
+                    throw new ArgumentException($"property key '{key}' must be 1 to {Protocol.MaxPropertyKeyLength} characters without control characters");
             int total = localPlayer.props.Count + properties.Keys.Count(k => !localPlayer.props.ContainsKey(k));
-            if (total > Protocol.maxPropertiesPerPlayer)
-                throw new ArgumentException($"a player has at most {Protocol.maxPropertiesPerPlayer} properties");
+            if (total > Protocol.MaxPropertiesPerPlayer)
+                throw new ArgumentException($"a player has at most {Protocol.MaxPropertiesPerPlayer} properties");
             foreach (var kv in properties) localPlayer.props[kv.Key] = kv.Value;
         }
         if (server != null && state is not (ClientState.Disconnected or ClientState.Connecting))
@@ -346,11 +346,11 @@ public sealed class RoomClient : IDisposable
         }
         w.Reset();
         w.Op(Op.CreateRoom);
-        w.String(Clip(name, Protocol.maxRoomNameLength * 2));
+        w.String(Clip(name, Protocol.MaxRoomNameLength * 2));
         w.Byte((byte)((roomOptions.isOpen ? 1 : 0) | (roomOptions.isVisible ? 2 : 0)));
         w.Byte((byte)Math.Clamp(roomOptions.maxPlayers, 0, 255));
-        w.Int(Math.Clamp(roomOptions.playerTtlMs, 0, Protocol.maxKeepTimeMs));
-        w.Int(Math.Clamp(roomOptions.emptyRoomTtlMs, 0, Protocol.maxKeepTimeMs));
+        w.Int(Math.Clamp(roomOptions.playerTtlMs, 0, Protocol.MaxKeepTimeMs));
+        w.Int(Math.Clamp(roomOptions.emptyRoomTtlMs, 0, Protocol.MaxKeepTimeMs));
         state = ClientState.Joining;
         SendReliable();
         return true;
@@ -367,7 +367,7 @@ public sealed class RoomClient : IDisposable
         }
         w.Reset();
         w.Op(Op.JoinRoom);
-        w.String(Clip(name, Protocol.maxRoomNameLength * 2));
+        w.String(Clip(name, Protocol.MaxRoomNameLength * 2));
         state = ClientState.Joining;
         SendReliable();
         return true;
@@ -422,7 +422,7 @@ public sealed class RoomClient : IDisposable
     public bool SetRoomVisible(bool visible) => SetRoom(2, visible ? 2 : 0, 0, 0);
     /// <summary>Sets how long inactive members and the empty room are kept, in milliseconds (master client only).</summary>
     public bool SetRoomKeepTimes(int playerTtlMs, int emptyRoomTtlMs) =>
-        SetRoom(4, 0, Math.Clamp(playerTtlMs, 0, Protocol.maxKeepTimeMs), Math.Clamp(emptyRoomTtlMs, 0, Protocol.maxKeepTimeMs));
+        SetRoom(4, 0, Math.Clamp(playerTtlMs, 0, Protocol.MaxKeepTimeMs), Math.Clamp(emptyRoomTtlMs, 0, Protocol.MaxKeepTimeMs));
 
     private bool SetRoom(byte mask, int flags, int playerTtl, int emptyTtl)
     {
@@ -504,8 +504,8 @@ public sealed class RoomClient : IDisposable
     public bool Rpc(int viewId, string method, RpcTarget target, params object?[] args)
     {
         if (viewId <= 0) throw new ArgumentOutOfRangeException(nameof(viewId), "view numbers start at 1");
-        if (string.IsNullOrEmpty(method) || method.Length > Protocol.maxMethodNameLength)
-            throw new ArgumentException($"method names are 1 to {Protocol.maxMethodNameLength} characters", nameof(method));
+        if (string.IsNullOrEmpty(method) || method.Length > Protocol.MaxMethodNameLength)
+            throw new ArgumentException($"method names are 1 to {Protocol.MaxMethodNameLength} characters", nameof(method));
         if (!inRoom) { Log(RoomLog.Warning, $"room client: call {method} on view {viewId} outside a room dropped"); return false; }
         if (!offline)
         {
@@ -515,7 +515,7 @@ public sealed class RoomClient : IDisposable
             w.Int(viewId);
             w.String(method);
             RpcArgs.Write(w, args);
-            if (w.Length > Protocol.maxMessageSize) throw new ArgumentException("remote call too large");
+            if (w.length > Protocol.MaxMessageSize) throw new ArgumentException("remote call too large");
         }
         else
         {
@@ -546,8 +546,8 @@ public sealed class RoomClient : IDisposable
     /// </summary>
     public int Instantiate(string templateName, Vector3 position, Quaternion rotation)
     {
-        if (string.IsNullOrEmpty(templateName) || templateName.Length > Protocol.maxTemplateNameLength)
-            throw new ArgumentException($"template names are 1 to {Protocol.maxTemplateNameLength} characters", nameof(templateName));
+        if (string.IsNullOrEmpty(templateName) || templateName.Length > Protocol.MaxTemplateNameLength)
+            throw new ArgumentException($"template names are 1 to {Protocol.MaxTemplateNameLength} characters", nameof(templateName));
         if (!RpcArgs.IsFinite(position) || !RpcArgs.IsFinite(rotation)) throw new ArgumentException("position and rotation must be finite");
         if (!inRoom) { Log(RoomLog.Warning, $"room client: creating {templateName} outside a room dropped"); return 0; }
         int viewId = AllocateViewId();
@@ -568,11 +568,11 @@ public sealed class RoomClient : IDisposable
 
     private int AllocateViewId()
     {
-        int baseId = localPlayer.actorNumber * Protocol.viewsPerActor;
-        for (int tries = 0; tries < Protocol.viewsPerActor; tries++)
+        int baseId = localPlayer.actorNumber * Protocol.ViewsPerActor;
+        for (int tries = 0; tries < Protocol.ViewsPerActor; tries++)
         {
             int id = baseId + nextViewIndex;
-            nextViewIndex = nextViewIndex % (Protocol.viewsPerActor - 1) + 1;
+            nextViewIndex = nextViewIndex % (Protocol.ViewsPerActor - 1) + 1;
             if (!owners.ContainsKey(id) && !views.ContainsKey(id)) return id;
         }
         throw new InvalidOperationException("no free view number left for this player");
@@ -624,7 +624,7 @@ public sealed class RoomClient : IDisposable
         w.UInt(time);
         w.Vector3(position);
         w.Quaternion(rotation);
-        server.Send(w.Span, DeliveryMethod.Unreliable);
+        server.Send(w.span, DeliveryMethod.Unreliable);
         if (!options.manualMode) net?.TriggerUpdate();
         return true;
     }
@@ -632,7 +632,7 @@ public sealed class RoomClient : IDisposable
     private void SendReliable()
     {
         if (server == null) return;
-        server.Send(w.Span, DeliveryMethod.ReliableOrdered);
+        server.Send(w.span, DeliveryMethod.ReliableOrdered);
         // Flush now rather than at the transport's next 15 ms tick.
         if (!options.manualMode) net?.TriggerUpdate();
     }
@@ -712,7 +712,7 @@ public sealed class RoomClient : IDisposable
 
     private bool HandleWelcome(ref WireReader r)
     {
-        if (!r.TryString(Protocol.maxAppIdLength, out var serverRegion) || !r.TryUShort(out _) || !r.TryByte(out _)) return false;
+        if (!r.TryString(Protocol.MaxAppIdLength, out var serverRegion) || !r.TryUShort(out _) || !r.TryByte(out _)) return false;
         if (state != ClientState.Connecting) return true;
         region = serverRegion;
         state = ClientState.ConnectedToMaster;
@@ -736,7 +736,7 @@ public sealed class RoomClient : IDisposable
 
     private NetPlayer? ReadActor(ref WireReader r, int localActor)
     {
-        if (!r.TryInt(out var number) || !r.TryBool(out var inactive) || !r.TryString(Protocol.maxNickNameLength, out var nick)) return null;
+        if (!r.TryInt(out var number) || !r.TryBool(out var inactive) || !r.TryString(Protocol.MaxNickNameLength, out var nick)) return null;
         if (!r.TryByte(out var count)) return null;
         var p = number == localActor ? localPlayer : new NetPlayer(this, number, isLocal: false);
         p.actorNumber = number;
@@ -748,7 +748,7 @@ public sealed class RoomClient : IDisposable
         }
         for (int i = 0; i < count; i++)
         {
-            if (!r.TryString(Protocol.maxPropertyKeyLength, out var key) || !r.TryInt(out var value)) return null;
+            if (!r.TryString(Protocol.MaxPropertyKeyLength, out var key) || !r.TryInt(out var value)) return null;
             if (p != localPlayer) p.props[key] = value;
         }
         return p;
@@ -756,7 +756,7 @@ public sealed class RoomClient : IDisposable
 
     private bool HandleJoined(ref WireReader r)
     {
-        if (!r.TryBool(out var created) || !r.TryString(Protocol.maxRoomNameLength, out var name)) return false;
+        if (!r.TryBool(out var created) || !r.TryString(Protocol.MaxRoomNameLength, out var name)) return false;
         var room = new NetRoom(name);
         if (!ReadRoomOptions(ref r, room) || !r.TryInt(out var localActor) || !r.TryInt(out var master) || !r.TryUShort(out var count)) return false;
         room.masterClientId = master;
@@ -853,12 +853,12 @@ public sealed class RoomClient : IDisposable
     {
         if (!r.TryInt(out var number) || !r.TryByte(out var flags)) return false;
         string? nick = null;
-        if ((flags & 1) != 0 && !r.TryString(Protocol.maxNickNameLength, out nick)) return false;
+        if ((flags & 1) != 0 && !r.TryString(Protocol.MaxNickNameLength, out nick)) return false;
         if (!r.TryByte(out var count)) return false;
         var changes = new List<KeyValuePair<string, int>>(count);
         for (int i = 0; i < count; i++)
         {
-            if (!r.TryString(Protocol.maxPropertyKeyLength, out var key) || !r.TryInt(out var value)) return false;
+            if (!r.TryString(Protocol.MaxPropertyKeyLength, out var key) || !r.TryInt(out var value)) return false;
             changes.Add(new(key, value));
         }
         if (!inRoom || !members.TryGetValue(number, out var p) || p.isLocal) return true;
@@ -890,8 +890,8 @@ public sealed class RoomClient : IDisposable
 
     private bool HandleRpc(ref WireReader r)
     {
-        if (!r.TryInt(out var sender) || !r.TryInt(out var viewId) || !r.TryString(Protocol.maxMethodNameLength, out var method)) return false;
-        if (!RpcArgs.TryRead(ref r, out var args) || !r.AtEnd) return false;
+        if (!r.TryInt(out var sender) || !r.TryInt(out var viewId) || !r.TryString(Protocol.MaxMethodNameLength, out var method)) return false;
+        if (!RpcArgs.TryRead(ref r, out var args) || !r.atEnd) return false;
         if (!inRoom) return true;
         Dispatch(viewId, method, args, sender);
         return true;
@@ -899,7 +899,7 @@ public sealed class RoomClient : IDisposable
 
     private bool HandleInstantiate(ref WireReader r)
     {
-        if (!r.TryInt(out var sender) || !r.TryString(Protocol.maxTemplateNameLength, out var template)) return false;
+        if (!r.TryInt(out var sender) || !r.TryString(Protocol.MaxTemplateNameLength, out var template)) return false;
         if (!r.TryInt(out var viewId) || !r.TryVector3(out var position) || !r.TryQuaternion(out var rotation)) return false;
         if (!inRoom) return true;
         SetOwner(viewId, sender);
@@ -931,7 +931,7 @@ public sealed class RoomClient : IDisposable
         if (!r.TryByte(out var count)) return false;
         for (int i = 0; i < count; i++)
             if (!HandleStream(ref r)) return false;
-        return r.AtEnd;
+        return r.atEnd;
     }
 
     private bool HandleLeftRoom()

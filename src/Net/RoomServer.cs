@@ -1,9 +1,9 @@
-using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
-using LiteNetLib;
-
 namespace Wraithwatch.Net;
+
+using System.Diagnostics;
+using System.Net.Sockets;
+using System.Net;
+using LiteNetLib;
 
 /// <summary>A client's manager, whose socket a load generator can wait on.</summary>
 internal sealed class ClientNetManager(ILiteNetEventListener listener) : LiteNetManager(listener)
@@ -70,7 +70,7 @@ public sealed class RoomServer : IDisposable, ILiteNetEventListener, IServerLink
     private readonly ManualResetEventSlim stopping = new();
     private volatile bool running;
     private volatile int roomsSnapshot, playersSnapshot, peersSnapshot;
-    private const int idleUpdateMs = 15;
+    private const int IdleUpdateMs = 15;
     private long lastStreamFlushMs;
     private IPAddress boundAddress = IPAddress.Loopback;
 
@@ -162,7 +162,7 @@ public sealed class RoomServer : IDisposable, ILiteNetEventListener, IServerLink
                     var (rooms, players) = core.Counts();
                     roomsSnapshot = rooms; playersSnapshot = players; peersSnapshot = core.sessionTotal;
                     // Nobody connected: no need to wake a thousand times a second (this may run inside the game).
-                    int updateTime = core.sessionTotal > 0 ? Math.Max(1, options.flushIntervalMs) : idleUpdateMs;
+                    int updateTime = core.sessionTotal > 0 ? Math.Max(1, options.flushIntervalMs) : IdleUpdateMs;
                     foreach (var net in nets) net.UpdateTime = updateTime;
                 }
                 Flush();
@@ -263,7 +263,7 @@ public sealed class RoomServer : IDisposable, ILiteNetEventListener, IServerLink
             var w = new WireWriter(64);
             w.Byte((byte)reason);
             w.String(message);
-            request.Reject(w.Span);
+            request.Reject(w.span);
             Log(RoomLog.Warning, $"connection from {request.RemoteEndPoint} refused: {message}");
             return;
         }
@@ -280,12 +280,12 @@ public sealed class RoomServer : IDisposable, ILiteNetEventListener, IServerLink
     {
         if (raw == null || count <= 0) return (KickReason.BadHandshake, "no handshake", "", "");
         var r = new WireReader(raw.AsSpan(offset, count));
-        if (r.Remaining < 4 || !r.Rest[..4].SequenceEqual(Protocol.magic)) return (KickReason.BadHandshake, "not a room client", "", "");
+        if (r.remaining < 4 || !r.rest[..4].SequenceEqual(Protocol.magic)) return (KickReason.BadHandshake, "not a room client", "", "");
         r = new WireReader(raw.AsSpan(offset + 4, count - 4));
         if (!r.TryUShort(out var version)) return (KickReason.BadHandshake, "bad handshake", "", "");
-        if (version != Protocol.version) return (KickReason.VersionMismatch, $"protocol {version} is not {Protocol.version}", "", "");
-        if (!r.TryString(Protocol.maxAppIdLength, out var appId) || !r.TryString(Protocol.maxAppIdLength, out var appVersion)
-            || !r.TryString(Protocol.maxAppIdLength, out var userId) || !r.AtEnd)
+        if (version != Protocol.Version) return (KickReason.VersionMismatch, $"protocol {version} is not {Protocol.Version}", "", "");
+        if (!r.TryString(Protocol.MaxAppIdLength, out var appId) || !r.TryString(Protocol.MaxAppIdLength, out var appVersion)
+            || !r.TryString(Protocol.MaxAppIdLength, out var userId) || !r.atEnd)
             return (KickReason.BadHandshake, "bad handshake", "", "");
         if (options.appId != null && appId != options.appId) return (KickReason.WrongApp, "unknown application", "", "");
         return (KickReason.None, "", appId + "\n" + appVersion, userId);

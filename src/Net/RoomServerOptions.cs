@@ -38,7 +38,7 @@ public sealed class RoomServerOptions
     /// sockets each send thread still ran above 90 % of a core there, with three near 80 %, and the 2,000-player call
     /// round trips' p99 fell from hundreds of milliseconds to about a hundred. More take cores from everything else.
     /// </summary>
-    public const int standaloneSocketCount = 3;
+    public const int StandaloneSocketCount = 3;
     /// <summary>The transport's direct socket calls (Linux and Windows): one system call per datagram instead of two.</summary>
     public bool nativeSockets = true;
     /// <summary>TCP port of the status page: null means the UDP port + 1, 0 any free port, negative none.</summary>

@@ -1,6 +1,6 @@
-using System.Numerics;
-
 namespace Wraithwatch.Net;
+
+using System.Numerics;
 
 /// <summary>Tags of the values a remote call may carry.</summary>
 internal enum ArgType : byte
@@ -24,8 +24,8 @@ public static class RpcArgs
 
     internal static void Write(WireWriter w, object?[] args)
     {
-        if (args.Length > Protocol.maxArguments)
-            throw new ArgumentException($"a remote call takes at most {Protocol.maxArguments} arguments");
+        if (args.Length > Protocol.MaxArguments)
+            throw new ArgumentException($"a remote call takes at most {Protocol.MaxArguments} arguments");
         w.Byte((byte)args.Length);
         foreach (var arg in args)
         {
@@ -39,8 +39,8 @@ public static class RpcArgs
                     if (!float.IsFinite(f)) throw new ArgumentException("remote-call floats must be finite");
                     w.Byte((byte)ArgType.Float); w.Float(f); break;
                 case string text:
-                    if (text.Length > Protocol.maxStringArgumentLength)
-                        throw new ArgumentException($"remote-call text is limited to {Protocol.maxStringArgumentLength} characters");
+                    if (text.Length > Protocol.MaxStringArgumentLength)
+                        throw new ArgumentException($"remote-call text is limited to {Protocol.MaxStringArgumentLength} characters");
                     w.Byte((byte)ArgType.String); w.String(text); break;
                 case Vector3 v:
                     if (!IsFinite(v)) throw new ArgumentException("remote-call vectors must be finite");
@@ -57,7 +57,7 @@ public static class RpcArgs
     /// <summary>Walks the arguments without allocating; the server checks every call this way before relaying it.</summary>
     internal static bool TrySkip(ref WireReader r)
     {
-        if (!r.TryByte(out var count) || count > Protocol.maxArguments) return false;
+        if (!r.TryByte(out var count) || count > Protocol.MaxArguments) return false;
         for (int i = 0; i < count; i++)
         {
             if (!r.TryByte(out var tag)) return false;
@@ -68,7 +68,7 @@ public static class RpcArgs
                 ArgType.Short => r.TryShort(out _),
                 ArgType.Int => r.TryInt(out _),
                 ArgType.Float => r.TryFloat(out _),
-                ArgType.String => r.TrySkipString(Protocol.maxStringArgumentLength),
+                ArgType.String => r.TrySkipString(Protocol.MaxStringArgumentLength),
                 ArgType.Vector3 => r.TryVector3(out _),
                 ArgType.Quaternion => r.TryQuaternion(out _),
                 _ => false,
@@ -81,7 +81,7 @@ public static class RpcArgs
     internal static bool TryRead(ref WireReader r, out object?[] args)
     {
         args = [];
-        if (!r.TryByte(out var count) || count > Protocol.maxArguments) return false;
+        if (!r.TryByte(out var count) || count > Protocol.MaxArguments) return false;
         var values = count == 0 ? [] : new object?[count];
         for (int i = 0; i < count; i++)
         {
@@ -93,7 +93,7 @@ public static class RpcArgs
                 case ArgType.Short: { if (!r.TryShort(out var v)) return false; values[i] = v; break; }
                 case ArgType.Int: { if (!r.TryInt(out var v)) return false; values[i] = v; break; }
                 case ArgType.Float: { if (!r.TryFloat(out var v)) return false; values[i] = v; break; }
-                case ArgType.String: { if (!r.TryString(Protocol.maxStringArgumentLength, out var v)) return false; values[i] = v; break; }
+                case ArgType.String: { if (!r.TryString(Protocol.MaxStringArgumentLength, out var v)) return false; values[i] = v; break; }
                 case ArgType.Vector3: { if (!r.TryVector3(out var v)) return false; values[i] = v; break; }
                 case ArgType.Quaternion: { if (!r.TryQuaternion(out var v)) return false; values[i] = v; break; }
                 default: return false;

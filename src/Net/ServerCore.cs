@@ -129,9 +129,9 @@ internal sealed class ServerRoom
 /// </summary>
 internal sealed class ServerCore
 {
-    public const int maxViewsPerRoom = 1024;
+    public const int MaxViewsPerRoom = 1024;
     /// <summary>Stream updates in one batch: 11 of 42 bytes stay inside the smallest datagram the transport assumes.</summary>
-    public const int maxStreamsPerBatch = 11;
+    public const int MaxStreamsPerBatch = 11;
 
     private readonly RoomServerOptions options;
     private readonly IServerLink link;
@@ -153,7 +153,7 @@ internal sealed class ServerCore
     [ThreadStatic] private static List<KeyValuePair<string, int>>? threadProps;
     [ThreadStatic] private static List<int>? threadViews;
     private static WireWriter w => threadWriter ??= new WireWriter(512);
-    private static WireWriter batchWriter => threadBatchWriter ??= new WireWriter(2 + maxStreamsPerBatch * 42);
+    private static WireWriter batchWriter => threadBatchWriter ??= new WireWriter(2 + MaxStreamsPerBatch * 42);
     private static List<KeyValuePair<string, int>> parsedProps => threadProps ??= [];
     private static List<int> viewScratch => threadViews ??= [];
 
@@ -187,9 +187,9 @@ internal sealed class ServerCore
         w.Reset();
         w.Op(Op.Welcome);
         w.String(options.region);
-        w.UShort(Protocol.version);
+        w.UShort(Protocol.Version);
         w.Byte((byte)Math.Clamp(options.maxPlayersPerRoom, 1, 255));
-        Send(s, w.Span, true);
+        Send(s, w.span, true);
         Log(RoomLog.Info, $"peer {s.id} connected");
         return s;
     }
@@ -244,7 +244,7 @@ internal sealed class ServerCore
     {
         if (s.closed) return;
         // Calls and streams inside a room, nearly all the traffic, need only the room's lock.
-        if (data.Length > 0 && data.Length <= Protocol.maxMessageSize && s.room is { } room
+        if (data.Length > 0 && data.Length <= Protocol.MaxMessageSize && s.room is { } room
             && (data[0] == (byte)Op.Stream || data[0] == (byte)Op.Rpc))
         {
             string? error;
@@ -295,7 +295,7 @@ internal sealed class ServerCore
             return;
         }
         string? error = data.Length == 0 ? "empty message"
-            : data.Length > Protocol.maxMessageSize ? "message too long"
+            : data.Length > Protocol.MaxMessageSize ? "message too long"
             : Handle(s, data, reliable);
         if (error != null) Invalid(s, data, error, now);
     }
@@ -323,7 +323,7 @@ internal sealed class ServerCore
             Op.SetPlayer => HandleSetPlayer(s, ref r),
             Op.CreateRoom => HandleCreate(s, ref r),
             Op.JoinRoom => HandleJoin(s, ref r),
-            Op.JoinRandom => r.AtEnd ? JoinRandom(s) : "trailing bytes",
+            Op.JoinRandom => r.atEnd ? JoinRandom(s) : "trailing bytes",
             Op.LeaveRoom => HandleLeave(s, ref r),
             Op.SetRoom => HandleSetRoom(s, ref r),
             Op.Rpc => HandleRpc(s, data, ref r),
@@ -339,24 +339,24 @@ internal sealed class ServerCore
         string? nick = null;
         if ((flags & 1) != 0)
         {
-            if (!r.TryString(Protocol.maxNickNameLength, out var n) || !Names.IsValidText(n, Protocol.maxNickNameLength, true))
+            if (!r.TryString(Protocol.MaxNickNameLength, out var n) || !Names.IsValidText(n, Protocol.MaxNickNameLength, true))
                 return "bad nickname";
             nick = n;
         }
-        if (!r.TryByte(out var count) || count > Protocol.maxPropertiesPerPlayer) return "bad property count";
+        if (!r.TryByte(out var count) || count > Protocol.MaxPropertiesPerPlayer) return "bad property count";
         parsedProps.Clear();
         for (int i = 0; i < count; i++)
         {
-            if (!r.TryString(Protocol.maxPropertyKeyLength, out var key) || !Names.IsValidText(key, Protocol.maxPropertyKeyLength, false))
+            if (!r.TryString(Protocol.MaxPropertyKeyLength, out var key) || !Names.IsValidText(key, Protocol.MaxPropertyKeyLength, false))
                 return "bad property key";
             if (!r.TryInt(out var value)) return "truncated property";
             parsedProps.Add(new(key, value));
         }
-        if (!r.AtEnd) return "trailing bytes";
+        if (!r.atEnd) return "trailing bytes";
         int newKeys = 0;
         foreach (var kv in parsedProps)
             if (!s.properties.ContainsKey(kv.Key)) newKeys++;
-        if (s.properties.Count + newKeys > Protocol.maxPropertiesPerPlayer) return "too many properties";
+        if (s.properties.Count + newKeys > Protocol.MaxPropertiesPerPlayer) return "too many properties";
 
         if (nick != null) s.nickName = nick;
         foreach (var kv in parsedProps) s.properties[kv.Key] = kv.Value;
@@ -371,7 +371,7 @@ internal sealed class ServerCore
             if (nick != null) w.String(nick);
             w.Byte((byte)parsedProps.Count);
             foreach (var kv in parsedProps) { w.String(kv.Key); w.Int(kv.Value); }
-            SendToRoom(room, w.Span, true, actor);
+            SendToRoom(room, w.span, true, actor);
         }
         return null;
     }
@@ -379,7 +379,7 @@ internal sealed class ServerCore
     private string? ReadRoomName(ref WireReader r, out string name)
     {
         // The name is checked for sense later and answered with a code; only broken encoding is a protocol error.
-        return r.TryString(Protocol.maxRoomNameLength * 4, out name) ? null : "bad room name";
+        return r.TryString(Protocol.MaxRoomNameLength * 4, out name) ? null : "bad room name";
     }
 
     private string? HandleCreate(ServerSession s, ref WireReader r)
@@ -387,7 +387,7 @@ internal sealed class ServerCore
         if (ReadRoomName(ref r, out var name) is { } e) return e;
         if (!r.TryByte(out var flags) || (flags & ~3) != 0) return "bad room flags";
         if (!r.TryByte(out var maxPlayers) || !r.TryInt(out var playerTtl) || !r.TryInt(out var emptyTtl)) return "truncated room options";
-        if (!r.AtEnd) return "trailing bytes";
+        if (!r.atEnd) return "trailing bytes";
 
         if (s.room != null) { Fail(s, Op.CreateRoom, ErrorCode.AlreadyInRoom); return null; }
         if (!Names.IsValidRoomName(name)) { Fail(s, Op.CreateRoom, ErrorCode.InvalidRoomName); return null; }
@@ -401,8 +401,8 @@ internal sealed class ServerCore
             isOpen = (flags & 1) != 0,
             isVisible = (flags & 2) != 0,
             maxPlayers = maxPlayers == 0 || maxPlayers > cap ? cap : maxPlayers,
-            playerTtlMs = Math.Clamp(playerTtl, 0, Protocol.maxKeepTimeMs),
-            emptyRoomTtlMs = Math.Clamp(emptyTtl, 0, Protocol.maxKeepTimeMs),
+            playerTtlMs = Math.Clamp(playerTtl, 0, Protocol.MaxKeepTimeMs),
+            emptyRoomTtlMs = Math.Clamp(emptyTtl, 0, Protocol.MaxKeepTimeMs),
         };
         rooms.Add(key, room);
         roomOrder.Add(room);
@@ -414,7 +414,7 @@ internal sealed class ServerCore
     private string? HandleJoin(ServerSession s, ref WireReader r)
     {
         if (ReadRoomName(ref r, out var name) is { } e) return e;
-        if (!r.AtEnd) return "trailing bytes";
+        if (!r.atEnd) return "trailing bytes";
         if (s.room != null) { Fail(s, Op.JoinRoom, ErrorCode.AlreadyInRoom); return null; }
         if (!Names.IsValidRoomName(name)) { Fail(s, Op.JoinRoom, ErrorCode.InvalidRoomName); return null; }
         if (!rooms.TryGetValue(s.appKey + "\n" + name, out var room)) { Fail(s, Op.JoinRoom, ErrorCode.NoSuchRoom); return null; }
@@ -444,11 +444,11 @@ internal sealed class ServerCore
 
     private string? HandleLeave(ServerSession s, ref WireReader r)
     {
-        if (!r.TryBool(out var becomeInactive) || !r.AtEnd) return "bad leave";
+        if (!r.TryBool(out var becomeInactive) || !r.atEnd) return "bad leave";
         if (s.actor != null) LeaveRoom(s, becomeInactive);
         w.Reset();
         w.Op(Op.Left);
-        Send(s, w.Span, true);
+        Send(s, w.span, true);
         return null;
     }
 
@@ -458,7 +458,7 @@ internal sealed class ServerCore
         if (!r.TryByte(out var flags) || (flags & ~3) != 0) return "bad room flags";
         int playerTtl = 0, emptyTtl = 0;
         if ((mask & 4) != 0 && (!r.TryInt(out playerTtl) || !r.TryInt(out emptyTtl))) return "truncated keep times";
-        if (!r.AtEnd) return "trailing bytes";
+        if (!r.atEnd) return "trailing bytes";
         if (s.room is not { } room || s.actor is not { } actor) return null; // left meanwhile
         if (room.master != actor.number)
         {
@@ -469,22 +469,22 @@ internal sealed class ServerCore
         if ((mask & 2) != 0) room.isVisible = (flags & 2) != 0;
         if ((mask & 4) != 0)
         {
-            room.playerTtlMs = Math.Clamp(playerTtl, 0, Protocol.maxKeepTimeMs);
-            room.emptyRoomTtlMs = Math.Clamp(emptyTtl, 0, Protocol.maxKeepTimeMs);
+            room.playerTtlMs = Math.Clamp(playerTtl, 0, Protocol.MaxKeepTimeMs);
+            room.emptyRoomTtlMs = Math.Clamp(emptyTtl, 0, Protocol.MaxKeepTimeMs);
         }
         w.Reset();
         w.Op(Op.RoomChanged);
         WriteRoomOptions(room);
-        SendToRoom(room, w.Span, true, null);
+        SendToRoom(room, w.span, true, null);
         return null;
     }
 
     private string? HandleRpc(ServerSession s, ReadOnlySpan<byte> data, ref WireReader r)
     {
         if (!r.TryInt(out var viewId) || viewId <= 0) return "bad view";
-        if (!r.TrySkipString(Protocol.maxMethodNameLength)) return "bad method name";
+        if (!r.TrySkipString(Protocol.MaxMethodNameLength)) return "bad method name";
         if (!RpcArgs.TrySkip(ref r)) return "bad arguments";
-        if (!r.AtEnd) return "trailing bytes";
+        if (!r.atEnd) return "trailing bytes";
         if (s.room is not { } room || s.actor is not { } actor) return null;
         Relay(room, actor, Op.RpcRelay, data, true);
         return null;
@@ -492,13 +492,13 @@ internal sealed class ServerCore
 
     private string? HandleInstantiate(ServerSession s, ReadOnlySpan<byte> data, ref WireReader r)
     {
-        if (!r.TrySkipString(Protocol.maxTemplateNameLength)) return "bad template name";
+        if (!r.TrySkipString(Protocol.MaxTemplateNameLength)) return "bad template name";
         if (!r.TryInt(out var viewId) || !r.TryVector3(out _) || !r.TryQuaternion(out _)) return "truncated creation";
-        if (!r.AtEnd) return "trailing bytes";
+        if (!r.atEnd) return "trailing bytes";
         if (s.room is not { } room || s.actor is not { } actor) return null;
-        if (viewId / Protocol.viewsPerActor != actor.number || viewId % Protocol.viewsPerActor == 0)
+        if (viewId / Protocol.ViewsPerActor != actor.number || viewId % Protocol.ViewsPerActor == 0)
             return $"view {viewId} is outside the range of actor {actor.number}";
-        if (!room.owners.ContainsKey(viewId) && room.owners.Count >= maxViewsPerRoom) return "too many views";
+        if (!room.owners.ContainsKey(viewId) && room.owners.Count >= MaxViewsPerRoom) return "too many views";
         room.owners[viewId] = actor.number;
         Relay(room, actor, Op.InstantiateRelay, data, true);
         return null;
@@ -507,12 +507,12 @@ internal sealed class ServerCore
     private string? HandleOwnership(ServerSession s, ref WireReader r)
     {
         if (!r.TryInt(out var viewId) || viewId <= 0 || !r.TryInt(out var newOwner) || newOwner < 0) return "bad ownership";
-        if (!r.AtEnd) return "trailing bytes";
+        if (!r.atEnd) return "trailing bytes";
         if (s.room is not { } room || s.actor is not { } actor) return null;
         room.owners.TryGetValue(viewId, out var current);
         bool ownerExists = newOwner == 0 || room.actors.Exists(a => a.number == newOwner);
         bool allowed = ownerExists && (current == 0 || current == actor.number || room.master == actor.number);
-        if (allowed && newOwner != 0 && !room.owners.ContainsKey(viewId) && room.owners.Count >= maxViewsPerRoom) allowed = false;
+        if (allowed && newOwner != 0 && !room.owners.ContainsKey(viewId) && room.owners.Count >= MaxViewsPerRoom) allowed = false;
         w.Reset();
         w.Op(Op.OwnershipChanged);
         w.Int(viewId);
@@ -520,12 +520,12 @@ internal sealed class ServerCore
         {
             // Tell the asker who really owns it, so its optimistic guess is corrected.
             w.Int(current);
-            Send(s, w.Span, true);
+            Send(s, w.span, true);
             return null;
         }
         if (newOwner == 0) room.owners.Remove(viewId); else room.owners[viewId] = newOwner;
         w.Int(newOwner);
-        SendToRoom(room, w.Span, true, null);
+        SendToRoom(room, w.span, true, null);
         return null;
     }
 
@@ -533,7 +533,7 @@ internal sealed class ServerCore
     {
         if (!r.TryInt(out var viewId) || !r.TryUShort(out _) || !r.TryUInt(out _) || !r.TryVector3(out _) || !r.TryQuaternion(out _))
             return "truncated stream";
-        if (!r.AtEnd) return "trailing bytes";
+        if (!r.atEnd) return "trailing bytes";
         if (s.room is not { } room || s.actor is not { } actor) return null;
         // Only the view's owner streams it; anyone else (or a late packet after a hand-over) is dropped.
         if (!room.owners.TryGetValue(viewId, out var owner) || owner != actor.number) return null;
@@ -541,7 +541,7 @@ internal sealed class ServerCore
         foreach (var a in room.actors)
         {
             if (a == actor || a.session is not { } to) continue;
-            var batch = to.streamBatch ??= new WireWriter(2 + maxStreamsPerBatch * 42);
+            var batch = to.streamBatch ??= new WireWriter(2 + MaxStreamsPerBatch * 42);
             if (to.streamBatchCount == 0)
             {
                 room.batched.Add(to);
@@ -550,7 +550,7 @@ internal sealed class ServerCore
             }
             batch.Int(actor.number);
             batch.Bytes(data[1..]);
-            if (++to.streamBatchCount >= maxStreamsPerBatch) SendBatch(to);
+            if (++to.streamBatchCount >= MaxStreamsPerBatch) SendBatch(to);
         }
         return null;
     }
@@ -589,10 +589,10 @@ internal sealed class ServerCore
         batchWriter.Reset();
         batchWriter.Op(Op.StreamBatch);
         batchWriter.Byte((byte)s.streamBatchCount);
-        batchWriter.Bytes(s.streamBatch.Span);
+        batchWriter.Bytes(s.streamBatch.span);
         s.streamBatch.Reset();
         s.streamBatchCount = 0;
-        Send(s, batchWriter.Span, false);
+        Send(s, batchWriter.span, false);
     }
 
     /// <summary>Forwards a checked message to the other members with the sender's actor number stamped in front.</summary>
@@ -602,7 +602,7 @@ internal sealed class ServerCore
         w.Op(relayOp);
         w.Int(sender.number);
         w.Bytes(data[1..]);
-        SendToRoom(room, w.Span, reliable, sender);
+        SendToRoom(room, w.span, reliable, sender);
     }
 
     // ---------------------------------------------------------------- rooms and actors
@@ -614,7 +614,7 @@ internal sealed class ServerCore
         w.Byte((byte)op);
         w.Short(code);
         w.String(ErrorCode.Message(code));
-        Send(s, w.Span, true);
+        Send(s, w.span, true);
     }
 
     /// <summary>Under the lobby lock; takes the room's lock to change it.</summary>
@@ -655,12 +655,12 @@ internal sealed class ServerCore
         foreach (var a in room.actors) WriteActor(a);
         w.UShort((ushort)room.owners.Count);
         foreach (var kv in room.owners) { w.Int(kv.Key); w.Int(kv.Value); }
-        Send(s, w.Span, true);
+        Send(s, w.span, true);
 
         w.Reset();
         w.Op(Op.PlayerEntered);
         WriteActor(actor);
-        SendToRoom(room, w.Span, true, actor);
+        SendToRoom(room, w.span, true, actor);
         if (room.master != oldMaster) AnnounceMaster(room, actor);
         Log(RoomLog.Info, $"room {room.name}: actor {actor.number} \"{actor.nickName}\" {(rejoined ? "rejoined" : "joined")} (peer {s.id}, {room.activeCount} active)");
     }
@@ -683,7 +683,7 @@ internal sealed class ServerCore
         w.Op(Op.PlayerLeft);
         w.Int(actor.number);
         w.Bool(keep);
-        SendToRoom(room, w.Span, true, null);
+        SendToRoom(room, w.span, true, null);
         Log(RoomLog.Info, $"room {room.name}: actor {actor.number} left{(keep ? " (kept inactive)" : "")}");
 
         int oldMaster = room.master;
@@ -717,7 +717,7 @@ internal sealed class ServerCore
         w.Reset();
         w.Op(Op.MasterChanged);
         w.Int(room.master);
-        SendToRoom(room, w.Span, true, except);
+        SendToRoom(room, w.span, true, except);
     }
 
     private static int LowestActive(ServerRoom room)
@@ -768,7 +768,7 @@ internal sealed class ServerCore
             w.Reset();
             w.Op(Op.PlayerRemoved);
             w.Int(a.number);
-            SendToRoom(room, w.Span, true, null);
+            SendToRoom(room, w.span, true, null);
             Log(RoomLog.Info, $"room {room.name}: inactive actor {a.number} removed");
         }
         if (room.actors.Count == 0 && now - room.emptySinceMs >= room.emptyRoomTtlMs) expiredRooms.Add(room);

@@ -1,8 +1,8 @@
-using System.Net;
-using System.Net.Sockets;
-using System.Text;
-
 namespace Wraithwatch.Net;
+
+using System.Net.Sockets;
+using System.Net;
+using System.Text;
 
 /// <summary>
 /// A minimal HTTP status page: GET /status answers 200 with a short JSON body, anything else 404/405/400.
@@ -10,8 +10,8 @@ namespace Wraithwatch.Net;
 /// </summary>
 internal sealed class StatusPage
 {
-    private const int maxRequestBytes = 2048;
-    private const int maxOpenConnections = 32;
+    private const int MaxRequestBytes = 2048;
+    private const int MaxOpenConnections = 32;
     private static readonly TimeSpan readTimeout = TimeSpan.FromSeconds(2);
 
     private readonly RoomServer server;
@@ -59,7 +59,7 @@ internal sealed class StatusPage
             catch (OperationCanceledException) { return; }
             catch (ObjectDisposedException) { return; }
             catch (SocketException) { if (token.IsCancellationRequested) return; continue; }
-            if (Interlocked.Increment(ref open) > maxOpenConnections)
+            if (Interlocked.Increment(ref open) > MaxOpenConnections)
             {
                 Interlocked.Decrement(ref open);
                 client.Dispose();
@@ -78,7 +78,7 @@ internal sealed class StatusPage
             {
                 timeout.CancelAfter(readTimeout);
                 var stream = client.GetStream();
-                var buffer = new byte[maxRequestBytes];
+                var buffer = new byte[MaxRequestBytes];
                 int length = 0;
                 while (length < buffer.Length && !HasHeaderEnd(buffer.AsSpan(0, length)))
                 {
@@ -115,7 +115,7 @@ internal sealed class StatusPage
         if (query >= 0) path = path[..query];
         if (path != "/status" && path != "/") return (404, "{\"error\":\"not found\"}");
         var region = System.Text.Json.JsonSerializer.Serialize(server.region);
-        return (200, $"{{\"status\":\"ok\",\"protocol\":{Protocol.version},\"region\":{region},\"rooms\":{server.roomCount},\"players\":{server.playerCount},\"peers\":{server.peerCount}}}");
+        return (200, $"{{\"status\":\"ok\",\"protocol\":{Protocol.Version},\"region\":{region},\"rooms\":{server.roomCount},\"players\":{server.playerCount},\"peers\":{server.peerCount}}}");
     }
 
     private static string Reason(int code) => code switch

@@ -1,6 +1,6 @@
-using System.Numerics;
-
 namespace Wraithwatch.Net;
+
+using System.Numerics;
 
 /// <summary>
 /// The position and rotation stream of one view. The owner writes its transform (sent at most <see cref="sendRate"/>
@@ -16,9 +16,9 @@ public sealed class ViewStream
         public Quaternion rotation;
     }
 
-    private const int bufferSize = 16;
+    private const int BufferSize = 16;
     private readonly RoomClient client;
-    private readonly Sample[] samples = new Sample[bufferSize];
+    private readonly Sample[] samples = new Sample[BufferSize];
     private int count;      // samples held, newest at index (head - 1)
     private int head;
     private ushort lastSequence;
@@ -68,8 +68,8 @@ public sealed class ViewStream
         // Track the fastest delivery, relaxing slowly so a drifting clock or a route change is followed.
         clockOffset = double.IsNaN(clockOffset) || offset < clockOffset ? offset : clockOffset + 0.02;
         samples[head] = new Sample { time = senderTime, position = position, rotation = Quaternion.Normalize(rotation) };
-        head = (head + 1) % bufferSize;
-        if (count < bufferSize) count++;
+        head = (head + 1) % BufferSize;
+        if (count < BufferSize) count++;
         if (!hasData) { this.position = position; this.rotation = Quaternion.Normalize(rotation); hasData = true; }
     }
 
@@ -111,7 +111,7 @@ public sealed class ViewStream
     }
 
     /// <summary>The i-th held sample, oldest first.</summary>
-    private ref Sample At(int i) => ref samples[(head - count + i + bufferSize * 2) % bufferSize];
+    private ref Sample At(int i) => ref samples[(head - count + i + BufferSize * 2) % BufferSize];
 
     // Sender times are 32-bit milliseconds; placing them next to the render time copes with the wrap.
     private static double Relative(uint time, double near) => near + (int)(time - (uint)(long)near);

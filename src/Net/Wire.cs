@@ -1,26 +1,25 @@
+namespace Wraithwatch.Net;
+
 using System.Buffers.Binary;
 using System.Numerics;
-using System.Text;
 using System.Text.Unicode;
-
-namespace Wraithwatch.Net;
+using System.Text;
 
 /// <summary>Reads a message without throwing: every read says whether the bytes were there.</summary>
 internal ref struct WireReader
 {
     private readonly ReadOnlySpan<byte> data;
-    private int position;
+    public int position { get; private set; }
 
     public WireReader(ReadOnlySpan<byte> data) { this.data = data; position = 0; }
 
-    public int Position => position;
-    public int Remaining => data.Length - position;
-    public bool AtEnd => position == data.Length;
-    public ReadOnlySpan<byte> Rest => data[position..];
+    public int remaining => data.Length - position;
+    public bool atEnd => position == data.Length;
+    public ReadOnlySpan<byte> rest => data[position..];
 
     public bool TryByte(out byte value)
     {
-        if (Remaining < 1) { value = 0; return false; }
+        if (remaining < 1) { value = 0; return false; }
         value = data[position++];
         return true;
     }
@@ -35,7 +34,7 @@ internal ref struct WireReader
 
     public bool TryShort(out short value)
     {
-        if (Remaining < 2) { value = 0; return false; }
+        if (remaining < 2) { value = 0; return false; }
         value = BinaryPrimitives.ReadInt16LittleEndian(data[position..]);
         position += 2;
         return true;
@@ -43,7 +42,7 @@ internal ref struct WireReader
 
     public bool TryUShort(out ushort value)
     {
-        if (Remaining < 2) { value = 0; return false; }
+        if (remaining < 2) { value = 0; return false; }
         value = BinaryPrimitives.ReadUInt16LittleEndian(data[position..]);
         position += 2;
         return true;
@@ -51,7 +50,7 @@ internal ref struct WireReader
 
     public bool TryInt(out int value)
     {
-        if (Remaining < 4) { value = 0; return false; }
+        if (remaining < 4) { value = 0; return false; }
         value = BinaryPrimitives.ReadInt32LittleEndian(data[position..]);
         position += 4;
         return true;
@@ -59,7 +58,7 @@ internal ref struct WireReader
 
     public bool TryUInt(out uint value)
     {
-        if (Remaining < 4) { value = 0; return false; }
+        if (remaining < 4) { value = 0; return false; }
         value = BinaryPrimitives.ReadUInt32LittleEndian(data[position..]);
         position += 4;
         return true;
@@ -68,7 +67,7 @@ internal ref struct WireReader
     /// <summary>Finite floats only: NaN and infinities from a peer would poison every transform they reach.</summary>
     public bool TryFloat(out float value)
     {
-        if (Remaining < 4) { value = 0; return false; }
+        if (remaining < 4) { value = 0; return false; }
         value = BinaryPrimitives.ReadSingleLittleEndian(data[position..]);
         position += 4;
         return float.IsFinite(value);
@@ -110,7 +109,7 @@ internal ref struct WireReader
         bytes = default;
         if (!TryUShort(out var length)) return false;
         // UTF-8 takes at most 3 bytes per UTF-16 char.
-        if (length > maxChars * 3 || Remaining < length) return false;
+        if (length > maxChars * 3 || remaining < length) return false;
         bytes = data.Slice(position, length);
         position += length;
         return true;
@@ -120,21 +119,23 @@ internal ref struct WireReader
 /// <summary>A growable buffer for building one message; reused, so building allocates nothing once warm.</summary>
 internal sealed class WireWriter
 {
-    private byte[] buffer;
-    private int length;
+    public byte[] buffer { get; private set; }
+    public int length { get; private set; }
 
     public WireWriter(int capacity = 256) { buffer = new byte[capacity]; }
 
-    public int Length => length;
-    public ReadOnlySpan<byte> Span => buffer.AsSpan(0, length);
-    public byte[] Buffer => buffer;
+    public ReadOnlySpan<byte> span => buffer.AsSpan(0, length);
 
     public WireWriter Reset() { length = 0; return this; }
 
     private Span<byte> Grow(int count)
     {
         if (length + count > buffer.Length)
-            Array.Resize(ref buffer, Math.Max(buffer.Length * 2, length + count));
+        {
+            var grown = buffer;
+            Array.Resize(ref grown, Math.Max(buffer.Length * 2, length + count));
+            buffer = grown;
+        }
         var span = buffer.AsSpan(length, count);
         length += count;
         return span;

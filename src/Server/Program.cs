@@ -1,15 +1,15 @@
-using Wraithwatch.Net;
-
 namespace Wraithwatch.Server;
+
+using Wraithwatch.Net;
 
 /// <summary>The standalone room server: `--port N`, `--bind ADDRESS`, `--status-port N`, `--region NAME`, `--app-id ID`, `--sockets N`.</summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        int port = ServiceSettings.defaultPort;
+        int port = ServiceSettings.DefaultPort;
         string bind = "0.0.0.0";
-        var options = new RoomServerOptions { socketCount = RoomServerOptions.standaloneSocketCount };
+        var options = new RoomServerOptions { socketCount = RoomServerOptions.StandaloneSocketCount };
         for (int i = 0; i < args.Length; i++)
         {
             string arg = args[i];
@@ -66,7 +66,7 @@ public static class Program
     {
         if (error != null) Console.Error.WriteLine(error);
         Console.Error.WriteLine("usage: Wraithwatch.Server [--port N] [--bind IPV4] [--status-port N] [--region NAME] [--app-id ID] [--sockets N]");
-        Console.Error.WriteLine($"  defaults: port {ServiceSettings.defaultPort}, bind 0.0.0.0, status page on port + 1, {RoomServerOptions.standaloneSocketCount} sockets on the port");
+        Console.Error.WriteLine($"  defaults: port {ServiceSettings.DefaultPort}, bind 0.0.0.0, status page on port + 1, {RoomServerOptions.StandaloneSocketCount} sockets on the port");
         return error == null ? 0 : 2;
     }
 }

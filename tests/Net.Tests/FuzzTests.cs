@@ -1,8 +1,8 @@
+namespace Wraithwatch.Net.Tests;
+
 using System.Collections.Concurrent;
 using System.Net;
 using LiteNetLib;
-
-namespace Wraithwatch.Net.Tests;
 
 // The memory check reads the whole process's heap, so nothing else may run beside it.
 [CollectionDefinition("Heap", DisableParallelization = true)]
@@ -34,7 +34,7 @@ public sealed class FuzzTests
     {
         var w = new WireWriter();
         write(w);
-        return w.Span.ToArray();
+        return w.span.ToArray();
     }
 
     [Fact]
@@ -120,7 +120,7 @@ public sealed class FuzzTests
         public LiteNetPeer? peer;
         public volatile bool dropped;
 
-        public Rogue(int port, int n, ushort version = Protocol.version)
+        public Rogue(int port, int n, ushort version = Protocol.Version)
         {
             var listener = new EventBasedLiteNetListener();
             listener.PeerDisconnectedEvent += (_, _) => dropped = true;
@@ -129,7 +129,7 @@ public sealed class FuzzTests
             net.Start();
             var w = new WireWriter();
             w.Bytes(Protocol.magic); w.UShort(version); w.String("wraithwatch-tests"); w.String("fuzz"); w.String($"rogue{n}");
-            peer = net.Connect(new IPEndPoint(IPAddress.Loopback, port), w.Span);
+            peer = net.Connect(new IPEndPoint(IPAddress.Loopback, port), w.span);
         }
 
         public bool connected => peer?.ConnectionState == ConnectionState.Connected;

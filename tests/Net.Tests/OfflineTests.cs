@@ -1,6 +1,6 @@
-using System.Numerics;
-
 namespace Wraithwatch.Net.Tests;
+
+using System.Numerics;
 
 public sealed class OfflineTests
 {
@@ -108,9 +108,9 @@ public sealed class OfflineTests
     [Theory]
     [InlineData("127.0.0.1:7000", "127.0.0.1", 7000)]
     [InlineData("rooms.example:9", "rooms.example", 9)]
-    [InlineData("localhost", "localhost", ServiceSettings.defaultPort)]
+    [InlineData("localhost", "localhost", ServiceSettings.DefaultPort)]
     [InlineData("[::1]:7350", "::1", 7350)]
-    [InlineData("::1", "::1", ServiceSettings.defaultPort)]
+    [InlineData("::1", "::1", ServiceSettings.DefaultPort)]
     public void Server_addresses_parse(string text, string host, int port)
     {
         Assert.True(ServiceSettings.TryParseAddress(text, out var h, out var p));

@@ -1,7 +1,7 @@
+namespace Wraithwatch.Net.Tests;
+
 using System.Collections.Concurrent;
 using System.Numerics;
-
-namespace Wraithwatch.Net.Tests;
 
 /// <summary>
 /// The core driven from several threads at once, as a server with several sockets does: each thread delivers the
@@ -28,7 +28,7 @@ public sealed class ParallelCoreTests
     {
         var w = new WireWriter();
         write(w);
-        return w.Span.ToArray();
+        return w.span.ToArray();
     }
 
     private static byte[] Create(string name) => Build(w => { w.Op(Op.CreateRoom); w.String(name); w.Byte(3); w.Byte(4); w.Int(0); w.Int(0); });
@@ -129,7 +129,7 @@ public sealed class ParallelCoreTests
                             Assert.True(rd.TryUShort(out var k) && rd.TryUInt(out _) && rd.TryVector3(out _) && rd.TryQuaternion(out _));
                             (streams.TryGetValue(sender, out var l) ? l : streams[sender] = []).Add(k);
                         }
-                        Assert.True(rd.AtEnd);
+                        Assert.True(rd.atEnd);
                     }
                     else Assert.Fail($"room {r} member {t + 1} got message kind {op}");
                 }

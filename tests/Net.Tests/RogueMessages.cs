@@ -1,6 +1,6 @@
-using System.Numerics;
-
 namespace Wraithwatch.Net.Tests;
+
+using System.Numerics;
 
 /// <summary>Makes the messages of a hostile or broken client: valid ones, truncated ones, flipped bytes, noise, spoofed relays.</summary>
 internal sealed class RogueMessages(int seed)
@@ -78,7 +78,7 @@ internal sealed class RogueMessages(int seed)
                 w.Int(1); w.Int(10); w.String("PunKill"); RpcArgs.Write(w, ["[Player 2] Jon"]);
                 break;
         }
-        return w.Span.ToArray();
+        return w.span.ToArray();
     }
 
     private object?[] RandomArgs()

@@ -1,6 +1,6 @@
-using System.Numerics;
-
 namespace Wraithwatch.Net.Tests;
+
+using System.Numerics;
 
 public sealed class RoomTests : IClassFixture<TestServer>
 {
@@ -10,14 +10,14 @@ public sealed class RoomTests : IClassFixture<TestServer>
     // Each test talks as its own application version, so its rooms never meet another test's.
     private static string App() => Guid.NewGuid().ToString("N")[..12];
 
-    private static RoomOptions Team => new() { isOpen = true, isVisible = true, maxPlayers = 4 };
+    private static RoomOptions team => new() { isOpen = true, isVisible = true, maxPlayers = 4 };
 
     [Fact]
     public void Creator_gets_created_then_joined_and_is_actor_1_and_master()
     {
         var app = App();
         using var a = Pump.Connected(server, app, "Mira");
-        Assert.True(a.client.CreateRoom("KQB37", Team));
+        Assert.True(a.client.CreateRoom("KQB37", team));
         Assert.True(Pump.Until(() => a.Has("joined"), a));
         Assert.Equal(["created", "joined"], a.notices);
         Assert.Equal("KQB37", a.client.currentRoom!.name);
@@ -31,7 +31,7 @@ public sealed class RoomTests : IClassFixture<TestServer>
     public void Join_by_name_sees_everybody_in_actor_order_and_others_hear_of_it()
     {
         var app = App();
-        using var a = Pump.InRoom(server, app, "Mira", "ABC12", Team);
+        using var a = Pump.InRoom(server, app, "Mira", "ABC12", team);
         using var b = Pump.InRoom(server, app, "Jon", "ABC12");
         using var c = Pump.InRoom(server, app, "Ada", "ABC12");
         Assert.True(Pump.Until(() => a.notices.Count == 2 && b.notices.Count == 1, a, b, c));
@@ -48,7 +48,7 @@ public sealed class RoomTests : IClassFixture<TestServer>
     public void Join_at_random_enters_an_open_visible_room()
     {
         var app = App();
-        using var a = Pump.InRoom(server, app, "Mira", "RND01", Team);
+        using var a = Pump.InRoom(server, app, "Mira", "RND01", team);
         using var b = Pump.Connected(server, app, "Jon");
         Assert.True(b.client.JoinRandomRoom());
         Assert.True(Pump.Until(() => b.Has("joined"), a, b));
@@ -86,7 +86,7 @@ public sealed class RoomTests : IClassFixture<TestServer>
     public void A_hidden_room_is_still_joined_by_name()
     {
         var app = App();
-        using var a = Pump.InRoom(server, app, "Mira", "HID77", Team);
+        using var a = Pump.InRoom(server, app, "Mira", "HID77", team);
         a.client.SetRoomVisible(false);
         Assert.True(Pump.Until(() => !a.client.currentRoom!.isVisible, a));
         using var b = Pump.InRoom(server, app, "Jon", "HID77");
@@ -97,13 +97,13 @@ public sealed class RoomTests : IClassFixture<TestServer>
     public void Creating_a_taken_name_fails_with_32766()
     {
         var app = App();
-        using var a = Pump.InRoom(server, app, "Mira", "DUP11", Team);
+        using var a = Pump.InRoom(server, app, "Mira", "DUP11", team);
         using var b = Pump.Connected(server, app, "Jon");
-        b.client.CreateRoom("DUP11", Team);
+        b.client.CreateRoom("DUP11", team);
         Assert.True(Pump.Until(() => b.notices.Count > 0, a, b));
         Assert.Equal(["create-failed 32766"], b.notices);
         // A fresh name then works, as the game retries with a new code.
-        b.client.CreateRoom("DUP12", Team);
+        b.client.CreateRoom("DUP12", team);
         Assert.True(Pump.Until(() => b.Has("joined"), a, b));
     }
 
@@ -138,7 +138,7 @@ public sealed class RoomTests : IClassFixture<TestServer>
         var app = App();
         using var a = Pump.Connected(server, app, "Mira");
         a.client.SetPlayerProperties(new Dictionary<string, int> { ["SkinId"] = 3, ["Difficult"] = 2 });
-        a.client.CreateRoom("PRP01", Team);
+        a.client.CreateRoom("PRP01", team);
         Assert.True(Pump.Until(() => a.client.inRoom, a));
         using var b = Pump.InRoom(server, app, "Jon", "PRP01");
         var seen = b.client.GetPlayer(1)!;
@@ -159,7 +159,7 @@ public sealed class RoomTests : IClassFixture<TestServer>
     public void Calls_to_all_run_locally_at_once_and_reach_the_others_in_order_with_the_sender_stamped()
     {
         var app = App();
-        using var a = Pump.InRoom(server, app, "Mira", "RPC01", Team);
+        using var a = Pump.InRoom(server, app, "Mira", "RPC01", team);
         using var b = Pump.InRoom(server, app, "Jon", "RPC01");
         using var c = Pump.InRoom(server, app, "Ada", "RPC01");
         foreach (var t in new[] { a, b, c }) t.ListenOnView(10);
@@ -195,7 +195,7 @@ public sealed class RoomTests : IClassFixture<TestServer>
     public void A_call_to_all_whose_handler_calls_again_reaches_the_others_in_the_same_order()
     {
         var app = App();
-        using var a = Pump.InRoom(server, app, "Mira", "RPC03", Team);
+        using var a = Pump.InRoom(server, app, "Mira", "RPC03", team);
         using var b = Pump.InRoom(server, app, "Jon", "RPC03");
         b.ListenOnView(10);
         a.client.RegisterView(10, (method, args, sender) =>
@@ -211,7 +211,7 @@ public sealed class RoomTests : IClassFixture<TestServer>
     public void Calls_for_an_unknown_view_are_dropped_and_logged()
     {
         var app = App();
-        using var a = Pump.InRoom(server, app, "Mira", "RPC02", Team);
+        using var a = Pump.InRoom(server, app, "Mira", "RPC02", team);
         using var b = Pump.InRoom(server, app, "Jon", "RPC02");
         b.ListenOnView(6);
         a.client.Rpc(99, "Nobody", RpcTarget.Others);
@@ -226,7 +226,7 @@ public sealed class RoomTests : IClassFixture<TestServer>
     {
         using var a = Pump.Connected(server, App(), "Mira");
         Assert.False(a.client.Rpc(10, "PunKill", RpcTarget.All, "x"));
-        a.client.CreateRoom("ARG01", Team);
+        a.client.CreateRoom("ARG01", team);
         Assert.True(Pump.Until(() => a.client.inRoom, a));
         a.ListenOnView(10);
         Assert.Throws<ArgumentException>(() => a.client.Rpc(10, "Bad", RpcTarget.All, 1.5));
@@ -238,7 +238,7 @@ public sealed class RoomTests : IClassFixture<TestServer>
     public void Instantiate_creates_on_everyone_with_a_view_of_the_creator()
     {
         var app = App();
-        using var a = Pump.InRoom(server, app, "Mira", "INS01", Team);
+        using var a = Pump.InRoom(server, app, "Mira", "INS01", team);
         using var b = Pump.InRoom(server, app, "Jon", "INS01");
         int view = a.client.Instantiate("Network/LevelSync", Vector3.Zero, Quaternion.Identity);
         Assert.Equal(1001, view);
@@ -253,7 +253,7 @@ public sealed class RoomTests : IClassFixture<TestServer>
     public void Streams_are_sent_by_the_owner_and_followed_smoothly_by_the_others()
     {
         var app = App();
-        using var a = Pump.InRoom(server, app, "Mira", "STR01", Team);
+        using var a = Pump.InRoom(server, app, "Mira", "STR01", team);
         using var b = Pump.InRoom(server, app, "Jon", "STR01");
         // Every peer hands the player's view (actor + 1) to that player, as the level does.
         a.client.TransferOwnership(2, 1);
@@ -290,7 +290,7 @@ public sealed class RoomTests : IClassFixture<TestServer>
     public void Only_the_owner_or_the_master_can_hand_over_a_view_that_has_an_owner()
     {
         var app = App();
-        using var a = Pump.InRoom(server, app, "Mira", "OWN01", Team);
+        using var a = Pump.InRoom(server, app, "Mira", "OWN01", team);
         using var b = Pump.InRoom(server, app, "Jon", "OWN01");
         using var c = Pump.InRoom(server, app, "Ada", "OWN01");
         b.client.TransferOwnership(3, 2);
@@ -310,7 +310,7 @@ public sealed class RoomTests : IClassFixture<TestServer>
     public void When_actor_1_leaves_the_lowest_active_becomes_master()
     {
         var app = App();
-        using var a = Pump.InRoom(server, app, "Mira", "MST01", Team);
+        using var a = Pump.InRoom(server, app, "Mira", "MST01", team);
         using var b = Pump.InRoom(server, app, "Jon", "MST01");
         using var c = Pump.InRoom(server, app, "Ada", "MST01");
         // Jon must have heard Ada enter too, or that notice lands after the clear and muddles his count.
@@ -404,7 +404,7 @@ public sealed class RoomTests : IClassFixture<TestServer>
     public void Without_keep_times_an_empty_room_goes_at_once()
     {
         var app = App();
-        using var a = Pump.InRoom(server, app, "Mira", "EMP02", Team);
+        using var a = Pump.InRoom(server, app, "Mira", "EMP02", team);
         a.client.LeaveRoom(true);
         Assert.True(Pump.Until(() => a.Has("master"), a));
         a.notices.Clear();
@@ -417,7 +417,7 @@ public sealed class RoomTests : IClassFixture<TestServer>
     public void The_master_sets_keep_times_and_the_others_see_them()
     {
         var app = App();
-        using var a = Pump.InRoom(server, app, "Mira", "KPT01", Team);
+        using var a = Pump.InRoom(server, app, "Mira", "KPT01", team);
         using var b = Pump.InRoom(server, app, "Jon", "KPT01");
         Assert.False(b.client.SetRoomKeepTimes(1000, 1000));
         Assert.True(a.client.SetRoomKeepTimes(240_000, 240_000));
@@ -443,7 +443,7 @@ public sealed class RoomTests : IClassFixture<TestServer>
     [Fact]
     public void Different_applications_never_share_a_room()
     {
-        using var a = Pump.InRoom(server, App(), "Mira", "APP01", Team);
+        using var a = Pump.InRoom(server, App(), "Mira", "APP01", team);
         using var b = Pump.Connected(server, App(), "Jon");
         b.client.JoinRoom("APP01");
         Assert.True(Pump.Until(() => b.notices.Count > 0, a, b));

@@ -1,9 +1,9 @@
-using System.Net;
+namespace Wraithwatch.Net.Tests;
+
 using System.Net.Sockets;
+using System.Net;
 using System.Text;
 using LiteNetLib;
-
-namespace Wraithwatch.Net.Tests;
 
 public sealed class ServerTests : IClassFixture<TestServer>
 {
@@ -122,13 +122,13 @@ public sealed class ServerTests : IClassFixture<TestServer>
         w.Bytes(magic ? Protocol.magic : "HTTP"u8);
         w.UShort(version);
         w.String(appId); w.String("1"); w.String("user");
-        return w.Span.ToArray();
+        return w.span.ToArray();
     }
 
     [Theory]
     [InlineData(999, "any", true, 2)]
-    [InlineData(Protocol.version, "other-game", true, 3)]
-    [InlineData(Protocol.version, "wraithwatch", false, 1)]
+    [InlineData(Protocol.Version, "other-game", true, 3)]
+    [InlineData(Protocol.Version, "wraithwatch", false, 1)]
     public void Connections_with_another_protocol_or_application_are_refused(ushort version, string appId, bool magic, byte expected)
     {
         using var strict = new TestServer(new RoomServerOptions { appId = "wraithwatch" });

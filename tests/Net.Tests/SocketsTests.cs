@@ -4,7 +4,7 @@ namespace Wraithwatch.Net.Tests;
 /// <summary>A server with several sockets on its one port: rooms whose members sit on different sockets.</summary>
 public sealed class SocketsTests
 {
-    private static RoomOptions Team => new() { isOpen = true, isVisible = true, maxPlayers = 4 };
+    private static RoomOptions team => new() { isOpen = true, isVisible = true, maxPlayers = 4 };
 
     [Fact]
     public void Clients_spread_over_the_sockets_and_calls_reach_their_own_room_in_order_with_the_sender_stamped()
@@ -13,7 +13,7 @@ public sealed class SocketsTests
         const string app = "sockets";
         var rooms = new[] { "SOK01", "SOK02", "SOK03" };
         var members = rooms.Select(room => Enumerable.Range(0, 4)
-            .Select(i => Pump.InRoom(server, app, $"P{i}", room, i == 0 ? Team : null)).ToArray()).ToArray();
+            .Select(i => Pump.InRoom(server, app, $"P{i}", room, i == 0 ? team : null)).ToArray()).ToArray();
         try
         {
             var all = members.SelectMany(m => m).ToArray();
@@ -50,7 +50,7 @@ public sealed class SocketsTests
     public void When_actor_1_disconnects_the_others_on_other_sockets_see_it_leave_and_the_master_move()
     {
         using var server = new TestServer(new RoomServerOptions { socketCount = 3, statusPort = -1 });
-        using var a = Pump.InRoom(server, "sockets2", "Mira", "SOK10", Team);
+        using var a = Pump.InRoom(server, "sockets2", "Mira", "SOK10", team);
         using var b = Pump.InRoom(server, "sockets2", "Jon", "SOK10");
         using var c = Pump.InRoom(server, "sockets2", "Ada", "SOK10");
         Assert.True(Pump.Until(() => a.notices.Count == 2 && b.notices.Count == 1, a, b, c));

@@ -1,6 +1,6 @@
-using System.Numerics;
-
 namespace Wraithwatch.Net.Tests;
+
+using System.Numerics;
 
 /// <summary>When the core sends a room's gathered stream updates: on the room's own traffic once due, or on the flush pass.</summary>
 public sealed class StreamBatchTests
@@ -20,7 +20,7 @@ public sealed class StreamBatchTests
     {
         var w = new WireWriter();
         write(w);
-        return w.Span.ToArray();
+        return w.span.ToArray();
     }
 
     private static byte[] Stream(int k) => Build(w =>

@@ -1,6 +1,6 @@
-using System.Collections.Concurrent;
-
 namespace Wraithwatch.Net.Tests;
+
+using System.Collections.Concurrent;
 
 /// <summary>A real room server on 127.0.0.1 with a free port, shared by the tests of one class.</summary>
 public sealed class TestServer : IDisposable

@@ -1,6 +1,6 @@
-using Wraithwatch.SoundGen.Clips;
-
 namespace Wraithwatch.SoundGen;
+
+using Wraithwatch.SoundGen.Clips;
 
 /// <param name="name">the sound's name, which is also the clip's base name</param>
 /// <param name="volume">the pack's playback volume, 0..1</param>

@@ -1,6 +1,6 @@
-using System.Diagnostics;
-
 namespace Wraithwatch.SoundGen;
+
+using System.Diagnostics;
 
 /// <summary>Spoken lines come from espeak-ng at authoring time; the game only ever reads the WAVs.</summary>
 public static class Speech

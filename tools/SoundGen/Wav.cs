@@ -1,6 +1,6 @@
-using Wraithwatch.SoundGen.Dsp;
-
 namespace Wraithwatch.SoundGen;
+
+using Wraithwatch.SoundGen.Dsp;
 
 /// <summary>16-bit PCM WAV: the plain 44-byte layout, no extra chunks, so files are byte-stable.</summary>
 public static class Wav

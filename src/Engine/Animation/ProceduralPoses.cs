@@ -14,7 +14,7 @@ public static class ProceduralPoses
     private const float Tau = MathF.PI * 2f;
 
     /// <summary>Standing: slow breathing, a little sway of the hips and a drifting head.</summary>
-    public static readonly Pose Idle = (rig, t, w) =>
+    public static void Idle(Rig rig, float t, float w)
     {
         float breathe = MathF.Sin(t * Tau / 3.6f);
         rig.Move(Hips, new Vector3(0, 0.004f * breathe, 0), w);
@@ -28,10 +28,10 @@ public static class ProceduralPoses
         rig.Rotate(ElbowR, -8f, 0, 0, w);
         rig.Rotate(ElbowL, -8f, 0, 0, w);
         rig.Rotate(Head, 2f * MathF.Sin(t * Tau / 4.3f), 5f * MathF.Sin(t * Tau / 7.1f), 0, w);
-    };
+    }
 
     /// <summary>A walking cycle of two steps a second: legs and arms swing opposite, the hips bob and twist.</summary>
-    public static readonly Pose Walk = (rig, t, w) =>
+    public static void Walk(Rig rig, float t, float w)
     {
         float phase = t * Tau;
         float s = MathF.Sin(phase), c = MathF.Cos(phase);
@@ -53,10 +53,10 @@ public static class ProceduralPoses
         rig.Rotate(ShoulderL, -24f * s, 0, -4f, w);
         rig.Rotate(ElbowR, -12f - 18f * MathF.Max(0f, -s), 0, 0, w);
         rig.Rotate(ElbowL, -12f - 18f * MathF.Max(0f, s), 0, 0, w);
-    };
+    }
 
     /// <summary>Knees give way, then the body falls onto its back and stays there (about 1.2 s).</summary>
-    public static readonly Pose DeathFall = (rig, t, w) =>
+    public static void DeathFall(Rig rig, float t, float w)
     {
         float buckle = Ease(t / 0.45f);
         float fall = Ease((t - 0.3f) / 0.8f);
@@ -82,71 +82,10 @@ public static class ProceduralPoses
         rig.Rotate(ShoulderL, -30f * crouch, 0, -40f * fall, w);
         rig.Rotate(ElbowR, -20f * crouch - 25f * fall, 0, 0, w);
         rig.Rotate(ElbowL, -20f * crouch - 10f * fall, 0, 0, w);
-    };
+    }
 
-    /// <summary>The kill: a lunge toward whatever the model faces, arms reaching, head thrown back, then trembling.</summary>
-    public static readonly Pose ScreamLunge = (rig, t, w) =>
-    {
-        float lunge = Ease(t / 0.35f);
-        // High, uneven shaking once the lunge lands.
-        float shake = lunge * (MathF.Sin(t * 53f) * 0.6f + MathF.Sin(t * 31f) * 0.4f);
-        rig.Move(Hips, new Vector3(0.01f * shake, 0.12f * lunge, 0.7f * lunge), w);
-        rig.Rotate(Hips, 6f * lunge, 0, 0, w);
-        rig.Rotate(Spine1, 10f * lunge, 0, 0, w);
-        rig.Rotate(Spine2, 10f * lunge, 0, 2f * shake, w);
-        rig.Rotate(Spine3, 8f * lunge, 0, 0, w);
-        rig.Rotate(Neck, -14f * lunge, 0, 0, w);
-        rig.Rotate(Head, -22f * lunge + 2f * shake, 4f * shake, 3f * shake, w);
-        rig.Rotate(Jaw, 32f * lunge, 0, 0, w);
 
-        // Both arms reach straight at the viewer, hands a little apart, claws bent back.
-        rig.Rotate(ClavicleR, 0, 0, 5f * lunge, w);
-        rig.Rotate(ClavicleL, 0, 0, -5f * lunge, w);
-        rig.Rotate(ShoulderR, -98f * lunge, 0, 7f * lunge + 3f * shake, w);
-        rig.Rotate(ShoulderL, -98f * lunge, 0, -7f * lunge - 3f * shake, w);
-        rig.Rotate(ElbowR, -18f * lunge, 0, 0, w);
-        rig.Rotate(ElbowL, -18f * lunge, 0, 0, w);
-        rig.Rotate(HandR, 35f * lunge, 0, 0, w);
-        rig.Rotate(HandL, 35f * lunge, 0, 0, w);
 
-        rig.Rotate(ThighR, -25f * lunge, 0, 0, w);
-        rig.Rotate(KneeR, 30f * lunge, 0, 0, w);
-        rig.Rotate(ThighL, 20f * lunge, 0, 0, w);
-        rig.Rotate(KneeL, 25f * lunge, 0, 0, w);
-    };
-
-    /// <summary>A ghost's drift: floating a little off the floor, head tilted, arms half raised, slow and uneven.</summary>
-    public static readonly Pose Hover = (rig, t, w) =>
-    {
-        float bob = MathF.Sin(t * Tau / 2.7f);
-        float drift = MathF.Sin(t * Tau / 6.3f);
-        rig.Move(Hips, new Vector3(0, 0.08f + 0.04f * bob, 0), w);
-        rig.Rotate(Hips, 0, 4f * drift, 0, w);
-        rig.Rotate(Spine1, 6f, 0, 0, w);
-        rig.Rotate(Spine3, 8f + 2f * bob, 0, 0, w);
-        rig.Rotate(Neck, 10f, 0, 0, w);
-        rig.Rotate(Head, -6f, 8f * drift, 16f + 5f * MathF.Sin(t * Tau / 4.1f), w);
-        rig.Rotate(ShoulderR, -18f - 4f * bob, 0, 8f, w);
-        rig.Rotate(ShoulderL, -12f + 4f * bob, 0, -10f, w);
-        rig.Rotate(ElbowR, -22f, 0, 0, w);
-        rig.Rotate(ElbowL, -30f, 0, 0, w);
-        rig.Rotate(HandR, 20f, 0, 0, w);
-        rig.Rotate(HandL, 25f, 0, 0, w);
-        rig.Rotate(ThighR, -6f, 0, 0, w);
-        rig.Rotate(KneeR, 14f, 0, 0, w);
-        rig.Rotate(ThighL, -2f, 0, 0, w);
-        rig.Rotate(KneeL, 10f, 0, 0, w);
-        rig.Rotate(FootR, 30f, 0, 0, w);
-        rig.Rotate(FootL, 30f, 0, 0, w);
-    };
-
-    /// <summary>The right arm held out in front, as when carrying a tool; meant to be combined with another pose.</summary>
-    public static readonly Pose HoldTool = (rig, t, w) =>
-    {
-        rig.Rotate(ShoulderR, -55f, 0, -6f, w);
-        rig.Rotate(ElbowR, -40f, 0, 0, w);
-        rig.Rotate(HandR, 5f, 0, 0, w);
-    };
 
     /// <summary>Several poses played together at the same time and weight (their offsets add up).</summary>
     public static Pose Combine(params Pose[] poses) => (rig, t, w) =>
@@ -154,7 +93,8 @@ public static class ProceduralPoses
         foreach (var p in poses) p(rig, t, w);
     };
 
-    private static float Ease(float x)
+    /// <summary>Smooth 0 to 1 over x in 0..1 (clamped), for poses that ease in.</summary>
+    public static float Ease(float x)
     {
         x = Mathf.Clamp01(x);
         return x * x * (3f - 2f * x);

@@ -79,7 +79,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
     /// <summary>For profiling: called as each pass of a camera ends ("depth", "opaque", "transparent", "particles") and after the interface ("ui").</summary>
     public Action<string>? passEnded;
 
-    private static readonly Matrix4x4 FlipZ = Matrix4x4.CreateScale(1f, 1f, -1f);
+    private static readonly Matrix4x4 flipZ = Matrix4x4.CreateScale(1f, 1f, -1f);
 
     public RaylibRenderer()
     {
@@ -307,8 +307,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
         var camPos = cam.transform.position;
 
         // The one place where handedness changes: GL's camera looks down -Z, ours down +Z.
-        RL.Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view * FlipZ));
-        RL.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(FlipZ * proj));
+        RL.Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view * flipZ));
+        RL.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(flipZ * proj));
 
         ChooseLights(frustum, camPos, out var directional);
         collectViewProj = viewProj;

@@ -54,8 +54,8 @@ public sealed class NavSurface
     internal readonly int[] around;
     internal readonly float[] aroundCost;
 
-    internal static readonly int[] DX = { 1, 0, -1, 0 };
-    internal static readonly int[] DZ = { 0, 1, 0, -1 };
+    internal static readonly int[] stepX = { 1, 0, -1, 0 };
+    internal static readonly int[] stepZ = { 0, 1, 0, -1 };
 
     private NavSurface(NavBakeSettings settings, Vector3 origin, int width, int depth, int[] columnStart, float[] nodeY, float[] nodeCeiling, int[] nodeColumn, int[] links)
     {
@@ -337,7 +337,7 @@ public sealed class NavSurface
             int cx = c % width, cz = c / width;
             for (int d = 0; d < 4; d++)
             {
-                int nx = cx + DX[d], nz = cz + DZ[d];
+                int nx = cx + stepX[d], nz = cz + stepZ[d];
                 if (nx < 0 || nz < 0 || nx >= width || nz >= depth) continue;
                 int nc = nz * width + nx;
                 int best = -1;

@@ -19,8 +19,8 @@ public static class Navigation
     /// </summary>
     public static void Install()
     {
-        SceneManager.sceneLoaded -= OnSceneLoaded;
-        SceneManager.sceneLoaded += OnSceneLoaded;
+        SceneManager.SceneLoaded -= OnSceneLoaded;
+        SceneManager.SceneLoaded += OnSceneLoaded;
     }
 
     private static void OnSceneLoaded(Scene scene)

@@ -85,7 +85,7 @@ public abstract class Behaviour : Component
     // Whether a type overrides Update / LateUpdate, so the frame only visits behaviours that need it.
     private static readonly ConcurrentDictionary<Type, (bool update, bool late, int order)> shape = new();
 
-    internal (bool update, bool late, int order) Shape => shape.GetOrAdd(GetType(), static t =>
+    internal (bool update, bool late, int order) callShape => shape.GetOrAdd(GetType(), static t =>
     {
         bool Overrides(string method)
         {

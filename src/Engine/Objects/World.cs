@@ -80,7 +80,7 @@ internal static class World
         var batch = deferred.ToArray();
         deferred.Clear();
         // Stable: execution order first, then creation order.
-        var ordered = batch.Select((b, i) => (b, i)).OrderBy(x => x.b.Shape.order).ThenBy(x => x.i).Select(x => x.b);
+        var ordered = batch.Select((b, i) => (b, i)).OrderBy(x => x.b.callShape.order).ThenBy(x => x.i).Select(x => x.b);
         foreach (var b in ordered)
             if (!b.destroyed && b.gameObject.activeInHierarchy) Wake(b);
     }
@@ -106,7 +106,7 @@ internal static class World
         bool should = b.awoken && b.enabled && !b.destroyed && !b.gameObject.destroyed && b.gameObject.activeInHierarchy;
         if (should == b.live) return;
         b.live = should;
-        var shape = b.Shape;
+        var shape = b.callShape;
         if (should)
         {
             if (shape.update) { b.updateSlot = updaters.Count; updaters.Add(b); }

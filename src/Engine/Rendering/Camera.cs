@@ -81,7 +81,7 @@ public sealed class Camera : Behaviour
             0, 0, -2f * far * near / (far - near), 0);
     }
 
-    private float TanHalf => MathF.Tan(Math.Clamp(fieldOfView, 1f, 179f) * 0.5f * Mathf.Deg2Rad);
+    private float tanHalf => MathF.Tan(Math.Clamp(fieldOfView, 1f, 179f) * 0.5f * Mathf.Deg2Rad);
 
     /// <summary>Pixels (top-left origin) and, in z, the distance in front of the camera along its forward.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
@@ -96,7 +96,7 @@ public sealed class Camera : Behaviour
         var c = Vector3.Transform(world, worldToCameraMatrix);
         float z = c.Z;
         float w = MathF.Abs(z) < 1e-6f ? 1e-6f : z;
-        float t = TanHalf;
+        float t = tanHalf;
         float nx = c.X / (w * t * aspect);
         float ny = c.Y / (w * t);
         return new Vector3((nx + 1f) * 0.5f, (1f - ny) * 0.5f, z);
@@ -109,7 +109,7 @@ public sealed class Camera : Behaviour
     /// <summary>The ray from the near plane through a viewport point (0..1, top-left origin; 0.5, 0.5 is the centre).</summary>
     public Ray ViewportPointToRay(Vector2 viewport)
     {
-        float t = TanHalf;
+        float t = tanHalf;
         var dirCam = new Vector3((viewport.X * 2f - 1f) * t * aspect, (1f - viewport.Y * 2f) * t, 1f);
         var rot = transform.rotation;
         var dir = Vector3.Transform(dirCam, rot);
@@ -123,7 +123,7 @@ public sealed class Camera : Behaviour
     /// <summary>A world point at a viewport position and a distance in front of the camera.</summary>
     public Vector3 ViewportToWorldPoint(Vector3 viewport)
     {
-        float t = TanHalf;
+        float t = tanHalf;
         var dirCam = new Vector3((viewport.X * 2f - 1f) * t * aspect, (1f - viewport.Y * 2f) * t, 1f) * viewport.Z;
         return transform.position + Vector3.Transform(dirCam, transform.rotation);
     }

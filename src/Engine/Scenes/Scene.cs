@@ -28,7 +28,7 @@ public static class SceneManager
     public static Scene activeScene { get; internal set; } = new("Empty") { isLoaded = true };
 
     /// <summary>Raised after every load, the first scene too, once its objects are awake.</summary>
-    public static event Action<Scene>? sceneLoaded;
+    public static event Action<Scene>? SceneLoaded;
 
     public static void Register(string name, Action<Scene> build)
     {
@@ -82,7 +82,7 @@ public static class SceneManager
         Log.Info($"Scene loaded: {name}");
         try
         {
-            sceneLoaded?.Invoke(scene);
+            SceneLoaded?.Invoke(scene);
         }
         catch (Exception e)
         {
@@ -96,5 +96,5 @@ public static class SceneManager
         activeScene = new Scene("Empty") { isLoaded = true };
     }
 
-    internal static void ClearListeners() => sceneLoaded = null;
+    internal static void ClearListeners() => SceneLoaded = null;
 }

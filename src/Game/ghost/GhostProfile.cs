@@ -1,5 +1,6 @@
 namespace Wraithwatch.Ghost;
 
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json.Serialization;
 using Architect;
 using WraithEngine.Assets;
@@ -35,10 +36,15 @@ public sealed class GhostProfile : INamedAsset
     public int huntDuration;
     public int walkDuration;
     public Difficulty difficulty = Difficulty.Easy;
+    [SuppressMessage("Style", "IDE1006", Justification = "Key of the ghost profile files")]
     public LevelsModifier GiveMeASign;
+    [SuppressMessage("Style", "IDE1006", Justification = "Key of the ghost profile files")]
     public LevelsModifier AreYouAngry;
+    [SuppressMessage("Style", "IDE1006", Justification = "Key of the ghost profile files")]
     public LevelsModifier GiveMeASign_InRoom;
+    [SuppressMessage("Style", "IDE1006", Justification = "Key of the ghost profile files")]
     public LevelsModifier AreYouAngry_InRoom;
+    [SuppressMessage("Style", "IDE1006", Justification = "Key of the ghost profile files")]
     public LevelsModifier IdleEffect;
     public List<EvidenceSlot> evidences = new();
     public List<int> huntChance = new();

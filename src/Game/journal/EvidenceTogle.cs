@@ -1,5 +1,6 @@
 namespace Wraithwatch.Journal;
 
+using System.Diagnostics.CodeAnalysis;
 using Architect;
 using WraithEngine.Objects;
 using WraithEngine.UI;
@@ -20,6 +21,7 @@ public sealed class EvidenceTogle : TickCell
     };
 
     /// <summary>Raised on every click of the cell, after the cell has flipped.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "The game's documented name for this member")]
     public event Action? onTogled;
 
     public Evidence currentClue;

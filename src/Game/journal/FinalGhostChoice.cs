@@ -9,7 +9,9 @@ using Wraithwatch.Ghost;
 using Wraithwatch.Menus;
 
 /// <summary>The payload of the ghost choice: what to do with the named type, or nothing.</summary>
+#pragma warning disable IDE1006 // The game's documented name for this member
 public sealed record FinalGhostChoiceData(Action<GhostProfile>? OnChosen);
+#pragma warning restore IDE1006
 
 /// <summary>
 /// "Name the ghost": every type of the mission, whatever evidence was ticked, one of them marked (the journal's

@@ -1,5 +1,6 @@
 namespace Wraithwatch.Journal;
 
+using System.Diagnostics.CodeAnalysis;
 using Architect;
 using Injection;
 using WraithEngine.UI;
@@ -18,6 +19,7 @@ public sealed class GalleryWindow : Window
     [Inject] public SaveManager? saveManager;
 
     /// <summary>Raised with the results after the gallery opened them (the tutorial listens).</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "The game's documented name for this member")]
     public event Action<MissionResults>? onResultsOpened;
 
     public UIButton? closeWindow;

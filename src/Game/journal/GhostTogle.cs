@@ -1,5 +1,6 @@
 namespace Wraithwatch.Journal;
 
+using System.Diagnostics.CodeAnalysis;
 using Architect;
 using WraithEngine.Objects;
 using WraithEngine.UI;
@@ -10,6 +11,7 @@ using Wraithwatch.Ghost;
 public sealed class GhostTogle : TickCell
 {
     /// <summary>Raised on every click, after the cell has flipped.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "The game's documented name for this member")]
     public event Action<GhostTogle>? onTogled;
 
     public GhostProfile? profile;

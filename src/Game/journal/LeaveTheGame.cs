@@ -1,5 +1,6 @@
 namespace Wraithwatch.Journal;
 
+using System.Diagnostics.CodeAnalysis;
 using Architect;
 using Injection;
 using WraithEngine.Core;
@@ -18,6 +19,7 @@ public sealed class LeaveTheGame : InteractableObject, IAutoBaseObject, IAutoInj
     [Inject] public WindowsManager? windowsManager;
 
     /// <summary>Raised with the gallery window after it opened from here (the tutorial's last step listens).</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "The game's documented name for this member")]
     public event Action<GalleryWindow>? onGalleryOpened;
 
     public override string objectName => Label;

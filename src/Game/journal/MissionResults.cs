@@ -1,5 +1,6 @@
 namespace Wraithwatch.Journal;
 
+using System.Diagnostics.CodeAnalysis;
 using Architect;
 using WraithEngine.Assets;
 using WraithEngine.Objects;
@@ -22,6 +23,7 @@ public sealed class MissionResults : Window
     public const string NotTaken = "Not taken";
 
     /// <summary>Raised when the player leaves the results (the tutorial's end listens).</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "The game's documented name for this member")]
     public event Action? onTutorialComplete;
 
     public UIButton? loadStartScreen;

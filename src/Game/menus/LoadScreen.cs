@@ -1,5 +1,6 @@
 namespace Wraithwatch.Menus;
 
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 using Architect;
 using WraithEngine.Assets;
@@ -83,6 +84,7 @@ public sealed class LoadScreen : Behaviour
         fade = StartRoutine(IFade(target, quick));
     }
 
+    [SuppressMessage("Style", "IDE1006", Justification = "The game's documented name for this member")]
     public void _Hide()
     {
         if (fade != null) StopRoutine(fade);

@@ -70,8 +70,8 @@ public sealed class SceneLoader : Behaviour
         var go = new GameObject(ObjectName);
         GameObject.DontDestroyOnLoad(go);
         instance = go.AddComponent<SceneLoader>();
-        SceneManager.sceneLoaded -= LevelLoaded;
-        SceneManager.sceneLoaded += LevelLoaded;
+        SceneManager.SceneLoaded -= LevelLoaded;
+        SceneManager.SceneLoaded += LevelLoaded;
     }
 
     /// <summary>Covers the change with the load screen and loads the scene about a second later; returns at once.</summary>

@@ -1,5 +1,6 @@
 namespace Wraithwatch.Menus;
 
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Architect;
 using WraithEngine.Core;
@@ -35,7 +36,9 @@ public static class StoreLinks
 [ParentModule("WindowsManagement")]
 public sealed class SensitivitySlider : Behaviour
 {
+    [SuppressMessage("Style", "IDE1006", Justification = "The game's documented name for this member")]
     public const float defaultSensitivity = SensitivitySettings.DefaultValue;
+    [SuppressMessage("Style", "IDE1006", Justification = "The game's documented name for this member")]
     public const float step = 0.5f;
 
     public static string sensitivityKey => SensitivitySettings.Key;

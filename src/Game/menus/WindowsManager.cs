@@ -1,5 +1,6 @@
 namespace Wraithwatch.Menus;
 
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 using Architect;
 using Injection;
@@ -23,6 +24,7 @@ public sealed class WindowsManager : Behaviour, IAutoBaseObject, IAutoInjectObje
     public static bool journalTutorialMode;
 
     /// <summary>Raised by the tutorial when the journal lesson begins; the journal button starts flashing.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "The game's documented name for this member")]
     public event Action? onTutorial;
 
     /// <summary>Stops the tutorial's pointing cursor; set by the tutorial director when it exists.</summary>

@@ -1,5 +1,6 @@
 namespace Wraithwatch.Player;
 
+using System.Diagnostics.CodeAnalysis;
 using Architect;
 using Injection;
 using WraithEngine.Core;
@@ -33,7 +34,9 @@ public sealed class CameraBehaviour : Behaviour, IAutoInjectObject
     public Touch currentTouch;
     public float sensitivity = SensitivitySettings.DefaultValue;
 
+    [SuppressMessage("Style", "IDE1006", Justification = "The game's documented name for this member")]
     public float Yrotation, targetYrotation;
+    [SuppressMessage("Style", "IDE1006", Justification = "The game's documented name for this member")]
     public float Xrotation, targetXrotation;
 
     private bool subscribed;

@@ -1,5 +1,6 @@
 namespace Wraithwatch.Player;
 
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 using System.Numerics;
 using Architect;
@@ -21,9 +22,12 @@ public sealed class HidingCinematic : Cinematic, IAutoInjectObject
     public const float HiddenSeconds = 15f;
 
     [Inject] public Ghost? ghost = null;
+    [SuppressMessage("Style", "IDE1006", Justification = "The game's documented name for this member")]
     public event Action? onHide;
     /// <summary>Asks for the wardrobe to be highlighted (the flag: whether it blinks).</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "The game's documented name for this member")]
     public event Action<GameObject, bool>? flashOn;
+    [SuppressMessage("Style", "IDE1006", Justification = "The game's documented name for this member")]
     public event Action<GameObject>? flashOff;
     public GameObject? wardrobe;
     /// <summary>Where the player is moved to, and how the player ends up facing.</summary>

@@ -1,5 +1,6 @@
 namespace Wraithwatch.Services;
 
+using System.Diagnostics.CodeAnalysis;
 using Architect;
 using WraithEngine.Core;
 using WraithEngine.Objects;
@@ -25,9 +26,11 @@ public sealed class LocalizationManager : Behaviour
     /// <summary>Reserved for a loaded table; nothing fills or reads it.</summary>
     public Dictionary<string, string> localizedText = new(StringComparer.Ordinal);
 
+    [SuppressMessage("Style", "IDE1006", Justification = "The game's documented name for this member")]
     public event ChangeLanguageText? onLanguageChanged;
 
     /// <summary>Stores the language, then reads back what the store holds.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "The game's documented name for this member")]
     public string _currentLanguage
     {
         get => currentLanguage;

@@ -40,13 +40,13 @@ public static class SoundManager
     /// <summary>Runs <see cref="Initialization"/> once the next scene (the run's first) has loaded.</summary>
     public static void InitializeAfterFirstScene()
     {
-        SceneManager.sceneLoaded -= OnFirstScene;
-        SceneManager.sceneLoaded += OnFirstScene;
+        SceneManager.SceneLoaded -= OnFirstScene;
+        SceneManager.SceneLoaded += OnFirstScene;
     }
 
     private static void OnFirstScene(Scene scene)
     {
-        SceneManager.sceneLoaded -= OnFirstScene;
+        SceneManager.SceneLoaded -= OnFirstScene;
         Initialization();
     }
 

@@ -1,5 +1,6 @@
 namespace Wraithwatch.Tools;
 
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 using System.Numerics;
 using Architect;
@@ -20,6 +21,7 @@ using Wraithwatch.Services;
 [ParentModule("Tools")]
 public sealed class EMFReader : ToolItem, IAutoBaseObject, IAutoInjectObject
 {
+    [SuppressMessage("Style", "IDE1006", Justification = "The game's documented name for this member")]
     public const float startAngle = -50f;
     public const float DegreesPerLevel = 20f;
     public const float TremblePerLevel = 3f;
@@ -41,6 +43,7 @@ public sealed class EMFReader : ToolItem, IAutoBaseObject, IAutoInjectObject
     public readonly List<Color> lampColors = new();
 
     /// <summary>0 off; 1 on, nothing near; 2 ghost near; 3 near at full activity; 4 near with the evidence.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "The game's documented name for this member")]
     public int EMFLevel;
     public float arrowAngle = startAngle;
 

@@ -1,5 +1,6 @@
 namespace Wraithwatch.Tools;
 
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 using Architect;
 using Injection;
@@ -25,7 +26,9 @@ public sealed class PhraseContainer : Behaviour, IAutoBaseObject, IAutoInjectObj
 
     [Inject] public Ghost? ghost = null;
 
+    [SuppressMessage("Style", "IDE1006", Justification = "The game's documented name for this member")]
     public event Action? onContainerSwitch;
+    [SuppressMessage("Style", "IDE1006", Justification = "The game's documented name for this member")]
     public event Action<Phrase>? onPhraseSaid;
 
     public UIButton? switchButton;

@@ -1,5 +1,6 @@
 namespace Wraithwatch.Tools;
 
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 using System.Numerics;
 using Architect;
@@ -25,6 +26,7 @@ public sealed class TakePictureCinematic : Cinematic, IAutoInjectObject
     [Inject] public WindowsManager? windowsManager = null;
     [Inject] public PlayerUIView? playerUIView = null;
 
+    [SuppressMessage("Style", "IDE1006", Justification = "The game's documented name for this member")]
     public event Action? onStepComplete;
     public GameObject? spawnPoint;
     /// <summary>The end of the run; its rotation is the final facing.</summary>

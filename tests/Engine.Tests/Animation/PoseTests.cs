@@ -104,25 +104,11 @@ public class PoseTests
         Assert.Equal(y, hips.position.Y, 4);
     }
 
-    [Fact]
-    public void ScreamLungeThrowsTheBodyAndHandsTowardWhatTheModelFaces()
-    {
-        var a = Playing(ProceduralPoses.ScreamLunge);
-        a.transform.rotation = Rotation.Euler(0, 90, 0); // facing +X
-        Engine.StepFrames(1);
-        var hand = TestRig.Find(a, HumanBones.HandR);
-        var hips = TestRig.Find(a, HumanBones.Hips);
-        float handBefore = hand.position.X;
-        Engine.StepSeconds(0.5f);
-        Assert.True(hips.position.X > 0.5f, $"hips at {hips.position}");
-        Assert.True(hand.position.X > handBefore + 0.8f, $"hand at {hand.position}");
-        Assert.True(hand.position.Y > 1.2f, "the hands are raised");
-    }
 
     [Fact]
-    public void IdleAndHoverStayCloseToTheRestPoseAndMoveOverTime()
+    public void IdleStaysCloseToTheRestPoseAndMovesOverTime()
     {
-        foreach (var pose in new[] { ProceduralPoses.Idle, ProceduralPoses.Hover })
+        foreach (var pose in new Pose[] { ProceduralPoses.Idle })
         {
             Engine.Reset();
             var a = Playing(pose);
@@ -143,7 +129,7 @@ public class PoseTests
         new GameObject(HumanBones.Hips, model.transform);
         var a = model.AddComponent<Animator>();
         var c = new AnimatorController("All");
-        c.AddState("All", ProceduralPoses.Combine(ProceduralPoses.Walk, ProceduralPoses.HoldTool, ProceduralPoses.ScreamLunge));
+        c.AddState("All", ProceduralPoses.Combine(ProceduralPoses.Walk, ProceduralPoses.DeathFall, ProceduralPoses.Idle));
         a.runtimeAnimatorController = c;
         Engine.StepSeconds(0.5f);
         Assert.Equal(0, Engine.errorCount);

@@ -68,7 +68,7 @@ public class WavFileTests
     }
 
     // Full scale, half scale negative, zero, in each encoding; all read back as 16-bit.
-    public static TheoryData<string, int, int, byte[], short[]> Encodings => new()
+    public static TheoryData<string, int, int, byte[], short[]> encodings => new()
     {
         { "8-bit unsigned", 1, 8, new byte[] { 255, 64, 128 }, new short[] { 32512, -16384, 0 } },
         { "16-bit", 1, 16, WavBuilder.Pcm16(32767, -16384, 0), new short[] { 32767, -16384, 0 } },
@@ -78,7 +78,7 @@ public class WavFileTests
     };
 
     [Theory]
-    [MemberData(nameof(Encodings))]
+    [MemberData(nameof(encodings))]
     public void EverySupportedEncodingBecomes16BitPcm(string label, int format, int bits, byte[] data, short[] expected)
     {
         var bytes = new WavBuilder().Fmt(format, 1, 22050, bits).Chunk("data", data).Build();
@@ -155,7 +155,7 @@ public class WavFileTests
         Assert.True(Log.Contains("cut short", LogLevel.Warning));
     }
 
-    public static TheoryData<string, byte[], string> Garbage => new()
+    public static TheoryData<string, byte[], string> garbage => new()
     {
         { "empty", Array.Empty<byte>(), "not a RIFF/WAVE file" },
         { "text", Encoding.ASCII.GetBytes("this is not a sound file at all"), "not a RIFF/WAVE file" },
@@ -169,7 +169,7 @@ public class WavFileTests
     };
 
     [Theory]
-    [MemberData(nameof(Garbage))]
+    [MemberData(nameof(garbage))]
     public void GarbageFailsWithAClearError(string label, byte[] bytes, string message)
     {
         var e = Assert.Throws<InvalidDataException>(() => WavFile.Read(bytes, label));

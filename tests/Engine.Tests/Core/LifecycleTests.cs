@@ -94,7 +94,7 @@ public class LifecycleTests
             new GameObject("third");
         });
         var loaded = new List<string>();
-        SceneManager.sceneLoaded += s => loaded.Add(s.name);
+        SceneManager.SceneLoaded += s => loaded.Add(s.name);
         SceneManager.LoadSceneNow("Counting");
         Assert.Equal(new[] { 3 }, seenAtAwake);
         SceneManager.LoadScene("Counting");

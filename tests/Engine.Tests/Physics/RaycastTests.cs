@@ -11,7 +11,7 @@ public class RaycastTests
 {
     public RaycastTests() => Engine.Reset();
 
-    private static readonly Ray Forward = new(new Vector3(0f, 1f, 0f), Vector3.UnitZ);
+    private static readonly Ray forward = new(new Vector3(0f, 1f, 0f), Vector3.UnitZ);
 
     [Fact]
     public void HitsTheNearestColliderWithPointNormalAndDistance()
@@ -19,7 +19,7 @@ public class RaycastTests
         var near = Build.Box("Near", new Vector3(0, 1, 5), new Vector3(2, 2, 1));
         Build.Box("Far", new Vector3(0, 1, 9), new Vector3(2, 2, 1));
 
-        Assert.True(P.Raycast(Forward, out var hit, 100f));
+        Assert.True(P.Raycast(forward, out var hit, 100f));
         Assert.Same(near, hit.collider);
         Assert.Equal(4.5f, hit.distance, 4);
         Assert.Equal(new Vector3(0, 1, 4.5f), hit.point);
@@ -31,8 +31,8 @@ public class RaycastTests
     public void MaximumDistanceCutsTheRayShort()
     {
         Build.Box("Wall", new Vector3(0, 1, 5), new Vector3(2, 2, 1));
-        Assert.False(P.Raycast(Forward, out _, 4.49f));
-        Assert.True(P.Raycast(Forward, out var hit, 4.51f));
+        Assert.False(P.Raycast(forward, out _, 4.49f));
+        Assert.True(P.Raycast(forward, out var hit, 4.51f));
         Assert.Equal(4.5f, hit.distance, 3);
     }
 
@@ -43,18 +43,18 @@ public class RaycastTests
         Build.Box("Glass", new Vector3(0, 1, 4), new Vector3(2, 2, 0.1f), layer: Layers.IgnoreRaycast);
         Build.Box("Door", new Vector3(0, 1, 6), new Vector3(2, 2, 0.1f));
 
-        Assert.True(P.Raycast(Forward, out var all, 50f, Layers.AllLayers));
+        Assert.True(P.Raycast(forward, out var all, 50f, Layers.AllLayers));
         Assert.Equal("Avatar", all.collider.name);
 
-        Assert.True(P.Raycast(Forward, out var byDefault, 50f, Layers.DefaultRaycastLayers & ~Layers.GetMask("Player")));
+        Assert.True(P.Raycast(forward, out var byDefault, 50f, Layers.DefaultRaycastLayers & ~Layers.GetMask("Player")));
         Assert.Equal("Door", byDefault.collider.name);
 
         // The focus ray: layers 0 to 30 except Player and Ignore Raycast.
         int focus = int.MaxValue & ~Layers.GetMask("Player", "Ignore Raycast");
-        Assert.True(P.Raycast(Forward, out var focused, 50f, focus));
+        Assert.True(P.Raycast(forward, out var focused, 50f, focus));
         Assert.Equal("Door", focused.collider.name);
 
-        Assert.False(P.Raycast(Forward, out _, 50f, Layers.GetMask("Water")));
+        Assert.False(P.Raycast(forward, out _, 50f, Layers.GetMask("Water")));
     }
 
     [Fact]
@@ -64,12 +64,12 @@ public class RaycastTests
         zone.isTrigger = true;
         Build.Box("Wall", new Vector3(0, 1, 5), new Vector3(2, 2, 1));
 
-        Assert.True(P.Raycast(Forward, out var hit, 50f));
+        Assert.True(P.Raycast(forward, out var hit, 50f));
         Assert.Equal("Wall", hit.collider.name);
-        Assert.True(P.Raycast(Forward, out var withTriggers, 50f, Layers.AllLayers, QueryTriggerInteraction.Collide));
+        Assert.True(P.Raycast(forward, out var withTriggers, 50f, Layers.AllLayers, QueryTriggerInteraction.Collide));
         Assert.Same(zone, withTriggers.collider);
 
-        var all = P.RaycastAll(Forward, 50f, Layers.AllLayers, QueryTriggerInteraction.Collide);
+        var all = P.RaycastAll(forward, 50f, Layers.AllLayers, QueryTriggerInteraction.Collide);
         Assert.Equal(new[] { "Zone", "Wall" }, all.Select(h => h.collider.name));
     }
 
@@ -78,14 +78,14 @@ public class RaycastTests
     {
         Build.Box("Around", new Vector3(0, 1, 0), new Vector3(3, 3, 3));
         Build.Box("Beyond", new Vector3(0, 1, 6), new Vector3(2, 2, 1));
-        Assert.True(P.Raycast(Forward, out var hit, 50f));
+        Assert.True(P.Raycast(forward, out var hit, 50f));
         Assert.Equal("Beyond", hit.collider.name);
     }
 
-    public static TheoryData<string> Shapes => new() { "sphere", "capsule", "mesh", "rotated box" };
+    public static TheoryData<string> shapes => new() { "sphere", "capsule", "mesh", "rotated box" };
 
     [Theory]
-    [MemberData(nameof(Shapes))]
+    [MemberData(nameof(shapes))]
     public void EachShapeIsHitOnItsSurface(string shape)
     {
         var go = new GameObject(shape);
@@ -117,7 +117,7 @@ public class RaycastTests
                 expected = 5f - MathF.Sqrt(0.5f);
                 break;
         }
-        Assert.True(P.Raycast(Forward, out var hit, 50f));
+        Assert.True(P.Raycast(forward, out var hit, 50f));
         Assert.Equal(expected, hit.distance, 3);
         Assert.True(hit.normal.Z < -0.5f, $"normal {hit.normal}");
     }
@@ -129,9 +129,9 @@ public class RaycastTests
         go.transform.position = new Vector3(0, 1, 5);
         go.AddComponent<MeshCollider>().SetTriangles(
             new[] { new Vector3(-1, -1, 0), new Vector3(1, 1, 0), new Vector3(-1, 1, 0), new Vector3(1, -1, 0) }, new[] { 0, 1, 2, 0, 3, 1 });
-        Assert.False(P.Raycast(Forward, out _, 50f));
+        Assert.False(P.Raycast(forward, out _, 50f));
         P.queriesHitBackfaces = true;
-        Assert.True(P.Raycast(Forward, out var hit, 50f));
+        Assert.True(P.Raycast(forward, out var hit, 50f));
         Assert.Equal(-Vector3.UnitZ, hit.normal);
     }
 
@@ -139,24 +139,24 @@ public class RaycastTests
     public void AMovedOrDisabledColliderIsSeenAsItIsNowWithoutAStep()
     {
         var box = Build.Box("Crate", new Vector3(0, 1, 5), Vector3.One);
-        Assert.True(P.Raycast(Forward, out var hit, 50f));
+        Assert.True(P.Raycast(forward, out var hit, 50f));
         Assert.Equal(4.5f, hit.distance, 3);
 
         box.transform.position = new Vector3(0, 1, 8);
-        Assert.True(P.Raycast(Forward, out hit, 50f));
+        Assert.True(P.Raycast(forward, out hit, 50f));
         Assert.Equal(7.5f, hit.distance, 3);
 
         box.transform.position = new Vector3(3, 1, 8);
-        Assert.False(P.Raycast(Forward, out _, 50f));
+        Assert.False(P.Raycast(forward, out _, 50f));
 
         box.transform.position = new Vector3(0, 1, 8);
         box.enabled = false;
-        Assert.False(P.Raycast(Forward, out _, 50f));
+        Assert.False(P.Raycast(forward, out _, 50f));
         box.enabled = true;
         box.gameObject.SetActive(false);
-        Assert.False(P.Raycast(Forward, out _, 50f));
+        Assert.False(P.Raycast(forward, out _, 50f));
         box.gameObject.SetActive(true);
-        Assert.True(P.Raycast(Forward, out _, 50f));
+        Assert.True(P.Raycast(forward, out _, 50f));
     }
 
     [Fact]

@@ -8,13 +8,13 @@ public class MeshAndPrimitiveTests
 {
     public MeshAndPrimitiveTests() => Engine.Reset();
 
-    public static TheoryData<PrimitiveType> Shapes => new()
+    public static TheoryData<PrimitiveType> shapes => new()
     {
         PrimitiveType.Box, PrimitiveType.Cylinder, PrimitiveType.Sphere, PrimitiveType.Capsule, PrimitiveType.Plane, PrimitiveType.Quad,
     };
 
     [Theory]
-    [MemberData(nameof(Shapes))]
+    [MemberData(nameof(shapes))]
     public void NormalsPointOutAndWindingAgreesWithThem(PrimitiveType type)
     {
         var m = Primitives.Create(type);

@@ -10,7 +10,7 @@ using System.Text;
 public class SoundClipTests
 {
     /// <summary>The game's sounds in the order of the sound enumeration.</summary>
-    static readonly string[] SoundNames =
+    static readonly string[] soundNames =
     [
         "Background_Outdoor", "Background_Windy", "Ghost_howling", "Ghost_male_talk", "Ghost_scream", "Ghost_step",
         "Ghost_die", "Item_door_close", "Item_door_open", "Item_door_slam1", "Item_door_wardrobe", "Item_Glass",
@@ -19,7 +19,7 @@ public class SoundClipTests
         "Tool_writing", "Tools_Drinking", "Tools_Radio_On",
     ];
 
-    public static TheoryData<string> Sounds() => [.. SoundNames];
+    public static TheoryData<string> Sounds() => [.. soundNames];
 
     public static TheoryData<string> Loops() => ["Background_Outdoor", "Background_Windy"];
 
@@ -35,7 +35,7 @@ public class SoundClipTests
             var wav = WavFile.Read(path);
             Assert.True(wav.rate == 44100, $"{name}: {wav.rate} Hz");
             Assert.True(wav.bits == 16, $"{name}: {wav.bits}-bit");
-            Assert.True(wav.Seconds > 0.05, $"{name}: only {wav.Seconds:0.000} s");
+            Assert.True(wav.seconds > 0.05, $"{name}: only {wav.seconds:0.000} s");
 
             double peak = wav.channels.Max(c => c.Max(Math.Abs));
             Assert.True(peak > Math.Pow(10, -20 / 20.0), $"{name}: peak {Db(peak):0.0} dBFS, not clearly audible");
@@ -47,8 +47,8 @@ public class SoundClipTests
 
             // No leading silence: sound within the first 5 ms, and real energy within the first 10 ms.
             int fiveMs = wav.rate * 5 / 1000, tenMs = wav.rate / 100;
-            int onset = Enumerable.Range(0, wav.Frames).FirstOrDefault(i => wav.channels.Any(c => Math.Abs(c[i]) > 0.001), -1);
-            Assert.True(onset >= 0 && onset <= fiveMs, $"{name}: silent for the first {(onset < 0 ? wav.Seconds * 1000 : onset * 1000.0 / wav.rate):0.0} ms");
+            int onset = Enumerable.Range(0, wav.frameCount).FirstOrDefault(i => wav.channels.Any(c => Math.Abs(c[i]) > 0.001), -1);
+            Assert.True(onset >= 0 && onset <= fiveMs, $"{name}: silent for the first {(onset < 0 ? wav.seconds * 1000 : onset * 1000.0 / wav.rate):0.0} ms");
             double early = wav.channels.Max(c => c.Take(tenMs).Max(Math.Abs));
             Assert.True(early > 0.01, $"{name}: first 10 ms peak at {Db(early):0.0} dBFS");
         }
@@ -59,7 +59,7 @@ public class SoundClipTests
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(AssetsFolder(), "Others", "SoundPack.json")));
         var cells = doc.RootElement.GetProperty("sounds").EnumerateArray().ToArray();
-        Assert.Equal(SoundNames, cells.Select(c => c.GetProperty("name").GetString()).ToArray());
+        Assert.Equal(soundNames, cells.Select(c => c.GetProperty("name").GetString()).ToArray());
         foreach (var cell in cells)
         {
             string name = cell.GetProperty("name").GetString()!;
@@ -80,7 +80,7 @@ public class SoundClipTests
         {
             string file = Path.GetFileName(path);
             Assert.True(file.EndsWith(".wav", StringComparison.Ordinal), $"{file} is not a WAV clip");
-            Assert.Contains(SoundNames, s => file == $"{s}.wav" || IsVariant(file, s));
+            Assert.Contains(soundNames, s => file == $"{s}.wav" || IsVariant(file, s));
         }
     }
 
@@ -148,8 +148,8 @@ public class SoundClipTests
         public int rate, bits;
         public double[][] channels = [];
 
-        public int Frames => channels[0].Length;
-        public double Seconds => (double)Frames / rate;
+        public int frameCount => channels[0].Length;
+        public double seconds => (double)frameCount / rate;
 
         public static WavFile Read(string path)
         {

@@ -66,7 +66,7 @@ public class FreshLaunchTests : IDisposable
     [Fact]
     public void AFreshLaunchGoesFromTheTitleThroughTheCharacterWindowIntoTheMission()
     {
-        if (!GameProcess.HasDisplay) return; // CI runs this under xvfb-run
+        if (!GameProcess.hasDisplay) return; // CI runs this under xvfb-run
         var r = RunScript();
         AssertTheRoadToTheMission(r);
 

@@ -42,7 +42,7 @@ public static class GameProcess
         throw new FileNotFoundException($"{area}/scripts/{name} not found above {AppContext.BaseDirectory}");
     }
 
-    public static bool HasDisplay =>
+    public static bool hasDisplay =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
         Environment.GetEnvironmentVariable("WRAITHWATCH_REQUIRE_DISPLAY") == "1";
 }

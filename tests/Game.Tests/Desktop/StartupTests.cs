@@ -8,7 +8,7 @@ using Wraithwatch.Platform;
 public class StartupTests : IDisposable
 {
     private readonly string dataDir = Directory.CreateTempSubdirectory("ww-run-").FullName;
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan limit = TimeSpan.FromSeconds(90);
 
     public void Dispose()
     {
@@ -19,7 +19,7 @@ public class StartupTests : IDisposable
     [Fact]
     public void AHeadlessRunStartsLogsAndExitsCleanly()
     {
-        var r = GameProcess.Run(Limit, "--headless", "--frames", "120", "--data-dir", dataDir);
+        var r = GameProcess.Run(limit, "--headless", "--frames", "120", "--data-dir", dataDir);
         Assert.True(r.exitCode == 0, r.stdout + r.stderr);
         Assert.Contains("Scene loaded: StartScreen", r.stdout);
         Assert.Contains("Run ended after 120 frames", r.stdout);
@@ -30,7 +30,7 @@ public class StartupTests : IDisposable
     [Fact]
     public void AFreshRunLandsOnTheTitleReportsItAndOffersTheCharacterWindowAfterItsDelay()
     {
-        var r = GameProcess.Run(Limit, "--headless", "--seconds", "4", "--trace", "--data-dir", dataDir);
+        var r = GameProcess.Run(limit, "--headless", "--seconds", "4", "--trace", "--data-dir", dataDir);
         Assert.True(r.exitCode == 0, r.stdout + r.stderr);
         var trace = r.stdout.Split('\n').Where(l => l.StartsWith("TRACE ", StringComparison.Ordinal)).Select(l => l.Trim().Split(' ', 4)).ToList();
         Assert.Equal(new[] { "StartScreen" }, trace.Where(t => t[2] == "scene").Select(t => t[3]));
@@ -50,7 +50,7 @@ public class StartupTests : IDisposable
     public void ACorruptSettingsFileIsKeptAsideAndTheGameStarts()
     {
         File.WriteAllText(Path.Combine(dataDir, Settings.FileName), "{\"strings\": {\"PlayerConfig\": tru");
-        var r = GameProcess.Run(Limit, "--headless", "--frames", "30", "--data-dir", dataDir);
+        var r = GameProcess.Run(limit, "--headless", "--frames", "30", "--data-dir", dataDir);
         Assert.True(r.exitCode == 0, r.stdout + r.stderr);
         Assert.Contains("did not parse", r.stdout);
         var aside = Directory.GetFiles(dataDir, "settings.json.corrupt*");
@@ -64,7 +64,7 @@ public class StartupTests : IDisposable
         Settings.Open(dataDir);
         Settings.SetString("GhostSaves", "{\"Murmurer\":{\"photoString\":");
         Settings.UseMemory();
-        var r = GameProcess.Run(Limit, "--headless", "--frames", "30", "--data-dir", dataDir);
+        var r = GameProcess.Run(limit, "--headless", "--frames", "30", "--data-dir", dataDir);
         Assert.True(r.exitCode == 0, r.stdout + r.stderr);
         Settings.Open(dataDir);
         try
@@ -85,7 +85,7 @@ public class StartupTests : IDisposable
     [InlineData("--scene", "Nowhere", "--headless")]
     public void BadArgumentsFailWithAClearMessage(params string[] args)
     {
-        var r = GameProcess.Run(Limit, [.. args, "--data-dir", dataDir]);
+        var r = GameProcess.Run(limit, [.. args, "--data-dir", dataDir]);
         Assert.NotEqual(0, r.exitCode);
         Assert.False(string.IsNullOrWhiteSpace(r.stderr + r.stdout));
     }
@@ -93,9 +93,9 @@ public class StartupTests : IDisposable
     [Fact]
     public void AWindowRunWritesAScreenshotThatIsNotFlat()
     {
-        if (!GameProcess.HasDisplay) return; // CI runs this under xvfb-run
+        if (!GameProcess.hasDisplay) return; // CI runs this under xvfb-run
         var shot = Path.Combine(dataDir, "shots", "out.png");
-        var r = GameProcess.Run(Limit, "--frames", "30", "--screenshot", shot, "--data-dir", dataDir);
+        var r = GameProcess.Run(limit, "--frames", "30", "--screenshot", shot, "--data-dir", dataDir);
         Assert.True(r.exitCode == 0, r.stdout + r.stderr);
         var image = Image.Load(shot);
         Assert.NotNull(image);

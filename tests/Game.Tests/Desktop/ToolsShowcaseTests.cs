@@ -12,8 +12,8 @@ using Wraithwatch.Tools;
 [Trait("Category", "Window")]
 public class ToolsShowcaseTests(ITestOutputHelper output) : IDisposable
 {
-    public static readonly string ShotFolder = Path.Combine(Path.GetTempPath(), "wraithwatch-tools-showcase");
-    private static readonly TimeSpan Limit = TimeSpan.FromMinutes(4);
+    public static readonly string shotFolder = Path.Combine(Path.GetTempPath(), "wraithwatch-tools-showcase");
+    private static readonly TimeSpan limit = TimeSpan.FromMinutes(4);
 
     private readonly string dataDir = Directory.CreateTempSubdirectory("ww-tools-").FullName;
 
@@ -28,12 +28,12 @@ public class ToolsShowcaseTests(ITestOutputHelper output) : IDisposable
     /// <summary>Runs a script in a 960x540 window in the named room; its screenshots land in a fresh folder.</summary>
     private (GameProcess.Result run, List<TraceLine> trace, string shots) Play(string room, string scriptName, int seconds)
     {
-        var shots = Path.Combine(ShotFolder, room);
+        var shots = Path.Combine(shotFolder, room);
         if (Directory.Exists(shots)) Directory.Delete(shots, true);
         Directory.CreateDirectory(shots);
         var script = Path.Combine(dataDir, scriptName);
         File.WriteAllText(script, File.ReadAllText(GameProcess.ScriptFile("Desktop", scriptName)).Replace("{shots}", shots));
-        var run = GameProcess.Run(Limit, "--scene", "Velmor_Map_3", "--room", room, "--seconds", seconds.ToString(CultureInfo.InvariantCulture),
+        var run = GameProcess.Run(limit, "--scene", "Velmor_Map_3", "--room", room, "--seconds", seconds.ToString(CultureInfo.InvariantCulture),
             "--size", "960x540", "--input", script, "--trace", "--data-dir", dataDir);
         output.WriteLine($"screenshots in {shots}");
         var trace = new List<TraceLine>();
@@ -70,7 +70,7 @@ public class ToolsShowcaseTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void TheLampwicksEMFNotebookHandPrintAndPhotoInTheBathroom()
     {
-        if (!GameProcess.HasDisplay) { output.WriteLine("no display: window runs skipped"); return; }
+        if (!GameProcess.hasDisplay) { output.WriteLine("no display: window runs skipped"); return; }
         var (run, trace, shots) = Play("K7Q2M", "tools_k7q2m.txt", 54);
         Assert.Contains("Ghost: Lampwick", run.stdout);
         Assert.Contains("Ghost room: Bathroom", run.stdout);
@@ -118,7 +118,7 @@ public class ToolsShowcaseTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void TheMurmurersThermometerFreezesAndItsSpiritBoxAnswers()
     {
-        if (!GameProcess.HasDisplay) { output.WriteLine("no display: window runs skipped"); return; }
+        if (!GameProcess.hasDisplay) { output.WriteLine("no display: window runs skipped"); return; }
         var (run, trace, shots) = Play("HAUNT", "tools_haunt.txt", 16);
         Assert.Contains("Ghost: Murmurer", run.stdout);
         Assert.Contains("Ghost room: Bathroom", run.stdout);

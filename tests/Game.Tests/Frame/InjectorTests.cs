@@ -14,8 +14,8 @@ public class InjectBase
     [Inject] protected Clock? sharedClock;
     [Inject] internal Service? internalService = null;
 
-    public Clock? HiddenClock => hiddenClock;
-    public Clock? SharedClock => sharedClock;
+    public Clock? hiddenClockSeen => hiddenClock;
+    public Clock? sharedClockSeen => sharedClock;
 }
 
 public sealed class InjectChild : InjectBase
@@ -25,7 +25,7 @@ public sealed class InjectChild : InjectBase
     [Inject] public static Clock? staticClock;
     public Clock? unmarked;
 
-    public Service? Service => service;
+    public Service? serviceSeen => service;
 }
 
 public class InjectorTests
@@ -68,7 +68,7 @@ public class InjectorTests
         Injector.AddToBase(special);
         var child = new InjectChild();
         Injector.Inject(child);
-        Assert.Null(child.Service);
+        Assert.Null(child.serviceSeen);
         Assert.Same(special, child.special);
 
         // ... and a base object does not fill a field of the subclass type.
@@ -77,7 +77,7 @@ public class InjectorTests
         Injector.AddToBase(plain);
         var other = new InjectChild();
         Injector.Inject(other);
-        Assert.Same(plain, other.Service);
+        Assert.Same(plain, other.serviceSeen);
         Assert.Null(other.special);
     }
 
@@ -102,10 +102,10 @@ public class InjectorTests
         var child = new InjectChild();
         Injector.Inject(child);
 
-        Assert.Null(child.HiddenClock);
-        Assert.Same(clock, child.SharedClock);
+        Assert.Null(child.hiddenClockSeen);
+        Assert.Same(clock, child.sharedClockSeen);
         Assert.Same(service, child.internalService);
-        Assert.Same(service, child.Service); // the concrete class's own private field
+        Assert.Same(service, child.serviceSeen); // the concrete class's own private field
         Assert.Null(child.unmarked);
         Assert.Null(InjectChild.staticClock);
     }
@@ -117,8 +117,8 @@ public class InjectorTests
         Injector.AddToBase(clock);
         var parent = new InjectBase();
         Injector.Inject(parent);
-        Assert.Same(clock, parent.HiddenClock);
-        Assert.Same(clock, parent.SharedClock);
+        Assert.Same(clock, parent.hiddenClockSeen);
+        Assert.Same(clock, parent.sharedClockSeen);
     }
 
     [Fact]

@@ -72,7 +72,7 @@ public class LessonTests : JournalFixture
         Assert.Same(echo, manager.chosenGhostProfile);
     }
 
-    public static TheoryData<Evidence[], string?, bool> Answers => new()
+    public static TheoryData<Evidence[], string?, bool> answers => new()
     {
         { [Evidence.EMFReader, Evidence.Sign], "Echo", true },
         { [Evidence.EMFReader, Evidence.Sign, Evidence.HandPrints], "Echo", true }, // extra evidence does not matter
@@ -82,7 +82,7 @@ public class LessonTests : JournalFixture
     };
 
     [Theory]
-    [MemberData(nameof(Answers))]
+    [MemberData(nameof(answers))]
     public void TheLessonPassesOnEveryEvidenceOfTheLevelGhostAndItsType(Evidence[] marked, string? type, bool passes)
     {
         var w = OpenJournal();

@@ -52,7 +52,7 @@ public class SceneValidatorTests
         Assert.Empty(Check((_, _, _, _) => { }));
     }
 
-    public static TheoryData<string, Action<Room, Door, Lamp, FallItem>> Mistakes => new()
+    public static TheoryData<string, Action<Room, Door, Lamp, FallItem>> mistakes => new()
     {
         { "/House/Kitchen (Room): bounds has zero size", (r, _, _, _) => r.bounds = new Bounds(r.bounds.center, new Vector3(4, 0, 4)) },
         { "/House/Kitchen (Room): has no navigation points", (r, _, _, _) => r.transform.Find("NavPoint_1")!.SetParent(null) },
@@ -79,7 +79,7 @@ public class SceneValidatorTests
     };
 
     [Theory]
-    [MemberData(nameof(Mistakes))]
+    [MemberData(nameof(mistakes))]
     public void EachMistakeIsNamedByObjectAndField(string expected, Action<Room, Door, Lamp, FallItem> spoil)
     {
         var errors = Check(spoil);

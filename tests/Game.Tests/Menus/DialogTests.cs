@@ -91,7 +91,7 @@ public class DialogTests : IDisposable
         manager.canvasTransform = sceneCanvas.transform;
         var window = Assert.IsType<NetWorkError>(manager.Open(WindowType.NetWorkError, null));
         var loads = new List<string>();
-        SceneManager.sceneLoaded += s => loads.Add(s.name);
+        SceneManager.SceneLoaded += s => loads.Add(s.name);
         window.tryLoadButton!.Click();
         Assert.Empty(manager.windows);
         Engine.StepFrames(1);

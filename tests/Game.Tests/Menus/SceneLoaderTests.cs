@@ -36,7 +36,7 @@ public class SceneLoaderTests : IDisposable
             announcedFrame = Time.frameCount;
             announcedAt = Time.realtimeAsDouble;
         };
-        SceneManager.sceneLoaded += _ =>
+        SceneManager.SceneLoaded += _ =>
         {
             loadedFrame = Time.frameCount;
             loadedAt = Time.realtimeAsDouble;

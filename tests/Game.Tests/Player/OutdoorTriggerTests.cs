@@ -28,8 +28,8 @@ public class OutdoorTriggerTests : IDisposable
         world.StepSeconds(1.1f); // the door stands open
     }
 
-    private float Ambience => zone.audioSource!.volume;
-    private float Wind => zone.audioSourceAdditional!.volume;
+    private float ambience => zone.audioSource!.volume;
+    private float wind => zone.audioSourceAdditional!.volume;
 
     /// <summary>Walks along +Z (yaw 0) or -Z (yaw 180) until the body's z passes the mark.</summary>
     private void WalkTo(float z)
@@ -52,7 +52,7 @@ public class OutdoorTriggerTests : IDisposable
         Assert.True(zone.audioSource.isPlaying);
         Assert.True(zone.audioSource.loop);
         Assert.Equal("Background_Outdoor", zone.audioSource.clip!.name);
-        Assert.Equal(1f, Ambience, 5);
+        Assert.Equal(1f, ambience, 5);
     }
 
     [Fact]
@@ -61,17 +61,17 @@ public class OutdoorTriggerTests : IDisposable
         Load(new Vector3(0.45f, 0f, 2.6f));
         zone.audioSourceAdditional!.volume = 0.7f;
         WalkTo(5.2f); // through the zone and out of its indoor face
-        float start = Ambience;
+        float start = ambience;
         Assert.True(start > 0.8f && start < 1f, $"the fade has just begun: {start}");
-        Assert.Equal(Ambience, Wind);
+        Assert.Equal(ambience, wind);
         world.StepSeconds(0.5f);
-        Assert.InRange(Ambience, 0.3f, 0.65f);
+        Assert.InRange(ambience, 0.3f, 0.65f);
         world.StepSeconds(0.55f);
-        Assert.Equal(0f, Ambience); // on the target, not a frame's step short of it
-        Assert.Equal(Ambience, Wind);
-        float end = Ambience;
+        Assert.Equal(0f, ambience); // on the target, not a frame's step short of it
+        Assert.Equal(ambience, wind);
+        float end = ambience;
         world.StepSeconds(1f);
-        Assert.Equal(end, Ambience); // the fade is over
+        Assert.Equal(end, ambience); // the fade is over
     }
 
     [Fact]
@@ -81,8 +81,8 @@ public class OutdoorTriggerTests : IDisposable
         zone.audioSource!.volume = 0.2f;
         WalkTo(2.8f);
         world.StepSeconds(1.1f);
-        Assert.Equal(1f, Ambience, 5);
-        Assert.Equal(Ambience, Wind);
+        Assert.Equal(1f, ambience, 5);
+        Assert.Equal(ambience, wind);
     }
 
     [Fact]
@@ -94,15 +94,15 @@ public class OutdoorTriggerTests : IDisposable
         // Out of the zone toward the yard, then straight back in and out indoors while that fade runs.
         WalkTo(2.8f);
         world.StepSeconds(0.15f);
-        float reached = Ambience;
+        float reached = ambience;
         Assert.InRange(reached, 0.05f, 0.99f);
         var trail = new List<float>();
         world.look.SetView(0f, 0f);
         world.Hold(Key.W);
-        while (world.player.transform.position.Z < 5.2f) { world.Step(); trail.Add(Ambience); }
+        while (world.player.transform.position.Z < 5.2f) { world.Step(); trail.Add(ambience); }
         world.Let(Key.W);
         world.StepSeconds(1.1f);
-        Assert.Equal(0f, Ambience);
+        Assert.Equal(0f, ambience);
         // It rose while the first fade ran, then fell from its peak: no jump back to 0 or 1 at the turn.
         float peak = trail.Max();
         Assert.True(peak < 0.995f, $"peak {peak}");
@@ -128,8 +128,8 @@ public class OutdoorTriggerTests : IDisposable
         world.StepSeconds(1.5f);
         Assert.True(tool.transform.position.Z > 4.7f, $"the tool left the zone: {tool.transform.position}");
         Assert.True(avatar.transform.position.Z > 4.7f);
-        Assert.Equal(1f, Ambience, 5);
-        Assert.Equal(1f, Wind); // no fade touched either source
+        Assert.Equal(1f, ambience, 5);
+        Assert.Equal(1f, wind); // no fade touched either source
         Assert.Equal(1, zone.runningRoutineCount); // only the gusts' wait runs
     }
 

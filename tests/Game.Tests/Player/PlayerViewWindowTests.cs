@@ -14,7 +14,7 @@ using Wraithwatch.Game.Tests.Menus;
 [Collection("GameWindow"), Trait("Category", "Window")]
 public class PlayerViewWindowTests(GameWindowFixture window, ITestOutputHelper output)
 {
-    public static readonly string ShotFolder = Path.Combine(Path.GetTempPath(), "wraithwatch-player-tests");
+    public static readonly string shotFolder = Path.Combine(Path.GetTempPath(), "wraithwatch-player-tests");
 
     private static int Brightness(Color32 c) => c.r + c.g + c.b;
 
@@ -29,7 +29,7 @@ public class PlayerViewWindowTests(GameWindowFixture window, ITestOutputHelper o
 
     private Image Shot(string name)
     {
-        var path = Path.Combine(ShotFolder, name);
+        var path = Path.Combine(shotFolder, name);
         if (File.Exists(path)) File.Delete(path);
         Engine.renderer.Screenshot(path);
         Engine.Tick(PlayerWorld.Dt);

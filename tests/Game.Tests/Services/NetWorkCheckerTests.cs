@@ -249,7 +249,7 @@ public class NetWorkCheckerTests : IDisposable
     public void TheSettingListsTheAddressesInOrder()
     {
         // The default server's page is also where the check falls back to.
-        Boot.serverAddress = $"127.0.0.1:{ServiceSettings.defaultPort}";
+        Boot.serverAddress = $"127.0.0.1:{ServiceSettings.DefaultPort}";
         Assert.Equal([NetWorkChecker.FallbackLink], NetWorkChecker.ConfiguredLinks());
         Boot.serverAddress = "127.0.0.1:5055";
         Assert.Equal(["http://127.0.0.1:5056/status"], NetWorkChecker.ConfiguredLinks());

@@ -18,12 +18,12 @@ using Wraithwatch.Tools;
 [Collection("GameWindow"), Trait("Category", "Window")]
 public class ToolsWindowTests(GameWindowFixture window, ITestOutputHelper output)
 {
-    public static readonly string ShotFolder = Path.Combine(Path.GetTempPath(), "wraithwatch-tool-tests");
+    public static readonly string shotFolder = Path.Combine(Path.GetTempPath(), "wraithwatch-tool-tests");
 
     private Image Shot(string name)
     {
-        Directory.CreateDirectory(ShotFolder);
-        var path = Path.Combine(ShotFolder, name);
+        Directory.CreateDirectory(shotFolder);
+        var path = Path.Combine(shotFolder, name);
         if (File.Exists(path)) File.Delete(path);
         Engine.renderer.Screenshot(path);
         Engine.Tick(ToolWorld.Dt);
@@ -76,8 +76,8 @@ public class ToolsWindowTests(GameWindowFixture window, ITestOutputHelper output
         world.StepSeconds(1.1f);
         var img = Shot("thermometer-held.png");
         output.WriteLine($"reading {thermometer.text!.text}");
-        int green(LayoutRect r) => Count(img, r, c => c.g > 150 && c.g > c.r + 60 && c.g > c.b + 30);
-        int lowerRight = green(new LayoutRect(640, 360, 640, 360)), rest = green(new LayoutRect(0, 0, 640, 720));
+        int Green(LayoutRect r) => Count(img, r, c => c.g > 150 && c.g > c.r + 60 && c.g > c.b + 30);
+        int lowerRight = Green(new LayoutRect(640, 360, 640, 360)), rest = Green(new LayoutRect(0, 0, 640, 720));
         output.WriteLine($"digit pixels lower right {lowerRight}, left half {rest}");
         Assert.True(lowerRight > 80, $"digits {lowerRight}");
         Assert.True(rest < 10);
@@ -123,7 +123,7 @@ public class ToolsWindowTests(GameWindowFixture window, ITestOutputHelper output
         world.Step(2);
         world.inventory.UseTool();
         var photo = Assert.Single(PhotoCamera.photos).texture;
-        photo.SavePng(Path.Combine(ShotFolder, "photo.png"));
+        photo.SavePng(Path.Combine(shotFolder, "photo.png"));
         int lit = Count(photo, new LayoutRect(0, 0, 800, 600), c => c.r + c.g + c.b > 60);
         output.WriteLine($"lit photo pixels {lit}");
         Assert.True(lit > 5000, $"lit {lit}");

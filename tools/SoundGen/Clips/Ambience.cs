@@ -1,6 +1,6 @@
-using Wraithwatch.SoundGen.Dsp;
-
 namespace Wraithwatch.SoundGen.Clips;
+
+using Wraithwatch.SoundGen.Dsp;
 
 /// <summary>
 /// Loops. Everything here is periodic over the loop: noise tables read modulo the loop length, modulation

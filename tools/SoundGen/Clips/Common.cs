@@ -1,6 +1,6 @@
-using Wraithwatch.SoundGen.Dsp;
-
 namespace Wraithwatch.SoundGen.Clips;
+
+using Wraithwatch.SoundGen.Dsp;
 
 /// <summary>Building blocks several clips share: strikes on resonant bodies and friction creaks.</summary>
 public static class Common

@@ -1,7 +1,7 @@
+namespace Wraithwatch.SoundGen.Clips;
+
 using Wraithwatch.SoundGen.Dsp;
 using static Wraithwatch.SoundGen.Clips.Common;
-
-namespace Wraithwatch.SoundGen.Clips;
 
 /// <summary>Switches, the EMF reader's beeper, the camera and the radio.</summary>
 public static class Devices

@@ -1,27 +1,27 @@
+namespace Wraithwatch.SoundGen.Clips;
+
 using Wraithwatch.SoundGen.Dsp;
 using static Wraithwatch.SoundGen.Clips.Common;
-
-namespace Wraithwatch.SoundGen.Clips;
 
 /// <summary>An old house's doors: dry hinges, a heavy slab, a loose latch.</summary>
 public static class Doors
 {
     // A solid wooden door: heavy and low, with a few panel resonances.
-    static readonly (double, double, double)[] Slab =
+    static readonly (double, double, double)[] slabModes =
     [
         (68, 0.22, 1.0), (104, 0.2, 0.9), (157, 0.16, 0.8), (233, 0.13, 0.7), (341, 0.1, 0.55), (498, 0.08, 0.45),
         (712, 0.06, 0.35), (1040, 0.045, 0.25), (1530, 0.03, 0.15), (2260, 0.02, 0.08),
     ];
 
     // The door as a sounding board for its hinge, brighter than when struck.
-    static readonly (double, double, double)[] HingeBody =
+    static readonly (double, double, double)[] hingeBody =
     [
         (312, 0.12, 0.7), (527, 0.1, 0.9), (781, 0.09, 1.0), (1154, 0.07, 0.8), (1650, 0.05, 0.6),
         (2410, 0.04, 0.45), (3320, 0.03, 0.3), (4700, 0.02, 0.15),
     ];
 
     // Steel latch and strike plate: small, bright, inharmonic.
-    static readonly (double, double, double)[] Latch =
+    static readonly (double, double, double)[] latchModes =
     [
         (2170, 0.06, 1.0), (3720, 0.05, 0.8), (5130, 0.04, 0.6), (6890, 0.03, 0.4), (8420, 0.02, 0.25),
     ];
@@ -31,15 +31,15 @@ public static class Doors
         var rng = Rng.FromName("Item_door_open");
         var o = Audio.Silence(2.4);
         // The handle: lever down, latch pulling back.
-        Audio.Mix(o, Strike(rng, Vary(rng, Latch, 0.03), 0.0008, 9000, 0.2, 0.3), 0.0, 0.5);
-        Audio.Mix(o, Strike(rng, Vary(rng, Slab, 0.05, 0.3, 1.6), 0.002, 2500, 0.3), 0.004, 0.3);
-        Audio.Mix(o, Strike(rng, Vary(rng, Latch, 0.03, 0.3, 0.93), 0.0006, 9000, 0.2, 0.3), 0.085, 0.35);
+        Audio.Mix(o, Strike(rng, Vary(rng, latchModes, 0.03), 0.0008, 9000, 0.2, 0.3), 0.0, 0.5);
+        Audio.Mix(o, Strike(rng, Vary(rng, slabModes, 0.05, 0.3, 1.6), 0.002, 2500, 0.3), 0.004, 0.3);
+        Audio.Mix(o, Strike(rng, Vary(rng, latchModes, 0.03, 0.3, 0.93), 0.0006, 9000, 0.2, 0.3), 0.085, 0.35);
 
         // The hinge: ratchety as the door starts to move, then singing, then groaning to a stop.
         var creak = StickSlip(rng, 1.55,
             t => Audio.SmoothCurve(t, (0, 24), (0.12, 60), (0.3, 190), (0.45, 260), (0.55, 340), (0.62, 230), (0.75, 300), (0.9, 120), (1, 40)),
             t => Audio.Curve(t, (0, 0.25), (0.1, 0.6), (0.3, 1.0), (0.55, 0.85), (0.7, 1.0), (0.9, 0.6), (1, 0.0)),
-            0.22, Vary(rng, HingeBody, 0.03), 0.04);
+            0.22, Vary(rng, hingeBody, 0.03), 0.04);
         Audio.Mix(o, creak, 0.12, 0.8);
 
         // Air moving with the door.
@@ -55,16 +55,16 @@ public static class Doors
         var creak = StickSlip(rng, 0.42,
             t => Audio.SmoothCurve(t, (0, 140), (0.4, 230), (0.8, 170), (1, 90)),
             t => Audio.Curve(t, (0, 0.5), (0.2, 0.9), (0.8, 0.7), (1, 0.1)),
-            0.18, Vary(rng, HingeBody, 0.04), 0.04);
+            0.18, Vary(rng, hingeBody, 0.04), 0.04);
         Audio.Mix(o, creak, 0.0, 0.45);
         Audio.Mix(o, Swish(rng, 0.45, 300, 1200), 0.0, 0.06);
 
         double hit = 0.44;
-        Audio.Mix(o, Strike(rng, Vary(rng, Slab, 0.04), 0.004, 2200, 1.2, 0.15), hit, 1.0);
+        Audio.Mix(o, Strike(rng, Vary(rng, slabModes, 0.04), 0.004, 2200, 1.2, 0.15), hit, 1.0);
         Audio.Mix(o, Footsteps.Thump(rng, 62, 0.06), hit, 0.8);
         // The latch snapping into the strike plate, and a small rebound.
-        Audio.Mix(o, Strike(rng, Vary(rng, Latch, 0.03), 0.0007, 10000, 0.25, 0.4), hit + 0.006, 0.55);
-        Audio.Mix(o, Strike(rng, Vary(rng, Latch, 0.04, 0.4, 1.05), 0.0005, 10000, 0.2, 0.3), hit + 0.052, 0.2);
+        Audio.Mix(o, Strike(rng, Vary(rng, latchModes, 0.03), 0.0007, 10000, 0.25, 0.4), hit + 0.006, 0.55);
+        Audio.Mix(o, Strike(rng, Vary(rng, latchModes, 0.04, 0.4, 1.05), 0.0005, 10000, 0.2, 0.3), hit + 0.052, 0.2);
         var room = Reverb.Mono(o, 0.7, 0.45, 0.3, 0.01);
         return Master.OneShot(Mono(room), -3, 0.002, 0.2);
     }
@@ -77,7 +77,7 @@ public static class Doors
         Audio.Mix(o, Swish(rng, 0.22, 400, 2200, rising: true), 0.0, 0.12);
 
         double hit = 0.2;
-        Audio.Mix(o, Strike(rng, Vary(rng, Slab, 0.03, 0.2, 1.0, 1.4), 0.006, 5000, 2.0, 0.6), hit, 1.0);
+        Audio.Mix(o, Strike(rng, Vary(rng, slabModes, 0.03, 0.2, 1.0, 1.4), 0.006, 5000, 2.0, 0.6), hit, 1.0);
         Audio.Mix(o, Footsteps.Thump(rng, 48, 0.15), hit, 1.6);
         Audio.Mix(o, Crack(rng, 0.03), hit, 0.9);
         // The frame, the latch and the hinges rattling after.
@@ -85,7 +85,7 @@ public static class Doors
         for (int k = 0; k < 5; k++)
         {
             t += rng.Range(0.025, 0.06);
-            Audio.Mix(o, Strike(rng, Vary(rng, Latch, 0.06, 0.4, rng.Range(0.85, 1.1)), 0.0006, 9000, 0.25, 0.3), t, 0.5 * Math.Pow(0.7, k));
+            Audio.Mix(o, Strike(rng, Vary(rng, latchModes, 0.06, 0.4, rng.Range(0.85, 1.1)), 0.0006, 9000, 0.25, 0.3), t, 0.5 * Math.Pow(0.7, k));
         }
         // A window pane buzzing in its putty.
         Audio.Mix(o, Buzz(rng, 0.35, 3100), hit + 0.02, 0.05);

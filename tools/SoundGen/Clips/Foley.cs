@@ -1,7 +1,7 @@
+namespace Wraithwatch.SoundGen.Clips;
+
 using Wraithwatch.SoundGen.Dsp;
 using static Wraithwatch.SoundGen.Clips.Common;
-
-namespace Wraithwatch.SoundGen.Clips;
 
 /// <summary>Body and hand sounds: breathing, drinking, a pen on paper.</summary>
 public static class Foley

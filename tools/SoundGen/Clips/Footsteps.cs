@@ -1,13 +1,13 @@
+namespace Wraithwatch.SoundGen.Clips;
+
 using Wraithwatch.SoundGen.Dsp;
 using static Wraithwatch.SoundGen.Clips.Common;
-
-namespace Wraithwatch.SoundGen.Clips;
 
 /// <summary>Steps on old wooden floorboards: heel, then the ball of the foot, the boards ringing under both.</summary>
 public static class Footsteps
 {
     // Floorboards over joists: a dull low body with a few woody resonances, all short.
-    static readonly (double, double, double)[] Boards =
+    static readonly (double, double, double)[] boardModes =
     [
         (92, 0.14, 1.0), (148, 0.11, 0.8), (231, 0.09, 0.75), (352, 0.07, 0.55), (517, 0.05, 0.45),
         (760, 0.04, 0.4), (1130, 0.03, 0.35), (1690, 0.022, 0.3), (2480, 0.016, 0.22), (3350, 0.011, 0.14),
@@ -22,11 +22,11 @@ public static class Footsteps
         double pitch = 1 + 0.06 * (variant - 2.5) / 1.5 + rng.Bipolar() * 0.03;
 
         // Heel: harder and brighter; then the sole rolling onto the ball of the foot.
-        var heel = Strike(rng, Vary(rng, Boards, 0.06, 0.3, pitch), 0.0008, 6000, len, 0.5);
+        var heel = Strike(rng, Vary(rng, boardModes, 0.06, 0.3, pitch), 0.0008, 6000, len, 0.5);
         Audio.Mix(o, heel, 0.0, 1.0);
         Audio.Mix(o, Thump(rng, 75 * pitch, 0.04), 0.0, 0.5);
         double toeAt = rng.Range(0.075, 0.11);
-        var toe = Strike(rng, Vary(rng, Boards, 0.06, 0.4, pitch * 1.04), 0.0016, 3500, len, 0.3);
+        var toe = Strike(rng, Vary(rng, boardModes, 0.06, 0.4, pitch * 1.04), 0.0016, 3500, len, 0.3);
         Audio.Mix(o, toe, toeAt, 0.5);
 
         // The sole scuffing the boards between the two.
@@ -37,7 +37,7 @@ public static class Footsteps
         {
             double f = rng.Range(320, 420);
             var creak = StickSlip(rng, 0.16, t => f * (1 + 0.3 * t), t => Math.Sin(Math.PI * t), 0.2,
-                Vary(rng, Boards, 0.05, 0.3, 1.6), 0.02, 0.1);
+                Vary(rng, boardModes, 0.05, 0.3, 1.6), 0.02, 0.1);
             Audio.Mix(o, creak, toeAt - 0.02, 0.22);
         }
         var room = Reverb.Mono(o, 0.45, 0.55, 0.22, 0.004, 0.7);
@@ -52,11 +52,11 @@ public static class Footsteps
         var o = Audio.Silence(len);
         double pitch = 0.78 + 0.04 * (variant - 2.5) / 1.5 + rng.Bipolar() * 0.03;
 
-        var heel = Strike(rng, Vary(rng, Boards, 0.06, 0.3, pitch, 1.5), 0.0015, 3500, len, 0.3);
+        var heel = Strike(rng, Vary(rng, boardModes, 0.06, 0.3, pitch, 1.5), 0.0015, 3500, len, 0.3);
         Audio.Mix(o, heel, 0.0, 1.0);
         Audio.Mix(o, Thump(rng, 52 * pitch, 0.09), 0.0, 0.9);
         double toeAt = rng.Range(0.16, 0.21);
-        var toe = Strike(rng, Vary(rng, Boards, 0.06, 0.4, pitch * 1.05, 1.4), 0.0025, 2500, len, 0.2);
+        var toe = Strike(rng, Vary(rng, boardModes, 0.06, 0.4, pitch * 1.05, 1.4), 0.0025, 2500, len, 0.2);
         Audio.Mix(o, toe, toeAt, 0.6);
         Audio.Mix(o, Thump(rng, 58 * pitch, 0.07), toeAt, 0.45);
         // A dragging foot.
@@ -67,7 +67,7 @@ public static class Footsteps
         {
             double f = rng.Range(70, 110);
             var groan = StickSlip(rng, rng.Range(0.35, 0.5), t => f * (1 + 0.8 * t * t) , t => Math.Pow(Math.Sin(Math.PI * t), 0.7), 0.3,
-                Vary(rng, Boards, 0.05, 0.3, 1.2, 1.6), 0.02, 0.2);
+                Vary(rng, boardModes, 0.05, 0.3, 1.2, 1.6), 0.02, 0.2);
             Audio.Mix(o, groan, toeAt - 0.05, 0.3);
         }
         var hall = Reverb.Mono(o, 0.82, 0.45, 0.55, 0.018, 1.3);

@@ -1,6 +1,6 @@
-using Wraithwatch.SoundGen.Dsp;
-
 namespace Wraithwatch.SoundGen.Clips;
+
+using Wraithwatch.SoundGen.Dsp;
 
 /// <summary>
 /// The ghost's own voice. Several slightly detuned formant voices that never quite agree, breath through
@@ -29,7 +29,7 @@ public static class Ghost
                 double f0 = Audio.SmoothCurve(t, (0, 180), (0.55, 300), (1.2, 430), (1.9, 395), (2.35, 540), (3.1, 380), (3.9, 175), (len, 140));
                 vph += 2 * Math.PI * vibRate * (1 + 0.15 * drift[i]) / Audio.Rate;
                 double vib = 1 + Audio.Ramp(t, 0.3, 1.3) * 0.028 * Math.Sin(vph) + 0.005 * jitter[i] + 0.01 * drift[i];
-                var v = Vowel.Path(t, (0, Vowel.U), (1.0, Vowel.O), (2.0, Vowel.A), (2.7, Vowel.O), (3.7, Vowel.U));
+                var v = Vowel.Path(t, (0, Vowel.vowelU), (1.0, Vowel.vowelO), (2.0, Vowel.vowelA), (2.7, Vowel.vowelO), (3.7, Vowel.vowelU));
                 double env = Audio.Window(t, 0, 0.45, 3.3, len) * (0.8 + 0.2 * Math.Sin(Math.PI * t / len));
                 o[i] += voice.Next(f0 * detune * vib, v, layer.breath) * env * layer.amp;
             }
@@ -70,7 +70,7 @@ public static class Ghost
                 double f0 = Audio.SmoothCurve(t, (0, 360), (0.12, 820), (0.4, 910), (1.0, 980), (1.6, 890), (2.0, 700), (len, 520));
                 vph += 2 * Math.PI * (7.5 + 1.5 * drift[i]) / Audio.Rate;
                 double vib = 1 + 0.035 * Math.Sin(vph) + 0.025 * jitter[i];
-                var v = Vowel.Path(t, (0, Vowel.Ae), (0.5, Vowel.A), (1.5, Vowel.Ae), (len, Vowel.A)).Scaled(1.15);
+                var v = Vowel.Path(t, (0, Vowel.vowelAe), (0.5, Vowel.vowelA), (1.5, Vowel.vowelAe), (len, Vowel.vowelA)).Scaled(1.15);
                 double env = Audio.Window(t, 0, 0.06, 1.6, len) * (1 + 0.6 * rough[i]);
                 o[i] += voice.Next(f0 * layer.ratio * vib, v, layer.breath) * env * layer.amp;
             }
@@ -121,7 +121,7 @@ public static class Ghost
                 double vibDepth = 0.012 + 0.07 * u;
                 vph += 2 * Math.PI * (6.0 - 3.0 * u) / Audio.Rate;
                 double pitch = f0 * Math.Pow(2, cents / 1200) * (1 + vibDepth * Math.Sin(vph) + 0.01 * jitter[i]);
-                var v = Vowel.Path(t, (0, Vowel.A), (1.2, Vowel.O), (2.4, Vowel.U));
+                var v = Vowel.Path(t, (0, Vowel.vowelA), (1.2, Vowel.vowelO), (2.4, Vowel.vowelU));
                 double breath = Math.Min(1, layer.breath + 0.6 * u);
                 // Towards the end the voice stutters apart.
                 double gate = 1 - Audio.Ramp(u, 0.45, 0.85) * Math.Clamp(0.5 + 1.5 * breakup[i], 0, 1);

@@ -1,6 +1,6 @@
-using Wraithwatch.SoundGen.Dsp;
-
 namespace Wraithwatch.SoundGen.Clips;
+
+using Wraithwatch.SoundGen.Dsp;
 
 /// <summary>Spoken lines: synthesised at authoring time, then shaped into the game's sound.</summary>
 public static class Voices

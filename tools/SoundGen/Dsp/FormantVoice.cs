@@ -3,12 +3,12 @@ namespace Wraithwatch.SoundGen.Dsp;
 /// <summary>Four formant frequencies of a vowel, in Hz.</summary>
 public readonly record struct Vowel(double f1, double f2, double f3, double f4)
 {
-    public static readonly Vowel U = new(300, 870, 2240, 3300);
-    public static readonly Vowel O = new(450, 800, 2830, 3500);
-    public static readonly Vowel A = new(730, 1090, 2440, 3400);
-    public static readonly Vowel Ae = new(660, 1720, 2410, 3500);
-    public static readonly Vowel E = new(530, 1840, 2480, 3500);
-    public static readonly Vowel I = new(270, 2290, 3010, 3700);
+    public static readonly Vowel vowelU = new(300, 870, 2240, 3300);
+    public static readonly Vowel vowelO = new(450, 800, 2830, 3500);
+    public static readonly Vowel vowelA = new(730, 1090, 2440, 3400);
+    public static readonly Vowel vowelAe = new(660, 1720, 2410, 3500);
+    public static readonly Vowel vowelE = new(530, 1840, 2480, 3500);
+    public static readonly Vowel vowelI = new(270, 2290, 3010, 3700);
 
     public static Vowel Lerp(Vowel a, Vowel b, double t)
         => new(a.f1 + (b.f1 - a.f1) * t, a.f2 + (b.f2 - a.f2) * t, a.f3 + (b.f3 - a.f3) * t, a.f4 + (b.f4 - a.f4) * t);
@@ -37,8 +37,8 @@ public readonly record struct Vowel(double f1, double f2, double f3, double f4)
 /// </summary>
 public sealed class FormantVoice(Rng rng, double bandwidthScale = 1.0)
 {
-    static readonly double[] Bandwidths = [90, 110, 170, 250];
-    static readonly double[] Levels = [1.0, 0.6, 0.35, 0.2];
+    static readonly double[] bandwidths = [90, 110, 170, 250];
+    static readonly double[] levels = [1.0, 0.6, 0.35, 0.2];
 
     readonly Svf[] formants = [new(500, 5), new(1500, 10), new(2500, 15), new(3500, 15)];
     readonly OnePole breathTone = new(6000);
@@ -55,8 +55,8 @@ public sealed class FormantVoice(Rng rng, double bandwidthScale = 1.0)
         for (int k = 0; k < 4; k++)
         {
             // Keep a formant's width sensible against its frequency as pitches climb.
-            formants[k].Set(fs[k], Math.Max(1.5, fs[k] / (Bandwidths[k] * bandwidthScale)));
-            f += formants[k].Band(src) * Levels[k];
+            formants[k].Set(fs[k], Math.Max(1.5, fs[k] / (bandwidths[k] * bandwidthScale)));
+            f += formants[k].Band(src) * levels[k];
         }
         return f;
     }

@@ -3,8 +3,8 @@ namespace Wraithwatch.SoundGen.Dsp;
 /// <summary>Schroeder-Moorer reverb (eight damped combs, four all-passes per side): rooms and hallways.</summary>
 public sealed class Reverb
 {
-    static readonly int[] CombTunings = [1116, 1188, 1277, 1356, 1422, 1491, 1557, 1617];
-    static readonly int[] AllPassTunings = [556, 441, 341, 225];
+    static readonly int[] combTunings = [1116, 1188, 1277, 1356, 1422, 1491, 1557, 1617];
+    static readonly int[] allPassTunings = [556, 441, 341, 225];
     const int StereoSpread = 23;
 
     readonly Side left, right;
@@ -59,8 +59,8 @@ public sealed class Reverb
 
         public Side(int spread, double feedback, double damp, double scale)
         {
-            combs = CombTunings.Select(t => new Comb((int)((t + spread) * scale), feedback, damp)).ToArray();
-            allPasses = AllPassTunings.Select(t => new AllPass((int)((t + spread) * scale))).ToArray();
+            combs = combTunings.Select(t => new Comb((int)((t + spread) * scale), feedback, damp)).ToArray();
+            allPasses = allPassTunings.Select(t => new AllPass((int)((t + spread) * scale))).ToArray();
         }
 
         public double Process(double x)

@@ -36,8 +36,8 @@ public static class ModelAnimators
         c.AddBool(IsMoving).AddBool(HasTool).AddTrigger(Death);
         c.AddState("Idle", ProceduralPoses.Idle);
         c.AddState("Walk", ProceduralPoses.Walk);
-        c.AddState("IdleTool", ProceduralPoses.Combine(ProceduralPoses.Idle, ProceduralPoses.HoldTool));
-        c.AddState("WalkTool", ProceduralPoses.Combine(ProceduralPoses.Walk, ProceduralPoses.HoldTool));
+        c.AddState("IdleTool", ProceduralPoses.Combine(ProceduralPoses.Idle, CharacterPoses.HoldTool));
+        c.AddState("WalkTool", ProceduralPoses.Combine(ProceduralPoses.Walk, CharacterPoses.HoldTool));
         c.AddState(Death, ProceduralPoses.DeathFall);
         // Walking or standing, with a tool or without: moving first, then the tool, each a short fade.
         foreach (var (still, moving) in new[] { ("Idle", "Walk"), ("IdleTool", "WalkTool") })
@@ -57,14 +57,14 @@ public static class ModelAnimators
     private static AnimatorController GhostIdle()
     {
         var c = new AnimatorController("GhostIdle");
-        c.AddState("Idle", ProceduralPoses.Hover);
+        c.AddState("Idle", CharacterPoses.Hover);
         return c;
     }
 
     private static AnimatorController GhostScream()
     {
         var c = new AnimatorController("GhostScream");
-        c.AddState(Screaming, ProceduralPoses.ScreamLunge);
+        c.AddState(Screaming, CharacterPoses.ScreamLunge);
         return c;
     }
 }

@@ -29,7 +29,7 @@ public class HouseTests
         scene = SceneManager.LoadSceneNow(VelmorMap3.Name);
     }
 
-    private static List<Room> Rooms => GameObject.FindObjectsOfType<Room>(includeInactive: true);
+    private static List<Room> allRooms => GameObject.FindObjectsOfType<Room>(includeInactive: true);
 
     [Fact]
     public void TheHouseLoadsWithoutMistakes()
@@ -44,7 +44,7 @@ public class HouseTests
     [Fact]
     public void ItHasTheRoomsOfAHouseInGroupsTheGhostCanClose()
     {
-        var rooms = Rooms;
+        var rooms = allRooms;
         Assert.True(rooms.Count >= 8, $"{rooms.Count} rooms");
         foreach (var name in new[] { "Hallway", "LivingRoom", "Kitchen", "DiningRoom", "Bathroom", "Landing", "MasterBedroom", "ChildrensRoom", "GuestBedroom" })
             Assert.Contains(rooms, r => r.name == name);
@@ -107,7 +107,7 @@ public class HouseTests
         var lights = Injector.Get<LightManager>()!;
         Assert.False(lights.GetCurrentLightStatus());
         Assert.All(GameObject.FindObjectsOfType<Light>(includeInactive: true).Where(l => l.kind == LightManager.LampLightKind), l => Assert.False(l.enabled));
-        var kitchen = Rooms.First(r => r.name == "Kitchen").bounds.center;
+        var kitchen = allRooms.First(r => r.name == "Kitchen").bounds.center;
         var dark = RenderSettings.SampleAmbient(kitchen).Evaluate(Vector3.UnitY);
         lights.SetLighting(true);
         var lit = RenderSettings.SampleAmbient(kitchen).Evaluate(Vector3.UnitY);
@@ -136,14 +136,14 @@ public class HouseTests
     [Fact]
     public void ClosingTheGroupsBoardsTheirDoors()
     {
-        var closing = Rooms.Where(r => r.floor == -1).ToList();
+        var closing = allRooms.Where(r => r.floor == -1).ToList();
         var doors = closing.SelectMany(r => r.connectedDoors).ToList();
         Room.CloseRooms(-1);
         Engine.StepFrames(1);
         Assert.All(closing, r => Assert.False(r.gameObject.activeSelf));
         Assert.All(doors, d => Assert.NotNull(d.transform.Find(Room.BoardsTemplate)));
         Assert.All(doors, d => Assert.Null(d.gameObject.GetComponent<Door>()));
-        Assert.All(Rooms.Where(r => r.floor != -1), r => Assert.True(r.gameObject.activeSelf));
+        Assert.All(allRooms.Where(r => r.floor != -1), r => Assert.True(r.gameObject.activeSelf));
         Assert.Equal(0, Engine.errorCount);
     }
 
@@ -151,8 +151,8 @@ public class HouseTests
     public void ThereIsALampInMostRoomsAndTheToolsTableHasTenPlaces()
     {
         var lamps = GameObject.FindObjectsOfType<Lamp>();
-        var roomsWithLamps = Rooms.Count(r => lamps.Any(l => r.Contains(l.transform.position)));
-        Assert.True(roomsWithLamps * 4 >= Rooms.Count * 3, $"{roomsWithLamps} of {Rooms.Count}");
+        var roomsWithLamps = allRooms.Count(r => lamps.Any(l => r.Contains(l.transform.position)));
+        Assert.True(roomsWithLamps * 4 >= allRooms.Count * 3, $"{roomsWithLamps} of {allRooms.Count}");
         Assert.All(lamps, l => Assert.NotNull(l.lightManager));
         var slots = GameObject.Find("ToolSlots")!.transform;
         Assert.Equal(10, slots.childCount);
@@ -169,7 +169,7 @@ public class HouseTests
         var start = new Vector3(0f, 0.05f, 1.2f); // just inside the main doors
         Assert.True(NavMesh.SamplePosition(start, 0.5f, out var entry));
         var path = new NavMeshPath();
-        foreach (var room in Rooms)
+        foreach (var room in allRooms)
             foreach (var p in room.GetNavigationPoints())
             {
                 var at = p.transform.position;

@@ -26,11 +26,20 @@ public static class Boot
         Settings.Open(folder);
         Log.OpenFile(Path.Combine(folder, "wraithwatch.log"));
         Log.Info($"Wraithwatch starting ({(headless ? "headless" : "window")}), data folder {Path.GetFullPath(folder)}");
+        Start(seed, headless);
+    }
+
+    /// <summary>
+    /// The set-ups that come before the first scene, on whichever settings store is open (tests open an
+    /// in-memory one). A test that never walks may leave the navigation bake out.
+    /// </summary>
+    public static void Start(int? seed, bool headless, bool navigation = true)
+    {
         Engine.headless = headless;
         if (seed.HasValue) Rand.InitState(seed.Value);
         // Physics first, then navigation: its bake must run before the game's own scene-loaded listeners.
         Physics.Install();
-        Navigation.Install();
+        if (navigation) Navigation.Install();
         UI.Install();
         Content.Content.RegisterAll();
         GameIniter.Init();

@@ -1,8 +1,6 @@
 namespace Wraithwatch.Game.Tests;
 
 using WraithEngine.Core;
-using WraithEngine.Navigation;
-using WraithEngine.Physics;
 using Wraithwatch.Frame;
 using Wraithwatch.Menus;
 using Wraithwatch.Services;
@@ -16,10 +14,8 @@ internal static class TestGame
         Engine.Reset();
         Settings.UseMemory();
         Log.Clear();
-        Physics.Install();
-        if (navigation) Navigation.Install();
-        Wraithwatch.Content.Content.RegisterAll();
-        GameIniter.Init();
+        Boot.Start(seed: null, headless: true, navigation);
+        // What the first scene's load does in a real run; tests build their scenes by hand.
         SoundManager.Initialization();
         WindowsManager.journalTutorialMode = false;
         TutorialFlags.isTutorial = false;

@@ -41,7 +41,7 @@ public static class Engine
     /// <summary>Raised by the renderer after the 3D view, inside the frame's drawing: the interface draws here.</summary>
     public static event Action? DrawUI;
 
-    public static void InvokeDrawUI() => Invoke(DrawUI);
+    public static void InvokeDrawUI() => Raise(DrawUI);
 
     /// <summary>Errors caught in behaviours and routines; a run that saw any exits non-zero.</summary>
     public static int errorCount { get; private set; }
@@ -57,7 +57,7 @@ public static class Engine
     {
         Time.Advance(dt);
         Input.BeginFrame();
-        Invoke(EarlyUpdate);
+        Raise(EarlyUpdate);
         try { physicsStep?.Invoke(Time.deltaTime); }
         catch (Exception e) { ReportError(e); }
         World.RunStarts();
@@ -65,22 +65,32 @@ public static class Engine
         World.RunRoutines();
         World.RunStarts();
         World.RunLateUpdates();
-        Invoke(PostLateUpdate);
+        Raise(PostLateUpdate);
         World.ProcessDestroys();
         SceneManager.ProcessPendingLoad();
         World.RunStarts();
-        Invoke(PreRender);
+        Raise(PreRender);
         try { renderer.Render(); }
         catch (Exception e) { ReportError(e); }
         Input.EndFrame();
     }
 
-    private static void Invoke(Action? hooks)
+    /// <summary>
+    /// Calls every listener of an event in turn; one that throws is reported and the rest still hear it.
+    /// </summary>
+    public static void Raise(Action? listeners) => Guard(listeners, static (d, _) => ((Action)d)(), 0);
+
+    public static void Raise<T>(Action<T>? listeners, T arg) => Guard(listeners, static (d, a) => ((Action<T>)d)(a), arg);
+
+    public static void Raise<T1, T2>(Action<T1, T2>? listeners, T1 arg1, T2 arg2) =>
+        Guard(listeners, static (d, a) => ((Action<T1, T2>)d)(a.arg1, a.arg2), (arg1, arg2));
+
+    private static void Guard<TArgs>(Delegate? listeners, Action<Delegate, TArgs> call, TArgs args)
     {
-        if (hooks == null) return;
-        foreach (var d in hooks.GetInvocationList())
+        if (listeners == null) return;
+        foreach (var d in listeners.GetInvocationList())
         {
-            try { ((Action)d)(); }
+            try { call(d, args); }
             catch (Exception e) { ReportError(e); }
         }
     }

@@ -127,7 +127,13 @@ public static class UIRenderer
 
     private static bool TryGetPicture(UIImage img, out Texture2D tex, out bool flipY)
     {
-        if (img.textureSource != null) return img.textureSource.TryGetUITexture(out tex, out flipY);
+        if (img.textureSource != null)
+        {
+            tex = default;
+            if (!img.textureSource.TryGetUITexture(out var target, out flipY)) return false;
+            tex = RaylibTextures.Get(target);
+            return tex.Id != 0;
+        }
         if (img.renderTexture != null)
         {
             tex = RaylibTextures.Get(img.renderTexture);

@@ -23,6 +23,20 @@ public sealed class Light : Behaviour
     public string kind = "";
 
     /// <summary>Enabled, on an active object, and giving light.</summary>
+    /// <summary>Adds a spot light (a torch, a lamp's cone) to the object, aimed along its forward.</summary>
+    public static Light AddSpot(GameObject owner, string kind, Color color, float intensity, float range, float spotAngle, float innerSpotAngle)
+    {
+        var light = owner.AddComponent<Light>();
+        light.type = LightType.Spot;
+        light.kind = kind;
+        light.color = color;
+        light.intensity = intensity;
+        light.range = range;
+        light.spotAngle = spotAngle;
+        light.innerSpotAngle = innerSpotAngle;
+        return light;
+    }
+
     public bool isLit => isActiveAndEnabled && intensity > 0f && (color.r > 0 || color.g > 0 || color.b > 0);
 
     /// <summary>How strongly the light reaches a world point, 0 to 1 before intensity: cone and range, no occlusion.</summary>

@@ -42,8 +42,8 @@ public abstract class UIGraphic : Component
 /// <summary>A texture the interface can show that lives on the GPU only (a camera's render target).</summary>
 public interface IUITextureSource
 {
-    /// <summary>The texture to draw, false while there is none (and always without a window).</summary>
-    bool TryGetUITexture(out Raylib_cs.Texture2D texture, out bool flipY);
+    /// <summary>The texture to draw, false while there is none.</summary>
+    bool TryGetUITexture(out RenderTexture texture, out bool flipY);
 }
 
 /// <summary>

@@ -303,13 +303,7 @@ public sealed class Ghost : Behaviour, IAutoBaseObject, IAutoInjectObject
             ChangeActivity(modifier.activity);
             ChangeFear(modifier.fear);
         }
-        var handlers = OnSayPhrase;
-        if (handlers == null) return;
-        foreach (var d in handlers.GetInvocationList())
-        {
-            try { ((Action<Phrase>)d)(phrase); }
-            catch (Exception e) { Engine.ReportError(e); }
-        }
+        Engine.Raise(OnSayPhrase, phrase);
     }
 
     /// <summary>Local: switching off puts the lights out first, then the switches stop working (or work again).</summary>
@@ -397,13 +391,7 @@ public sealed class Ghost : Behaviour, IAutoBaseObject, IAutoInjectObject
     private void ApplyFear(int value)
     {
         fearLevel = Math.Clamp(fearLevel + value, 0, MaxLevel);
-        var handlers = OnFearChange;
-        if (handlers == null) return;
-        foreach (var d in handlers.GetInvocationList())
-        {
-            try { ((Action)d)(); }
-            catch (Exception e) { Engine.ReportError(e); }
-        }
+        Engine.Raise(OnFearChange);
     }
 
     /// <summary>The element of a fear-band list for the current fear: the scale cut into as many equal bands.</summary>

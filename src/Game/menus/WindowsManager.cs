@@ -18,8 +18,8 @@ using Wraithwatch.Ghost;
 public sealed class WindowsManager : Behaviour, IAutoBaseObject, IAutoInjectObject
 {
     /// <summary>
-    /// The journal's tutorial mode, process-wide. The journal window keeps it as its own flag once it exists;
-    /// until then it lives here so the journal button behaves as it will.
+    /// The journal's tutorial mode, process-wide: the journal reads and sets it as <see cref="DashboardWindow.isTutorial"/>,
+    /// and it lives here so the journal button knows it before any journal is built.
     /// </summary>
     public static bool journalTutorialMode;
 

@@ -130,13 +130,13 @@ public sealed class LocalAdService : IAdService
         var error = ShowRefusal(isInterstitialReady, AdUnit.Interstitial);
         if (error != null)
         {
-            Raise(InterstitialShowFailed, error, interstitialInfo);
+            Engine.Raise(InterstitialShowFailed, error, interstitialInfo);
             return;
         }
         isInterstitialReady = false;
         Open(AdUnit.Interstitial);
-        Raise(InterstitialOpened, interstitialInfo);
-        Raise(InterstitialShown, interstitialInfo);
+        Engine.Raise(InterstitialOpened, interstitialInfo);
+        Engine.Raise(InterstitialShown, interstitialInfo);
     }
 
     // Rewarded video ----------------------------------------------------------------------------------------
@@ -154,13 +154,13 @@ public sealed class LocalAdService : IAdService
         var error = ShowRefusal(isRewardedAvailable, AdUnit.RewardedVideo);
         if (error != null)
         {
-            Raise(RewardedShowFailed, error, rewardedInfo);
+            Engine.Raise(RewardedShowFailed, error, rewardedInfo);
             return;
         }
         isRewardedAvailable = false;
         Open(AdUnit.RewardedVideo);
-        Raise(RewardedUnavailable);
-        Raise(RewardedOpened, rewardedInfo);
+        Engine.Raise(RewardedUnavailable);
+        Engine.Raise(RewardedOpened, rewardedInfo);
     }
 
     // The frame ---------------------------------------------------------------------------------------------
@@ -173,7 +173,7 @@ public sealed class LocalAdService : IAdService
         {
             initPending = false;
             initialized = true;
-            Raise(InitializationCompleted);
+            Engine.Raise(InitializationCompleted);
         }
         if (interstitialDue is double i && now >= i - 1e-6)
         {
@@ -182,7 +182,7 @@ public sealed class LocalAdService : IAdService
             else
             {
                 isInterstitialReady = true;
-                Raise(InterstitialReady, interstitialInfo);
+                Engine.Raise(InterstitialReady, interstitialInfo);
             }
         }
         if (rewardedDue is double r && now >= r - 1e-6)
@@ -192,7 +192,7 @@ public sealed class LocalAdService : IAdService
             else
             {
                 isRewardedAvailable = true;
-                Raise(RewardedAvailable, rewardedInfo);
+                Engine.Raise(RewardedAvailable, rewardedInfo);
             }
         }
         if (overlay != null) TickOverlay(now - shownAt);
@@ -216,8 +216,8 @@ public sealed class LocalAdService : IAdService
             if (elapsed >= rewardedLength - 1e-6)
             {
                 CloseOverlay();
-                Raise(Rewarded, reward, rewardedInfo);
-                Raise(RewardedClosed, rewardedInfo);
+                Engine.Raise(Rewarded, reward, rewardedInfo);
+                Engine.Raise(RewardedClosed, rewardedInfo);
                 return;
             }
             shown.countdownText.text = $"Reward in {SecondsLeft(rewardedLength - elapsed)}";
@@ -232,14 +232,14 @@ public sealed class LocalAdService : IAdService
         if (overlay is not { unit: AdUnit.Interstitial }) return;
         if (Now() - shownAt < interstitialCloseDelay - 1e-6) return;
         CloseOverlay();
-        Raise(InterstitialClosed, interstitialInfo);
+        Engine.Raise(InterstitialClosed, interstitialInfo);
     }
 
     private void ClickAd()
     {
         if (overlay == null) return;
-        if (overlay.unit == AdUnit.Interstitial) Raise(InterstitialClicked, interstitialInfo);
-        else Raise(RewardedClicked, reward, rewardedInfo);
+        if (overlay.unit == AdUnit.Interstitial) Engine.Raise(InterstitialClicked, interstitialInfo);
+        else Engine.Raise(RewardedClicked, reward, rewardedInfo);
     }
 
     // Helpers -----------------------------------------------------------------------------------------------
@@ -254,11 +254,11 @@ public sealed class LocalAdService : IAdService
 
     private void NoFill(AdUnit unit)
     {
-        if (unit == AdUnit.Interstitial) Raise(InterstitialLoadFailed, new AdError(NoFillCode, "No fill"));
+        if (unit == AdUnit.Interstitial) Engine.Raise(InterstitialLoadFailed, new AdError(NoFillCode, "No fill"));
         else
         {
             Log.Info("Local ads: no fill for the rewarded video");
-            Raise(RewardedUnavailable);
+            Engine.Raise(RewardedUnavailable);
         }
     }
 
@@ -311,17 +311,4 @@ public sealed class LocalAdService : IAdService
     }
 
     // A listener that throws must not leave the service half-way through a change.
-    private static void Raise(Action? notice) => Guard(notice, d => ((Action)d)());
-    private static void Raise<T>(Action<T>? notice, T a) => Guard(notice, d => ((Action<T>)d)(a));
-    private static void Raise<T1, T2>(Action<T1, T2>? notice, T1 a, T2 b) => Guard(notice, d => ((Action<T1, T2>)d)(a, b));
-
-    private static void Guard(Delegate? notice, Action<Delegate> call)
-    {
-        if (notice == null) return;
-        foreach (var d in notice.GetInvocationList())
-        {
-            try { call(d); }
-            catch (Exception e) { Engine.ReportError(e); }
-        }
-    }
 }

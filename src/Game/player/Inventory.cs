@@ -52,7 +52,7 @@ public sealed class Inventory : Behaviour, IAutoBaseObject
         if (hasTool) return false;
         if (tool == null || !tool.alive) return false;
         held = tool;
-        Raise(OnPickUp, tool);
+        Engine.Raise(OnPickUp, tool);
         var body = tool.GetComponent<Rigidbody>();
         if (body != null)
         {
@@ -100,7 +100,7 @@ public sealed class Inventory : Behaviour, IAutoBaseObject
         var body = tool.gameObject.AddComponent<Rigidbody>();
         body.velocity = transform.forward * TossForward + transform.up;
         tool.locked = false;
-        Raise(OnDropTool, tool);
+        Engine.Raise(OnDropTool, tool);
         held = null;
         if (isLocal) Trace.Emit("drop", ObjectPaths.ObjectToPath(tool.gameObject));
     }
@@ -113,7 +113,7 @@ public sealed class Inventory : Behaviour, IAutoBaseObject
         if (tool == null) return;
         SoundManager.PlayAtPoint(Sound.Tool_switch_onOff, transform.position);
         tool.Use();
-        Raise(OnUseTool, tool);
+        Engine.Raise(OnUseTool, tool);
         if (isLocal) Trace.Emit("use", string.IsNullOrEmpty(tool.objectName) ? tool.name : tool.objectName);
     }
 
@@ -130,16 +130,5 @@ public sealed class Inventory : Behaviour, IAutoBaseObject
         if (flashLight == null || !flashLight.alive) return;
         var light = flashLight.GetComponentInChildren<Light>(includeInactive: true);
         if (light != null) light.enabled = isActive;
-    }
-
-    private static void Raise(Action<ToolItem>? handlers, ToolItem tool)
-    {
-        if (handlers == null) return;
-        foreach (var d in handlers.GetInvocationList())
-        {
-            // One failing listener must not keep the others (the interface, the network) from hearing.
-            try { ((Action<ToolItem>)d)(tool); }
-            catch (Exception e) { Engine.ReportError(e); }
-        }
     }
 }

@@ -121,13 +121,7 @@ public sealed class PlayerController : Behaviour, IAutoBaseObject
         if (target == null) return;
         Trace.Emit("interact", ObjectPaths.ObjectToPath(target.gameObject) + " player");
         target.Action(false);
-        var handlers = OnInteract;
-        if (handlers == null) return;
-        foreach (var d in handlers.GetInvocationList())
-        {
-            try { ((Action<InteractableObject>)d)(target); }
-            catch (Exception e) { Engine.ReportError(e); }
-        }
+        Engine.Raise(OnInteract, target);
     }
 
     // Scripted runs ------------------------------------------------------------------------------------------

@@ -77,14 +77,7 @@ public static class PlayerRig
         torch.transform.localPosition = flashlightPoint;
         // Aimed a little inwards so the cone's centre meets the screen centre a few metres ahead.
         torch.transform.localRotation = Rotation.Euler(1.6f, -1.8f, 0f);
-        var light = torch.AddComponent<Light>();
-        light.type = LightType.Spot;
-        light.kind = "Flashlight";
-        light.color = new Color(1f, 0.92f, 0.78f);
-        light.intensity = 1.5f;
-        light.range = 14f;
-        light.spotAngle = 48f;
-        light.innerSpotAngle = 12f;
+        var light = Light.AddSpot(torch, "Flashlight", new Color(1f, 0.92f, 0.78f), intensity: 1.5f, range: 14f, spotAngle: 48f, innerSpotAngle: 12f);
         inventory.flashLight = torch;
 
         var hud = PlayerHud.Build(player);

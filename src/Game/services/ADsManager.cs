@@ -96,58 +96,49 @@ public sealed class ADsManager : Behaviour
     private void SDKInitializationCompleted()
     {
         var s = service!;
-        s.InterstitialReady -= InterstitialReadyEvent;
-        s.InterstitialReady += InterstitialReadyEvent;
-        s.InterstitialLoadFailed -= InterstitialLoadFailedEvent;
-        s.InterstitialLoadFailed += InterstitialLoadFailedEvent;
-        s.InterstitialOpened -= InterstitialOpenedEvent;
-        s.InterstitialOpened += InterstitialOpenedEvent;
-        s.InterstitialClicked -= InterstitialClickedEvent;
-        s.InterstitialClicked += InterstitialClickedEvent;
-        s.InterstitialShown -= InterstitialShownEvent;
-        s.InterstitialShown += InterstitialShownEvent;
-        s.InterstitialShowFailed -= InterstitialShowFailedEvent;
-        s.InterstitialShowFailed += InterstitialShowFailedEvent;
-        s.InterstitialClosed -= InterstitialClosedEvent;
-        s.InterstitialClosed += InterstitialClosedEvent;
-
+        Listen(s, InterstitialListeners());
         TryLoadInterstitial();
         s.ValidateIntegration();
-
-        s.RewardedOpened -= RewardedVideoOnAdOpenedEvent;
-        s.RewardedOpened += RewardedVideoOnAdOpenedEvent;
-        s.RewardedClosed -= RewardedVideoOnAdClosedEvent;
-        s.RewardedClosed += RewardedVideoOnAdClosedEvent;
-        s.RewardedAvailable -= RewardedVideoOnAdAvailable;
-        s.RewardedAvailable += RewardedVideoOnAdAvailable;
-        s.RewardedUnavailable -= RewardedVideoOnAdUnavailable;
-        s.RewardedUnavailable += RewardedVideoOnAdUnavailable;
-        s.RewardedShowFailed -= RewardedVideoOnAdShowFailedEvent;
-        s.RewardedShowFailed += RewardedVideoOnAdShowFailedEvent;
-        s.Rewarded -= RewardedVideoOnAdRewardedEvent;
-        s.Rewarded += RewardedVideoOnAdRewardedEvent;
-        s.RewardedClicked -= RewardedVideoOnAdClickedEvent;
-        s.RewardedClicked += RewardedVideoOnAdClickedEvent;
-
+        Listen(s, RewardedListeners());
         Log.Info("ADs: initialised");
+    }
+
+    // Each notice the manager hears, with how to start and stop hearing it.
+    private (Action<IAdService> add, Action<IAdService> remove)[] InterstitialListeners() =>
+    [
+        (s => s.InterstitialReady += InterstitialReadyEvent, s => s.InterstitialReady -= InterstitialReadyEvent),
+        (s => s.InterstitialLoadFailed += InterstitialLoadFailedEvent, s => s.InterstitialLoadFailed -= InterstitialLoadFailedEvent),
+        (s => s.InterstitialOpened += InterstitialOpenedEvent, s => s.InterstitialOpened -= InterstitialOpenedEvent),
+        (s => s.InterstitialClicked += InterstitialClickedEvent, s => s.InterstitialClicked -= InterstitialClickedEvent),
+        (s => s.InterstitialShown += InterstitialShownEvent, s => s.InterstitialShown -= InterstitialShownEvent),
+        (s => s.InterstitialShowFailed += InterstitialShowFailedEvent, s => s.InterstitialShowFailed -= InterstitialShowFailedEvent),
+        (s => s.InterstitialClosed += InterstitialClosedEvent, s => s.InterstitialClosed -= InterstitialClosedEvent),
+    ];
+
+    private (Action<IAdService> add, Action<IAdService> remove)[] RewardedListeners() =>
+    [
+        (s => s.RewardedOpened += RewardedVideoOnAdOpenedEvent, s => s.RewardedOpened -= RewardedVideoOnAdOpenedEvent),
+        (s => s.RewardedClosed += RewardedVideoOnAdClosedEvent, s => s.RewardedClosed -= RewardedVideoOnAdClosedEvent),
+        (s => s.RewardedAvailable += RewardedVideoOnAdAvailable, s => s.RewardedAvailable -= RewardedVideoOnAdAvailable),
+        (s => s.RewardedUnavailable += RewardedVideoOnAdUnavailable, s => s.RewardedUnavailable -= RewardedVideoOnAdUnavailable),
+        (s => s.RewardedShowFailed += RewardedVideoOnAdShowFailedEvent, s => s.RewardedShowFailed -= RewardedVideoOnAdShowFailedEvent),
+        (s => s.Rewarded += RewardedVideoOnAdRewardedEvent, s => s.Rewarded -= RewardedVideoOnAdRewardedEvent),
+        (s => s.RewardedClicked += RewardedVideoOnAdClickedEvent, s => s.RewardedClicked -= RewardedVideoOnAdClickedEvent),
+    ];
+
+    /// <summary>Subscribes once: a second initialisation notice must not double every handler.</summary>
+    private static void Listen(IAdService s, (Action<IAdService> add, Action<IAdService> remove)[] listeners)
+    {
+        foreach (var (add, remove) in listeners)
+        {
+            remove(s);
+            add(s);
+        }
     }
 
     private void Unsubscribe(IAdService s)
     {
-        s.InterstitialReady -= InterstitialReadyEvent;
-        s.InterstitialLoadFailed -= InterstitialLoadFailedEvent;
-        s.InterstitialOpened -= InterstitialOpenedEvent;
-        s.InterstitialClicked -= InterstitialClickedEvent;
-        s.InterstitialShown -= InterstitialShownEvent;
-        s.InterstitialShowFailed -= InterstitialShowFailedEvent;
-        s.InterstitialClosed -= InterstitialClosedEvent;
-        s.RewardedOpened -= RewardedVideoOnAdOpenedEvent;
-        s.RewardedClosed -= RewardedVideoOnAdClosedEvent;
-        s.RewardedAvailable -= RewardedVideoOnAdAvailable;
-        s.RewardedUnavailable -= RewardedVideoOnAdUnavailable;
-        s.RewardedShowFailed -= RewardedVideoOnAdShowFailedEvent;
-        s.Rewarded -= RewardedVideoOnAdRewardedEvent;
-        s.RewardedClicked -= RewardedVideoOnAdClickedEvent;
+        foreach (var (_, remove) in InterstitialListeners().Concat(RewardedListeners())) remove(s);
     }
 
     // Interstitial notices ----------------------------------------------------------------------------------

@@ -67,13 +67,7 @@ public sealed class EMFReader : ToolItem, IAutoBaseObject, IAutoInjectObject
     public void ChangeLevel(int level)
     {
         if (level == EMFLevel) return;
-        var handlers = OnLevelChanged;
-        if (handlers != null)
-            foreach (var d in handlers.GetInvocationList())
-            {
-                try { ((Action<int>)d)(level); }
-                catch (Exception e) { Engine.ReportError(e); }
-            }
+        Engine.Raise(OnLevelChanged, level);
         EMFLevel = level;
         Trace.Emit("tool", $"EMF level {level}");
         StopAllRoutines();

@@ -42,15 +42,8 @@ public static partial class ToolModels
 
         var beam = new GameObject("UVLight", t);
         beam.transform.localPosition = new Vector3(0f, 0.025f, 0.11f);
-        var light = beam.AddComponent<Light>();
-        light.type = LightType.Spot;
-        light.kind = UVLamp.LightKind;
         // Dim to everything else: the violet cone is for showing prints, not for seeing by.
-        light.color = uvColor;
-        light.intensity = 0.6f;
-        light.range = 6f;
-        light.spotAngle = 36f;
-        light.innerSpotAngle = 22f;
+        Light.AddSpot(beam, UVLamp.LightKind, uvColor, intensity: 0.6f, range: 6f, spotAngle: 36f, innerSpotAngle: 22f);
 
         var lamp = root.AddComponent<UVLamp>();
         lamp.light = beam;

@@ -45,7 +45,7 @@ public class WindowRenderingTests
         return sum / n;
     }
 
-    [Fact]
+    [WindowFact]
     public void LitRoomShowsTheFlashlightCone()
     {
         if (!window.Begin(output)) return;
@@ -68,7 +68,7 @@ public class WindowRenderingTests
         Assert.Equal(0, Engine.errorCount);
     }
 
-    [Fact]
+    [WindowFact]
     public void FlashlightOffLeavesTheRoomDark()
     {
         if (!window.Begin(output)) return;
@@ -79,7 +79,7 @@ public class WindowRenderingTests
         Assert.True(Brightness(img, (int)p.X, (int)p.Y) < 25f);
     }
 
-    [Fact]
+    [WindowFact]
     public void RightIsRightAndUpIsUp()
     {
         if (!window.Begin(output)) return;
@@ -102,7 +102,7 @@ public class WindowRenderingTests
         Assert.True(cam.WorldToScreenPoint(new Vector3(0, 1.5f, 6)).Y < WindowFixture.Height / 2f);
     }
 
-    [Fact]
+    [WindowFact]
     public void CameraRendersIntoATextureOnDemand()
     {
         if (!window.Begin(output)) return;
@@ -126,7 +126,7 @@ public class WindowRenderingTests
         Assert.Equal(Color32.black, img.GetPixel(48, 60));
     }
 
-    [Fact]
+    [WindowFact]
     public void RevealedMaterialShowsOnlyUnderItsLightKind()
     {
         if (!window.Begin(output)) return;
@@ -151,7 +151,7 @@ public class WindowRenderingTests
         Assert.True(underFlashlight.g < underFlashlight.r + 10, "and is not there under the flashlight");
     }
 
-    [Fact]
+    [WindowFact]
     public void TransparentGhostBlendsOverWhatIsBehind()
     {
         if (!window.Begin(output)) return;
@@ -167,7 +167,7 @@ public class WindowRenderingTests
         Assert.Equal(255, gone.r);
     }
 
-    [Fact]
+    [WindowFact]
     public void RenderScaleDrawsSmallerAndFillsTheWindow()
     {
         if (!window.Begin(output)) return;
@@ -180,7 +180,7 @@ public class WindowRenderingTests
         Assert.True(centre > 40f, $"the scaled view covers the window ({centre:0.0})");
     }
 
-    [Fact]
+    [WindowFact]
     public void StaticHouseDrawsInFewCalls()
     {
         if (!window.Begin(output)) return;
@@ -196,7 +196,7 @@ public class WindowRenderingTests
         Assert.True(before > window.renderer.drawCalls);
     }
 
-    [Fact]
+    [WindowFact]
     public void DepthPrepassLeavesThePictureAsItIs()
     {
         if (!window.Begin(output)) return;
@@ -247,7 +247,7 @@ public class WindowRenderingTests
         Assert.Equal(0, Engine.errorCount);
     }
 
-    [Fact]
+    [WindowFact]
     public void ProbesAndLightMapsLightSurfacesWithoutLights()
     {
         if (!window.Begin(output)) return;
@@ -277,7 +277,7 @@ public class WindowRenderingTests
         Assert.True(mc.g < 5);
     }
 
-    [Fact]
+    [WindowFact]
     public void GlowingParticlesShowInTheDark()
     {
         if (!window.Begin(output)) return;
@@ -295,7 +295,7 @@ public class WindowRenderingTests
         Assert.True(edge.r < 10);
     }
 
-    [Fact]
+    [WindowFact]
     public void OverlayCameraDrawsOverTheMainViewAndCullingSkipsWhatIsBehind()
     {
         if (!window.Begin(output)) return;
@@ -319,7 +319,7 @@ public class WindowRenderingTests
         Assert.Equal(1, window.renderer!.renderersDrawn);
     }
 
-    [Fact]
+    [WindowFact]
     public void EverySurfaceProgramCompilesForEveryLightSlotCount()
     {
         if (!window.Begin(output)) return;
@@ -350,7 +350,7 @@ public class WindowRenderingTests
         Assert.Equal(software, RaylibRenderer.IsSoftwareRenderer(renderer));
     }
 
-    [Fact]
+    [WindowFact]
     public void UnderTheSoftwareRendererTheFrameIsFlushedAlongTheWay()
     {
         if (!window.Begin(output)) return;

@@ -76,7 +76,7 @@ public class UIWindowTests
         return (panel, button, slider, stick, body);
     }
 
-    [Fact]
+    [WindowFact]
     public void PanelWithTitleTextButtonSliderAndJoystick()
     {
         if (!window.Begin(output)) return;
@@ -126,7 +126,7 @@ public class UIWindowTests
         Assert.Equal(0, Engine.errorCount);
     }
 
-    [Fact]
+    [WindowFact]
     public void SmallerWindowScalesTheLayoutAndTheClickFollows()
     {
         if (!window.Begin(output)) return;

@@ -63,7 +63,7 @@ public class FreshLaunchTests : IDisposable
         return r;
     }
 
-    [Fact]
+    [WindowFact]
     public void AFreshLaunchGoesFromTheTitleThroughTheCharacterWindowIntoTheMission()
     {
         if (!GameProcess.hasDisplay) return; // CI runs this under xvfb-run

@@ -90,7 +90,7 @@ public class StartupTests : IDisposable
         Assert.False(string.IsNullOrWhiteSpace(r.stderr + r.stdout));
     }
 
-    [Fact]
+    [WindowFact]
     public void AWindowRunWritesAScreenshotThatIsNotFlat()
     {
         if (!GameProcess.hasDisplay) return; // CI runs this under xvfb-run

@@ -67,7 +67,7 @@ public class ToolsShowcaseTests(ITestOutputHelper output) : IDisposable
     private static TraceLine? LastBefore(List<TraceLine> trace, double time, string prefix) =>
         trace.LastOrDefault(l => l.kind == "tool" && l.detail.StartsWith(prefix, StringComparison.Ordinal) && l.time <= time);
 
-    [Fact]
+    [WindowFact]
     public void TheLampwicksEMFNotebookHandPrintAndPhotoInTheBathroom()
     {
         if (!GameProcess.hasDisplay) { output.WriteLine("no display: window runs skipped"); return; }
@@ -115,7 +115,7 @@ public class ToolsShowcaseTests(ITestOutputHelper output) : IDisposable
         Shot(shots, "camera_last_photo.png");
     }
 
-    [Fact]
+    [WindowFact]
     public void TheMurmurersThermometerFreezesAndItsSpiritBoxAnswers()
     {
         if (!GameProcess.hasDisplay) { output.WriteLine("no display: window runs skipped"); return; }

@@ -43,7 +43,7 @@ public class GhostLookTests(GameWindowFixture window, ITestOutputHelper output)
         return sum / ((w / 2) * (h / 2));
     }
 
-    [Fact]
+    [WindowFact]
     public void AHuntInTheDarkWithTheFlashlightFlickeringThenTheKillScene()
     {
         if (!window.open)

@@ -57,7 +57,7 @@ public class JournalLookTests(GameWindowFixture window, ITestOutputHelper output
 
     private static float Brightness(Color c) => c.r + c.g + c.b;
 
-    [Fact]
+    [WindowFact]
     public void TheLoadScreenCoversTheSceneWithTheTitleDotsAndANote()
     {
         if (!window.open)
@@ -88,7 +88,7 @@ public class JournalLookTests(GameWindowFixture window, ITestOutputHelper output
         Engine.Reset();
     }
 
-    [Fact]
+    [WindowFact]
     public void TheJournalReadsLikeAFieldJournal()
     {
         if (!window.open)
@@ -131,7 +131,7 @@ public class JournalLookTests(GameWindowFixture window, ITestOutputHelper output
         Engine.Reset();
     }
 
-    [Fact]
+    [WindowFact]
     public void TheMissionEndWindowsAndDialogsAreReadable()
     {
         if (!window.open)

@@ -41,7 +41,7 @@ public sealed class GameWindowCollection : ICollectionFixture<GameWindowFixture>
 [Collection("GameWindow"), Trait("Category", "Window")]
 public class WindowLookTests(GameWindowFixture window, ITestOutputHelper output)
 {
-    [Fact]
+    [WindowFact]
     public void WindowsShareOneLookOverTheInterface()
     {
         if (!window.open)

@@ -83,7 +83,7 @@ public class DemoWalkTests(ITestOutputHelper output) : IDisposable
         Assert.Matches(@"TRACE 0\.0\d\d sound Background_Outdoor ", stdout);
     }
 
-    [Fact, Trait("Category", "Window")]
+    [WindowFact, Trait("Category", "Window")]
     public void TheDemoWalksInOpensTheDoorSwitchesTheLightAndTakesATool()
     {
         bool required = Environment.GetEnvironmentVariable("WRAITHWATCH_REQUIRE_DISPLAY") == "1";

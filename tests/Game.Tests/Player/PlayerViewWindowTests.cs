@@ -37,7 +37,7 @@ public class PlayerViewWindowTests(GameWindowFixture window, ITestOutputHelper o
         return Image.Load(path) ?? throw new InvalidOperationException($"no screenshot at {path}");
     }
 
-    [Fact]
+    [WindowFact]
     public void TheFlashlightLightsTheDarkAndTheOverlayReadsOverIt()
     {
         if (!window.open)
@@ -91,7 +91,7 @@ public class PlayerViewWindowTests(GameWindowFixture window, ITestOutputHelper o
         return best;
     }
 
-    [Fact]
+    [WindowFact]
     public void AHeldToolShowsInTheLowerRightOfTheView()
     {
         if (!window.open)

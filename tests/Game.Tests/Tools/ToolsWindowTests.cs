@@ -64,7 +64,7 @@ public class ToolsWindowTests(GameWindowFixture window, ITestOutputHelper output
         return world;
     }
 
-    [Fact]
+    [WindowFact]
     public void TheThermometersDigitsGlowInTheLowerRightOfTheView()
     {
         if (!window.open) { output.WriteLine(window.skipReason); return; }
@@ -84,7 +84,7 @@ public class ToolsWindowTests(GameWindowFixture window, ITestOutputHelper output
         Assert.Equal(0, Engine.errorCount);
     }
 
-    [Fact]
+    [WindowFact]
     public void TheUVLampShowsAHandPrintThatIsNotThereWithoutIt()
     {
         if (!window.open) { output.WriteLine(window.skipReason); return; }
@@ -110,7 +110,7 @@ public class ToolsWindowTests(GameWindowFixture window, ITestOutputHelper output
         Assert.Equal(0, Engine.errorCount);
     }
 
-    [Fact]
+    [WindowFact]
     public void APhotoIsRealAndShowsOnTheCamerasBack()
     {
         if (!window.open) { output.WriteLine(window.skipReason); return; }
@@ -133,7 +133,7 @@ public class ToolsWindowTests(GameWindowFixture window, ITestOutputHelper output
         Assert.Equal(0, Engine.errorCount);
     }
 
-    [Fact]
+    [WindowFact]
     public void TheEMFReadersFourLampsAndNeedleShowItsLevel()
     {
         if (!window.open) { output.WriteLine(window.skipReason); return; }
@@ -158,7 +158,7 @@ public class ToolsWindowTests(GameWindowFixture window, ITestOutputHelper output
         Assert.Equal(0, Engine.errorCount);
     }
 
-    [Fact]
+    [WindowFact]
     public void ThePhraseWheelOpensOnTheMissionScreenClearOfTheOtherButtons()
     {
         if (!window.open) { output.WriteLine(window.skipReason); return; }

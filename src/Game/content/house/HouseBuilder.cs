@@ -367,14 +367,7 @@ internal sealed class HouseBuilder
         go.AddComponent<AudioListener>();
         var torch = new GameObject("Flashlight", go.transform);
         torch.transform.localPosition = new Vector3(0.15f, -0.12f, 0.1f);
-        var light = torch.AddComponent<Light>();
-        light.type = LightType.Spot;
-        light.kind = "Flashlight";
-        light.color = new Color(1f, 0.94f, 0.82f);
-        light.intensity = 2.4f;
-        light.range = 22f;
-        light.spotAngle = 48f;
-        light.innerSpotAngle = 26f;
+        Light.AddSpot(torch, "Flashlight", new Color(1f, 0.94f, 0.82f), intensity: 2.4f, range: 22f, spotAngle: 48f, innerSpotAngle: 26f);
         camera = cam;
     }
 }

@@ -112,7 +112,7 @@ public class HouseWindowTests(GameWindowFixture window, ITestOutputHelper output
         return n;
     }
 
-    [Fact]
+    [WindowFact]
     public void FromTheYardTheHouseIsDarkButReadableAndItsWindowsGlowWhenLit()
     {
         if (!Begin()) return;
@@ -126,7 +126,7 @@ public class HouseWindowTests(GameWindowFixture window, ITestOutputHelper output
         Assert.Equal(0, Engine.errorCount);
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData("living", -2.1f, 1.6f, 0.9f, -7f, 1.2f, 4.5f)]
     [InlineData("kitchen", 2.1f, 1.6f, 7.8f, 7f, 1.0f, 11f)]
     public void InsideTheLampsLightTheRoomAndInTheDarkOnlyTheFlashlightDoes(string room, float x, float y, float z, float tx, float ty, float tz)

@@ -35,6 +35,8 @@ public class WindowsManagerTests : IDisposable
         Engine.Reset();
         Log.Clear();
         WindowsManager.journalTutorialMode = false;
+        // The journal button opens the real journal.
+        Content.RegisterAll();
         PlainWindows.Register();
         Template.Register("Windows/Settings", () =>
         {
@@ -167,7 +169,7 @@ public class WindowsManagerTests : IDisposable
         }
         finally
         {
-            Template.Register("Windows/Sponsor", () => PlainWindows.BuildPlaceholder(WindowType.Sponsor));
+            Template.Register("Windows/Sponsor", PromoWindows.BuildSponsor);
         }
     }
 
@@ -187,6 +189,8 @@ public class WindowsManagerTests : IDisposable
         foreach (var type in Enum.GetValues<WindowType>())
         {
             var w = manager.Open(type);
+            // A player sees the window for a frame before pressing anything; some bind their buttons when they start.
+            Engine.Tick(1 / 60f);
             Assert.Equal(type, w.windowType);
             Assert.Equal(type.ToString(), w.gameObject.name);
             var close = w.GetComponentsInChildren<UIButton>().Single(b => b.name == "CloseButton");

@@ -66,4 +66,20 @@ public class MissionResultsTests : JournalFixture
         Engine.StepFrames(2);
         Assert.NotNull(LoadScreen.Find()); // the load is under way
     }
+
+    [Fact]
+    public void LeavingTheResultsCountsAMissionButNotTheTutorialsAndNotTwice()
+    {
+        SceneLoader.Initialization();
+        var r = OpenResults();
+        r.loadStartScreen!.Click();
+        r.loadStartScreen.Click();
+        Assert.Equal(1, SponsorOffer.missionsFinished);
+
+        TutorialFlags.isTutorial = true;
+        var tutorial = OpenResults();
+        tutorial.loadStartScreen!.Click();
+        TutorialFlags.isTutorial = false;
+        Assert.Equal(1, SponsorOffer.missionsFinished);
+    }
 }

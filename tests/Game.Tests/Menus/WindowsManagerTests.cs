@@ -211,6 +211,24 @@ public class WindowsManagerTests : IDisposable
     }
 
     [Fact]
+    public void OnlyTheWindowsStillBeingBuiltShowTheStandIn()
+    {
+        Content.RegisterAll();
+        var manager = NewScene();
+        foreach (var type in Enum.GetValues<WindowType>())
+        {
+            var w = manager.Open(type);
+            bool standIn = w.GetComponentsInChildren<UIText>().Any(t => t.text == PlainWindows.NotBuiltText);
+            // A window of the tutorial or the lobby may already have its own; every other one must.
+            if (!PlainWindows.notBuilt.Contains(type)) Assert.False(standIn, $"{type} opens the stand-in");
+            manager.CloseAll();
+        }
+        Assert.Equal(8, PlainWindows.notBuilt.Length);
+        Assert.DoesNotContain(WindowType.Sponsor, PlainWindows.notBuilt);
+        Assert.DoesNotContain(WindowType.FollowMyInstaWindow, PlainWindows.notBuilt);
+    }
+
+    [Fact]
     public void WindowTypeValuesAreTheFixedOnes()
     {
         Assert.Equal(27, Enum.GetValues<WindowType>().Length);

@@ -45,6 +45,7 @@ public static class PromoEvents
     /// </summary>
     public static void Log(string eventName)
     {
+        Trace.Emit("event", eventName);
         try
         {
             Platform.analytics.LogEvent(eventName);

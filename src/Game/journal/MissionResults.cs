@@ -74,6 +74,7 @@ public sealed class MissionResults : Window
         // One way home: a second press while the load is under way does nothing.
         if (leaving) return;
         leaving = true;
+        SponsorOffer.CountMission();
         onTutorialComplete?.Invoke();
         if (Network.inRoom) Network.client.LeaveRoom();
         FinalGhostChoice.isPhoto = false;

@@ -7,10 +7,11 @@ using WraithEngine.Objects;
 using WraithEngine.Rendering;
 using WraithEngine.UI;
 using Wraithwatch.Content;
+using Wraithwatch.Ghost;
 using Wraithwatch.Player;
 using Wraithwatch.Services;
 
-/// <summary>The templates of the settings window, the field guide and the name reminder.</summary>
+/// <summary>The templates of the settings window, the field guide (its three encyclopedias) and the name reminder.</summary>
 [Content]
 public static class MenuWindows
 {
@@ -76,40 +77,8 @@ public static class MenuWindows
         return frame.root;
     }
 
-    private static readonly (string tab, string title, string text)[] guidePages =
-    [
-        ("TOOLS", "What you carry",
-            "You carry one tool at a time: pick it up with E, drop it with G, use it with Space.\n\n" +
-            "EMF reader - its needle climbs near the ghost; the top level is evidence.\n" +
-            "Thermometer - the room of the ghost is cold. Readings below zero are evidence.\n" +
-            "UV lamp - shows hand prints the ghost leaves on doors and walls.\n" +
-            "Spirit box - say a phrase from the wheel (Tab) and listen for an answer.\n" +
-            "Notebook - leave it in the ghost's room; some ghosts write in it.\n" +
-            "Photo camera - a clear picture of the ghost is your proof.\n" +
-            "Incense and sedative - they buy you time when things go wrong."),
-        ("EVIDENCE", "Five signs",
-            "Every kind of ghost leaves three of five signs:\n\n" +
-            "  Freezing temperature on the thermometer\n" +
-            "  Hand prints under the UV lamp\n" +
-            "  Ghost writing in the notebook\n" +
-            "  The EMF reader at its top level\n" +
-            "  An answer on the spirit box\n\n" +
-            "Find the ghost's room first: the lights flicker, the doors move and the thermometer drops there. " +
-            "Mark what you find in the journal (J); the journal crosses out the ghosts that no longer fit."),
-        ("SURVIVAL", "When it hunts",
-            "Talking to the ghost makes it angry and active. At its peaks it throws things, slams doors, " +
-            "kills the lights - and sometimes it hunts.\n\n" +
-            "The lights flickering and your flashlight dying mean a hunt is coming. Leave the room. " +
-            "Get into a closet and stay there until it passes: a ghost that catches you in the open kills you.\n\n" +
-            "Incense calms the ghost for a while. The sedative keeps your nerves, so it cannot scare you to death."),
-        ("WINNING", "Closing the case",
-            "1. Gather the evidence and mark it in the journal.\n" +
-            "2. Name the ghost's type in the journal.\n" +
-            "3. Take its photo with the camera.\n" +
-            "4. Walk back to the van and leave.\n\n" +
-            "A correct photo of a correctly named ghost banishes it. Saved photos fill your gallery " +
-            "and unlock harder hauntings. Play alone offline, or online with up to three friends by voice."),
-    ];
+    /// <summary>The field guide's tabs, in order; the first is open when the guide opens.</summary>
+    public static readonly string[] guideTabs = ["INTRODUCTION", "GHOSTS", "TOOLS"];
 
     public static GameObject BuildGuide()
     {
@@ -118,10 +87,14 @@ public static class MenuWindows
         var body = frame.body.transform;
         var tabs = frame.root.AddComponent<TabManager>();
         float tabWidth = 230f, gap = 14f;
-        float rowWidth = guidePages.Length * tabWidth + (guidePages.Length - 1) * gap;
-        for (int i = 0; i < guidePages.Length; i++)
+        float rowWidth = guideTabs.Length * tabWidth + (guideTabs.Length - 1) * gap;
+        // The page lies between the tab row and the bottom of the body; its page buttons sit in the window's button row.
+        var pageSize = new Vector2(frame.body.rect.width - 20f, frame.body.rect.height - 80f);
+        float bottomRowDrop = WindowStyle.buttonSize.Y + 48f - 32f;
+        float buttonSpacing = WindowStyle.buttonSize.X + 32f;
+        for (int i = 0; i < guideTabs.Length; i++)
         {
-            var (tab, title, text) = guidePages[i];
+            var tab = guideTabs[i];
             float x = -rowWidth / 2f + tabWidth / 2f + i * (tabWidth + gap);
             var button = UIFactory.Button("Tab" + tab, body, tab)
                 .At(new Vector2(0.5f, 0f), new Vector2(x, 0), new Vector2(tabWidth, 52), new Vector2(0.5f, 0f));
@@ -131,21 +104,15 @@ public static class MenuWindows
                 .At(new Vector2(0.5f, 1f), new Vector2(0, 6), new Vector2(tabWidth - 30, 4), new Vector2(0.5f, 0f));
             mark.raycastTarget = false;
 
-            var page = UIFactory.Node("Page" + tab, body).Stretch(10, 80, 10, 0);
-            var heading = UIFactory.Text("Heading", page.transform, title, 32f, UITextAlign.TopLeft)
-                .At(new Vector2(0, 0), Vector2.Zero, new Vector2(960, 40), Vector2.Zero);
-            heading.color = new Color(0.92f, 0.72f, 0.45f, 1f);
-            heading.wrap = false;
-            var copy = UIFactory.Text("Text", page.transform, text, 23f, UITextAlign.TopLeft).Fill(0, 52, 0, 0);
-            copy.overflow = UITextOverflow.Shrink;
-            copy.minFontSize = 16f;
-            copy.lineSpacing = 1.12f;
+            var page = UIFactory.Node("Page" + tab, body).Stretch(10, 80, 10, 0).gameObject;
+            if (i == 0) EncyclopediaPanel.Build<IntroManager, IntroInfo>(page, pageSize, bottomRowDrop, buttonSpacing);
+            else if (i == 1) EncyclopediaPanel.Build<GhostsInfoManager, GhostProfile>(page, pageSize, bottomRowDrop, buttonSpacing);
+            else EncyclopediaPanel.Build<ToolsInfoManager, ToolsInfo>(page, pageSize, bottomRowDrop, buttonSpacing);
 
             tabs.buttons.Add(button);
-            tabs.tabs.Add(page.gameObject);
+            tabs.tabs.Add(page);
             tabs.highlighted.Add(mark.gameObject);
-            // The first page is open when the guide opens.
-            page.gameObject.SetActive(i == 0);
+            page.SetActive(i == 0);
             mark.gameObject.SetActive(i == 0);
         }
         window.closeButton = WindowStyle.CloseButton(frame, window);

@@ -6,9 +6,8 @@ using WraithEngine.UI;
 using Wraithwatch.Content;
 
 /// <summary>
-/// The windows without a class of their own (a message and a close button), and a stand-in for every window
-/// whose own template is not registered: a titled panel that says so, with a close button, so that opening
-/// any window type works.
+/// The windows without a class of their own (a message and a close button), and a stand-in for the tutorial's
+/// and the lobby's windows while they are being built: a titled panel that says so, with a close button.
 /// </summary>
 [Content]
 public static class PlainWindows
@@ -31,12 +30,19 @@ public static class PlainWindows
             "OK"),
     ];
 
+    /// <summary>The windows still shown by the stand-in until their own templates arrive.</summary>
+    public static readonly WindowType[] notBuilt =
+    [
+        WindowType.EMFDescription, WindowType.NotebookTutorial, WindowType.FindGhostHint, WindowType.TakePictureHint,
+        WindowType.TutorialDiedWindow, WindowType.PlayWithFriends, WindowType.Lobby, WindowType.ChooseMap,
+    ];
+
     public static void Register()
     {
         WindowStyle.Apply();
         foreach (var (type, title, text, button) in plain)
             Template.Register(WindowTemplates.PathOf(type.ToString()), () => BuildPlain(type, title, text, button));
-        foreach (var type in Enum.GetValues<WindowType>())
+        foreach (var type in notBuilt)
         {
             var path = WindowTemplates.PathOf(type.ToString());
             // A window's own template, registered before or after this, always wins over the stand-in.

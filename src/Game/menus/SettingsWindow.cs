@@ -11,16 +11,19 @@ using Wraithwatch.Platform;
 using Wraithwatch.Player;
 using Wraithwatch.Services;
 
-/// <summary>The two web pages the game links to; settings of the build, so a build can point them elsewhere.</summary>
+/// <summary>The web pages the game links to; settings of the build, so a build can point them elsewhere.</summary>
 public static class StoreLinks
 {
     public const string StorePageKey = "StorePageUrl";
     public const string PrivacyPolicyKey = "PrivacyPolicyUrl";
     public const string DefaultStorePage = "https://wraithwatch.example.com/store";
     public const string DefaultPrivacyPolicy = "https://wraithwatch.example.com/privacy";
+    public const string FollowPageKey = "FollowPageUrl";
+    public const string DefaultFollowPage = "https://wraithwatch.example.com/follow";
 
     public static string storePage => Settings.GetString(StorePageKey, DefaultStorePage);
     public static string privacyPolicy => Settings.GetString(PrivacyPolicyKey, DefaultPrivacyPolicy);
+    public static string followPage => Settings.GetString(FollowPageKey, DefaultFollowPage);
 
     /// <summary>Opens the address in the system browser; a refused address is logged, the game goes on.</summary>
     public static void Open(string url)

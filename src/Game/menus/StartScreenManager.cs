@@ -16,7 +16,7 @@ using Wraithwatch.Services;
 /// Runs the title screen: on every arrival it drops any connection, starts the connectivity check, reports
 /// the arrival and wires the home buttons. A first-time player is shown the character window once the home
 /// screen's timed event fires; a player with a character who has not finished the tutorial is sent into it
-/// at once; everybody else chooses.
+/// at once; everybody else chooses, and is offered the sponsor vote once, after a third mission.
 /// </summary>
 [ParentModule("StartScreen")]
 public sealed class StartScreenManager : Behaviour, IAutoInjectObject
@@ -70,6 +70,7 @@ public sealed class StartScreenManager : Behaviour, IAutoInjectObject
         likeButton?.onClick.AddListener(OpenStorePage);
 
         if (hasPlayer && !tutorialComplete) StartRoutine(IWaitForInit());
+        else if (hasPlayer) SponsorOffer.TryOffer(windowsManager);
     }
 
     private void OpenSettings() => windowsManager?.Open(WindowType.Settings, null);

@@ -4,6 +4,7 @@ using WraithEngine.Core;
 using Wraithwatch.Ghost;
 using Wraithwatch.Journal;
 using Wraithwatch.Menus;
+using Wraithwatch.Tutorial;
 
 public class MissionResultsTests : JournalFixture
 {
@@ -68,5 +69,21 @@ public class MissionResultsTests : JournalFixture
         Assert.Empty(manager.windows);
         Engine.StepFrames(2);
         Assert.NotNull(LoadScreen.Find()); // the load is under way
+    }
+
+    [Fact]
+    public void LeavingTheResultsCountsAMissionButNotTheTutorialsAndNotTwice()
+    {
+        SceneLoader.Initialization();
+        var r = OpenResults();
+        r.loadStartScreen!.Click();
+        r.loadStartScreen.Click();
+        Assert.Equal(1, SponsorOffer.missionsFinished);
+
+        TutorialFlags.isTutorial = true;
+        var tutorial = OpenResults();
+        tutorial.loadStartScreen!.Click();
+        TutorialFlags.isTutorial = false;
+        Assert.Equal(1, SponsorOffer.missionsFinished);
     }
 }

@@ -41,6 +41,8 @@ public class WindowsManagerTests : IDisposable
         Engine.Reset();
         Log.Clear();
         WindowsManager.journalTutorialMode = false;
+        // The journal button opens the real journal.
+        Content.RegisterAll();
         PlainWindows.Register();
         Template.Register("Windows/Settings", () =>
         {
@@ -173,7 +175,7 @@ public class WindowsManagerTests : IDisposable
         }
         finally
         {
-            Template.Register("Windows/Sponsor", () => PlainWindows.BuildPlaceholder(WindowType.Sponsor));
+            Template.Register("Windows/Sponsor", PromoWindows.BuildSponsor);
         }
     }
 
@@ -193,6 +195,8 @@ public class WindowsManagerTests : IDisposable
         foreach (var type in Enum.GetValues<WindowType>())
         {
             var w = manager.Open(type);
+            // A player sees the window for a frame before pressing anything; some bind their buttons when they start.
+            Engine.Tick(1 / 60f);
             Assert.Equal(type, w.windowType);
             Assert.Equal(type.ToString(), w.gameObject.name);
             var close = w.GetComponentsInChildren<UIButton>().Single(b => b.name == "CloseButton");
@@ -210,6 +214,24 @@ public class WindowsManagerTests : IDisposable
             expected.AddRange(next.Select(n => "closed " + n));
         }
         Assert.Equal(expected, trace);
+    }
+
+    [Fact]
+    public void OnlyTheWindowsStillBeingBuiltShowTheStandIn()
+    {
+        Content.RegisterAll();
+        var manager = NewScene();
+        foreach (var type in Enum.GetValues<WindowType>())
+        {
+            var w = manager.Open(type);
+            bool standIn = w.GetComponentsInChildren<UIText>().Any(t => t.text == PlainWindows.NotBuiltText);
+            // A window of the tutorial or the lobby may already have its own; every other one must.
+            if (!PlainWindows.notBuilt.Contains(type)) Assert.False(standIn, $"{type} opens the stand-in");
+            manager.CloseAll();
+        }
+        Assert.Equal(8, PlainWindows.notBuilt.Length);
+        Assert.DoesNotContain(WindowType.Sponsor, PlainWindows.notBuilt);
+        Assert.DoesNotContain(WindowType.FollowMyInstaWindow, PlainWindows.notBuilt);
     }
 
     [Fact]

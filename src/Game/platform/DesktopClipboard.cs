@@ -1,11 +1,11 @@
 namespace Wraithwatch.Platform;
 
-using Raylib_cs;
+using WraithEngine.Native;
 
-/// <summary>The window's clipboard through Raylib; only usable while the window is open.</summary>
-public sealed class RaylibClipboard : IClipboard
+/// <summary>The desktop's clipboard, through the engine's window; only usable while the window is open.</summary>
+public sealed class DesktopClipboard : IClipboard
 {
-    public string GetText() => Raylib.GetClipboardText_() ?? "";
+    public string GetText() => WindowClipboard.GetText();
 
-    public void SetText(string text) => Raylib.SetClipboardText(text ?? "");
+    public void SetText(string text) => WindowClipboard.SetText(text);
 }

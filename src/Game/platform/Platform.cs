@@ -33,6 +33,6 @@ public static class Platform
         analytics = new LocalAnalyticsService();
         web = new HttpWebClient();
         browser = new DesktopBrowser();
-        clipboard = new RaylibClipboard();
+        clipboard = new DesktopClipboard();
     }
 }

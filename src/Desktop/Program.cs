@@ -78,6 +78,7 @@ public static class Program
         }
         finally
         {
+            Boot.FlushSavedData();
             Boot.StopLocalServices();
             host.Close();
         }

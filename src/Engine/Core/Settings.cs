@@ -126,6 +126,8 @@ public static class Settings
         }
         foreach (var (key, why) in rejected) Log.Warning($"Settings: key '{key}' did not parse ({why}); set aside");
         Log.Warning($"Settings: {rejected.Count} key(s) did not parse; {where}, the other {values.Count} kept");
+        // Written back at once without them, so the next start finds a sound file and says nothing.
+        Save();
         ReportProblem(rejected.Count == 1
             ? "One saved setting was damaged and was reset. Everything else was kept."
             : $"{rejected.Count} saved settings were damaged and were reset. Everything else was kept.");

@@ -80,7 +80,10 @@ public class SettingsFaultTests : IDisposable
         Assert.Single(Settings.TakeProblems());
         Assert.Empty(Settings.TakeProblems());
 
-        // What was read writes back, and the next start is clean.
+        // The file is written back at once without the damaged value, so the next start is clean.
+        Assert.DoesNotContain("bad", File.ReadAllText(file));
+        Settings.Open(dir.path);
+        Assert.Empty(Settings.TakeProblems());
         Settings.SetInt("after", 1);
         Assert.False(Settings.unsaved);
         Settings.Open(dir.path);

@@ -31,9 +31,6 @@ public static class Settings
     /// <summary>Why the last write failed, in plain words; null once a write succeeds.</summary>
     public static string? lastWriteProblem { get; private set; }
 
-    /// <summary>Raised with each message meant for the player (a read that set something aside, a failed write).</summary>
-    public static event Action<string>? OnProblem;
-
     /// <summary>$XDG_CONFIG_HOME/wraithwatch, else ~/.config/wraithwatch.</summary>
     public static string DefaultFolder()
     {
@@ -310,7 +307,6 @@ public static class Settings
     public static void ReportProblem(string message)
     {
         lock (unseenProblems) unseenProblems.Add(message);
-        OnProblem?.Invoke(message);
     }
 
     /// <summary>The messages not yet shown, oldest first; each is handed out once.</summary>

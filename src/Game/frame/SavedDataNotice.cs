@@ -6,7 +6,7 @@ namespace Wraithwatch;
 
 /// <summary>
 /// Tells the player, once, what happened to the saved data: something damaged set aside, a save that failed, a
-/// save that works again. One line at the top of the screen, above every window, each message for a few seconds.
+/// save that works again. A plate low on the screen, above every window, each message for a few seconds.
 /// On every scene change it also writes what an earlier failed save left in memory.
 /// </summary>
 [ParentModule("Global")]
@@ -39,10 +39,13 @@ public sealed class SavedDataNotice : Behaviour
         var canvas = UIFactory.Canvas(ObjectName, CanvasOrder);
         GameObject.DontDestroyOnLoad(canvas.gameObject);
         var notice = canvas.gameObject.AddComponent<SavedDataNotice>();
+        // Low in the middle, between the joystick and the tool buttons, where neither the title nor the HUD sits.
         notice.panel = UIFactory.Panel("Panel", canvas.transform)
-            .At(new Vector2(0.5f, 0f), new Vector2(0f, 16f), new Vector2(900f, 64f), new Vector2(0.5f, 0f));
+            .At(new Vector2(0.5f, 1f), new Vector2(-20f, -12f), new Vector2(520f, 80f), new Vector2(0.5f, 1f));
         notice.panel.raycastTarget = false;
-        notice.text = UIFactory.Text("Text", notice.panel.transform, "", 22f, UITextAlign.MiddleCenter).Fill(16, 6, 16, 6);
+        notice.panel.color = new Color(notice.panel.color.r, notice.panel.color.g, notice.panel.color.b, 0.94f);
+        notice.text = UIFactory.Text("Text", notice.panel.transform, "", 20f, UITextAlign.MiddleCenter).Fill(14, 6, 14, 6);
+        notice.text.overflow = UITextOverflow.Shrink;
         notice.panel.gameObject.SetActive(false);
         instance = notice;
         SceneManager.sceneLoaded -= OnSceneLoaded;

@@ -348,7 +348,16 @@ public class SettingsFiles
     public virtual void CreateFolder(string path) => Directory.CreateDirectory(path);
     public virtual bool Exists(string path) => File.Exists(path);
     public virtual bool IsFolder(string path) => Directory.Exists(path);
-    public virtual string ReadAllText(string path) => File.ReadAllText(path, Encoding.UTF8);
+    /// <summary>Far beyond what the game ever stores (a full gallery is a few megabytes).</summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
+
+    /// <summary>Reads a file; one too large to be ours fails like an unreadable one instead of exhausting memory.</summary>
+    public virtual string ReadAllText(string path)
+    {
+        long length = new FileInfo(path).Length;
+        if (length > MaxFileBytes) throw new IOException($"the file is {length} bytes, more than the {MaxFileBytes} a settings file can be");
+        return File.ReadAllText(path, Encoding.UTF8);
+    }
     public virtual void Move(string from, string to)
     {
         if (Directory.Exists(from)) Directory.Move(from, to);

@@ -261,7 +261,8 @@ public sealed class PhotoCamera : ToolItem, IAutoBaseObject, IAutoInjectObject
     {
         int highest = 0;
         if (!Directory.Exists(folder)) return 1;
-        foreach (var file in Directory.EnumerateFiles(folder, PhotoPrefix + "*.png"))
+        // Folders count too: a stray folder with a photo's name must not block every later photo.
+        foreach (var file in Directory.EnumerateFileSystemEntries(folder, PhotoPrefix + "*.png"))
         {
             var digits = Path.GetFileNameWithoutExtension(file)[PhotoPrefix.Length..];
             if (int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > highest) highest = n;

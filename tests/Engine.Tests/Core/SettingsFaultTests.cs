@@ -139,6 +139,18 @@ public class SettingsFaultTests : IDisposable
     }
 
     [Fact]
+    public void AFileTooLargeToBeOursIsMovedAsideUnread()
+    {
+        using (var fs = new FileStream(file, FileMode.Create)) fs.SetLength(SettingsFiles.MaxFileBytes + 1); // sparse: no disk used
+        Settings.Open(dir.path);
+        Assert.Single(Directory.GetFiles(dir.path, "settings.json.unreadable*"));
+        Assert.False(File.Exists(file));
+        Settings.SetInt("SoundIsOn", 1);
+        Assert.False(Settings.unsaved);
+        Assert.Single(Settings.TakeProblems());
+    }
+
+    [Fact]
     public void AFolderWhereTheFileBelongsIsMovedAsideWithWhatItHolds()
     {
         Directory.CreateDirectory(file);

@@ -125,6 +125,16 @@ public class SavedDataFaultTests : JournalFixture
         Assert.Contains(echo.name, Stored()[SaveManager.GhostSaveKey]!.GetValue<string>());
     }
 
+    [Fact]
+    public void AFolderWithAPhotosNameIsPassedOverAndTheShotIsSaved()
+    {
+        var folder = Path.Combine(disk.path, PhotoCamera.PhotoFolder);
+        Directory.CreateDirectory(Path.Combine(folder, "photo_1.png"));
+        var path = PhotoCamera.KeepPhoto(new GhostPhoto(true, Picture(150).image!), folder);
+        Assert.Equal(Path.Combine(folder, "photo_2.png"), path);
+        Assert.Equal(0, PhotoCamera.unsavedPhotoCount);
+    }
+
     [Theory]
     [InlineData("{\"Lampwick\":{\"photoString\":\"NULL\"},\"Keener\":5}", "Lampwick", "Keener")]
     [InlineData("{\"Lampwick\":{\"photoString\":\"NULL\"},\"Keener\":{}}", "Lampwick", "Keener")]

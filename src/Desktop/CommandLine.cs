@@ -36,6 +36,15 @@ public sealed class RunOptions
           --trace             one line per game event: TRACE <seconds> <kind> <detail>
         """;
 
+    /// <summary>The largest window the game opens; beyond it the display server refuses or the driver fails.</summary>
+    public const int MaxWidth = 7680;
+    public const int MaxHeight = 4320;
+    public const int MinWidth = 160;
+    public const int MinHeight = 120;
+    /// <summary>The longest timed run: a year of seconds, so a typo never means forever.</summary>
+    public const double MaxSeconds = 365.0 * 24 * 3600;
+
+    /// <summary>Reads the command line; a refusal is a <see cref="CommandLineException"/> with a one-line reason.</summary>
     public static RunOptions Parse(string[] args)
     {
         var o = new RunOptions();
@@ -44,47 +53,67 @@ public sealed class RunOptions
             string a = args[i];
             string Next()
             {
-                if (i + 1 >= args.Length) throw new ArgumentException($"{a} needs a value");
+                if (i + 1 >= args.Length) throw new CommandLineException($"{a} needs a value");
                 return args[++i];
             }
             switch (a)
             {
                 case "--headless": o.headless = true; break;
-                case "--scene": o.scene = Next(); break;
+                case "--scene":
+                    o.scene = Next();
+                    if (o.scene.Length == 0) throw new CommandLineException("--scene needs a scene name");
+                    break;
                 case "--frames":
                     o.frames = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) && f > 0
-                        ? f : throw new ArgumentException("--frames needs a positive whole number");
+                        ? f : throw new CommandLineException("--frames needs a whole number from 1 to 2147483647");
                     break;
                 case "--seconds":
-                    o.seconds = double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0
-                        ? s : throw new ArgumentException("--seconds needs a positive number");
+                    o.seconds = double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && double.IsFinite(s) && s > 0 && s <= MaxSeconds
+                        ? s : throw new CommandLineException($"--seconds needs a number above 0 and at most {MaxSeconds:0}");
                     break;
-                case "--screenshot": o.screenshot = Next(); break;
+                case "--screenshot":
+                    o.screenshot = Next();
+                    if (o.screenshot.Length == 0) throw new CommandLineException("--screenshot needs a file path");
+                    break;
                 case "--size":
                     var size = Next().Split('x', 'X');
-                    if (size.Length != 2 || !int.TryParse(size[0], out o.width) || !int.TryParse(size[1], out o.height) || o.width < 160 || o.height < 120)
-                        throw new ArgumentException("--size needs WIDTHxHEIGHT, at least 160x120");
+                    if (size.Length != 2
+                        || !int.TryParse(size[0], NumberStyles.None, CultureInfo.InvariantCulture, out o.width)
+                        || !int.TryParse(size[1], NumberStyles.None, CultureInfo.InvariantCulture, out o.height)
+                        || o.width is < MinWidth or > MaxWidth || o.height is < MinHeight or > MaxHeight)
+                        throw new CommandLineException($"--size needs WIDTHxHEIGHT from {MinWidth}x{MinHeight} to {MaxWidth}x{MaxHeight}");
                     break;
-                case "--data-dir": o.dataDir = Next(); break;
+                case "--data-dir":
+                    o.dataDir = Next();
+                    if (o.dataDir.Length == 0) throw new CommandLineException("--data-dir needs a folder");
+                    break;
                 case "--server":
                     o.server = Next();
-                    if (!o.server.Contains(':')) throw new ArgumentException("--server needs HOST:PORT");
+                    if (!o.server.Contains(':') || !Net.ServiceSettings.TryParseAddress(o.server, out _, out _))
+                        throw new CommandLineException("--server needs HOST:PORT with a port from 1 to 65535");
                     break;
                 case "--seed":
                     o.seed = int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)
-                        ? seed : throw new ArgumentException("--seed needs a whole number");
+                        ? seed : throw new CommandLineException("--seed needs a whole number from -2147483648 to 2147483647");
                     break;
-                case "--input": o.inputFile = Next(); break;
+                case "--input":
+                    o.inputFile = Next();
+                    if (o.inputFile.Length == 0) throw new CommandLineException("--input needs a file");
+                    break;
                 case "--room":
                     o.room = Next();
                     if (o.room.Length is 0 or > 32 || o.room.Any(c => c <= ' ' || c > '~'))
-                        throw new ArgumentException("--room needs 1 to 32 printable characters without spaces");
+                        throw new CommandLineException("--room needs 1 to 32 printable characters without spaces");
                     break;
                 case "--trace": o.trace = true; break;
                 case "--help" or "-h": o.help = true; break;
-                default: throw new ArgumentException($"unknown option '{a}' (see --help)");
+                default: throw new CommandLineException($"unknown option '{a}' (see --help)");
             }
         }
+        if (o.frames.HasValue && o.seconds.HasValue) throw new CommandLineException("--frames and --seconds cannot be used together");
         return o;
     }
 }
+
+/// <summary>A command line the game refuses: told in one line, exit code 2.</summary>
+public sealed class CommandLineException(string message) : Exception(message);

@@ -11,24 +11,29 @@ public static class Program
     public static int Main(string[] args)
     {
         RunOptions options;
+        InputScript? script;
         try
         {
             options = RunOptions.Parse(args);
+            if (options.help)
+            {
+                Console.WriteLine(RunOptions.Usage);
+                return 0;
+            }
+            CheckPaths(options);
+            script = LoadScript(options.inputFile);
         }
-        catch (ArgumentException e)
+        catch (CommandLineException e)
         {
-            Console.Error.WriteLine($"wraithwatch: {e.Message}");
-            Console.Error.WriteLine(RunOptions.Usage);
-            return 2;
-        }
-        if (options.help)
-        {
-            Console.WriteLine(RunOptions.Usage);
-            return 0;
+            return Refuse(e.Message);
         }
         try
         {
-            return Run(options);
+            return Run(options, script);
+        }
+        catch (CommandLineException e)
+        {
+            return Refuse(e.Message);
         }
         catch (Exception e)
         {
@@ -41,20 +46,48 @@ public static class Program
         }
     }
 
-    public static int Run(RunOptions options)
+    /// <summary>A refused command line: one line on standard error, exit code 2.</summary>
+    private static int Refuse(string message)
+    {
+        Console.Error.WriteLine($"wraithwatch: {message}");
+        return 2;
+    }
+
+    private static void CheckPaths(RunOptions options)
+    {
+        if (options.dataDir != null && File.Exists(options.dataDir))
+            throw new CommandLineException($"--data-dir '{options.dataDir}' is a file, not a folder");
+        if (options.screenshot != null && Directory.Exists(options.screenshot))
+            throw new CommandLineException($"--screenshot '{options.screenshot}' is a folder, not a file");
+    }
+
+    private static InputScript? LoadScript(string? path)
+    {
+        if (path == null) return null;
+        try
+        {
+            return InputScript.Load(path);
+        }
+        catch (FormatException e)
+        {
+            throw new CommandLineException($"--input '{path}': {e.Message}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new CommandLineException($"--input '{path}' cannot be read: {e.Message}");
+        }
+    }
+
+    public static int Run(RunOptions options, InputScript? script = null)
     {
         Trace.enabled = options.trace;
         if (options.server != null) Boot.serverAddress = options.server;
         Boot.Prepare(options.dataDir, options.seed, options.headless);
         if (!SceneManager.IsRegistered(options.scene))
-            throw new ArgumentException($"no scene named '{options.scene}' (known: {string.Join(", ", SceneManager.registeredNames)})");
+            throw new CommandLineException($"no scene named '{options.scene}' (known: {string.Join(", ", SceneManager.registeredNames)})");
         InputScript.handlers["screenshot"] = a => Engine.renderer.Screenshot(string.Join(' ', a));
-        InputScript? script = null;
-        if (options.inputFile != null)
-        {
-            script = InputScript.Load(options.inputFile);
-            script.Attach();
-        }
+        if (script == null && options.inputFile != null) script = LoadScript(options.inputFile);
+        script?.Attach();
         IHost host = options.headless ? new HeadlessHost() : new WindowHost(options.width, options.height);
         host.Open();
         Boot.StartLocalServices();
@@ -82,6 +115,7 @@ public static class Program
         }
         finally
         {
+            Boot.FlushSavedData();
             Boot.StopLocalServices();
             host.Close();
         }

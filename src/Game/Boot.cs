@@ -44,6 +44,14 @@ public static class Boot
         Content.Content.RegisterAll();
         GameIniter.Init();
         SceneLoader.Initialization();
+        SavedDataNotice.Initialization();
+    }
+
+    /// <summary>At the end of a run: one last try to write what a failed save left in memory.</summary>
+    public static void FlushSavedData()
+    {
+        PhotoCamera.RetryUnsavedPhotos();
+        if (!Settings.Flush()) Log.Warning($"Settings not saved at exit: {Settings.lastWriteProblem}");
     }
 
     /// <summary>

@@ -38,7 +38,7 @@ public sealed class InputScript
             line = line.Trim();
             if (line.Length == 0) continue;
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length < 2 || !double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || t < 0)
+            if (parts.Length < 2 || !double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || !double.IsFinite(t) || t < 0)
                 throw new FormatException($"input script line {i + 1}: expected '<seconds> <command> [arguments]', got '{lines[i].Trim()}'");
             var verb = parts[1].ToLowerInvariant();
             var args = parts.Skip(2).ToArray();

@@ -47,30 +47,46 @@ public sealed class SaveManager
 
     // Gallery ------------------------------------------------------------------------------------------
 
-    /// <summary>Reads the gallery from the store; a text that does not parse is kept aside and the gallery starts empty.</summary>
+    /// <summary>
+    /// Reads the gallery from the store, entry by entry: every sound entry is kept; when any is not, the whole
+    /// text is kept aside first, so nothing the player earned is lost, and the player is told once.
+    /// </summary>
     public void Load()
     {
+        ghosts = new Dictionary<string, GhostParams>(StringComparer.Ordinal);
         if (!Settings.HasKey(GhostSaveKey)) return;
         var text = Settings.GetString(GhostSaveKey);
-        Dictionary<string, GhostParams>? parsed = null;
+        var bad = new List<string>();
         string? error = null;
         try
         {
-            parsed = JsonSerializer.Deserialize<Dictionary<string, GhostParams>>(text, json);
-            if (parsed == null) error = "the text is null";
-            else if (parsed.Any(kv => kv.Value?.photoString == null)) error = "an entry has no photoString";
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) error = "the text is not an object";
+            else
+            {
+                foreach (var entry in doc.RootElement.EnumerateObject())
+                {
+                    if (entry.Value.ValueKind == JsonValueKind.Object
+                        && entry.Value.TryGetProperty("photoString", out var photo) && photo.ValueKind == JsonValueKind.String)
+                        ghosts[entry.Name] = new GhostParams(photo.GetString()!);
+                    else bad.Add(entry.Name);
+                }
+                if (bad.Count > 0) error = $"entries without a photoString: {string.Join(", ", bad)}";
+            }
         }
         catch (JsonException e)
         {
             error = e.Message;
+            ghosts.Clear();
         }
-        if (error != null)
+        if (error == null) return;
+        if (ghosts.Count == 0)
         {
             KeepAside(GhostSaveKey, text, error, "the gallery starts empty");
-            ghosts = new Dictionary<string, GhostParams>(StringComparer.Ordinal);
             return;
         }
-        ghosts = new Dictionary<string, GhostParams>(parsed!, StringComparer.Ordinal);
+        KeepAside(GhostSaveKey, text, error, $"kept the other {ghosts.Count} photo(s)", removeKey: false);
+        Save();
     }
 
     /// <summary>Writes the whole gallery under "GhostSaves".</summary>
@@ -169,11 +185,16 @@ public sealed class SaveManager
         return false;
     }
 
-    private static void KeepAside(string key, string text, string error, string outcome)
+    private static void KeepAside(string key, string text, string error, string outcome, bool removeKey = true)
     {
+        // An older damaged copy is kept too: the first free name of key.corrupt, key.corrupt.2, ...
         var backup = key + CorruptSuffix;
+        for (int n = 2; Settings.HasKey(backup) && Settings.GetString(backup) != text; n++) backup = $"{key}{CorruptSuffix}.{n}";
         Settings.SetString(backup, text);
-        Settings.DeleteKey(key);
+        if (removeKey) Settings.DeleteKey(key);
         Log.Warning($"Saved {key} did not parse ({error}); kept it under {backup}, {outcome}");
+        Settings.ReportProblem(key == GhostSaveKey
+            ? "Part of your photo gallery was damaged and could not be read; everything that could be read was kept."
+            : "Your saved character was damaged and could not be read; please create your character again.");
     }
 }

@@ -9,7 +9,7 @@ using Wraithwatch.Services;
 
 /// <summary>
 /// Our own analytics: each event is one JSON line, {"event":"Load_screen","time":"2025-01-31T20:15:00.123Z"},
-/// appended to analytics.jsonl in the data folder (kept in memory when there is none) and, when the setting
+/// appended to analytics.jsonl in the data folder (rolled over at a size limit; kept in memory when there is none) and, when the setting
 /// "AnalyticsEndpoint" holds an http(s) address, also posted there. A failure to write, a bad endpoint or too
 /// many posts still under way throw to the caller; a post that fails later is logged as a warning.
 /// </summary>
@@ -19,6 +19,8 @@ public sealed class LocalAnalyticsService : IAnalyticsService
     public const string EndpointKey = "AnalyticsEndpoint";
     /// <summary>Posts allowed in flight; beyond them an event is refused rather than queued without end.</summary>
     public const int MaxPostsInFlight = 32;
+    /// <summary>Bytes the event file may reach before it rolls over to "analytics.jsonl.1" (replacing an older one).</summary>
+    public static long maxFileBytes = 1024 * 1024;
 
     private static readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(10) };
 
@@ -62,13 +64,24 @@ public sealed class LocalAnalyticsService : IAnalyticsService
 
         var path = filePath;
         if (path == null) memory.Add(line);
-        else File.AppendAllText(path, line + "\n", new UTF8Encoding(false));
+        else
+        {
+            RollOverIfFull(path);
+            File.AppendAllText(path, line + "\n", new UTF8Encoding(false));
+        }
 
         if (target != null)
         {
             MainThread.Install(); // its failure report comes back through the main thread's queue
             _ = Post(target, name, line);
         }
+    }
+
+    /// <summary>A full event file becomes "NAME.1", so the file never grows without bound; one older file is kept.</summary>
+    private static void RollOverIfFull(string path)
+    {
+        var info = new FileInfo(path);
+        if (info.Exists && info.Length >= maxFileBytes) File.Move(path, path + ".1", overwrite: true);
     }
 
     /// <summary>One event as its JSON line.</summary>

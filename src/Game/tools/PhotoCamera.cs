@@ -66,6 +66,7 @@ public sealed class PhotoCamera : ToolItem, IAutoBaseObject, IAutoInjectObject
         Engine.ResetHooks += () =>
         {
             photos.Clear();
+            unsavedPhotos.Clear();
             viewOwner = null;
         };
     }
@@ -195,26 +196,72 @@ public sealed class PhotoCamera : ToolItem, IAutoBaseObject, IAutoInjectObject
         return (Vector3.Normalize(facing) - direction).Length() < 1f;
     }
 
+    /// <summary>Shots whose file could not be written yet, oldest first; each later shot and scene change tries again.</summary>
+    private static readonly List<(GhostPhoto photo, string folder)> unsavedPhotos = new();
+
+    /// <summary>How many of the player's shots are still waiting to be written.</summary>
+    public static int unsavedPhotoCount => unsavedPhotos.Count;
+
     /// <summary>
     /// Writes a photo as a PNG into a folder, numbered after the photos already there, so shots of earlier missions
-    /// stay. Returns the file's path, or null (logged) when it could not be written.
+    /// stay. Returns the file's path, or null when it could not be written: the photo then stays in memory, the
+    /// player is told, and the next shot or scene change writes it.
     /// </summary>
     public static string? KeepPhoto(GhostPhoto photo, string folder)
     {
         ArgumentNullException.ThrowIfNull(photo);
+        RetryUnsavedPhotos();
+        if (unsavedPhotos.Count == 0)
+        {
+            var path = TryWritePhoto(photo, folder, out var problem);
+            if (path != null) return path;
+            Settings.ReportProblem($"Your photo could not be saved: {problem}. It is kept and will be saved at the next chance.");
+        }
+        // Behind the ones still waiting, so the numbers keep the order the shots were taken in.
+        unsavedPhotos.Add((photo, folder));
+        return null;
+    }
+
+    /// <summary>Writes the shots still waiting, in order, until one fails. Returns how many still wait.</summary>
+    public static int RetryUnsavedPhotos()
+    {
+        while (unsavedPhotos.Count > 0)
+        {
+            var (photo, folder) = unsavedPhotos[0];
+            if (TryWritePhoto(photo, folder, out _) == null) break;
+            unsavedPhotos.RemoveAt(0);
+            if (unsavedPhotos.Count == 0) Settings.ReportProblem("Your photos are saved again.");
+        }
+        return unsavedPhotos.Count;
+    }
+
+    private static string? TryWritePhoto(GhostPhoto photo, string folder, out string problem)
+    {
+        problem = "";
+        string? temp = null;
         try
         {
             Directory.CreateDirectory(folder);
             var path = Path.Combine(folder, $"{PhotoPrefix}{NextPhotoNumber(folder)}.png");
             // Written aside and moved in whole: a half-written file never carries a photo's name.
-            var temp = path + ".tmp";
-            File.WriteAllBytes(temp, photo.texture.EncodePng());
+            temp = path + ".tmp";
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(photo.texture.EncodePng());
+                fs.Flush(flushToDisk: true);
+            }
             File.Move(temp, path, overwrite: false);
             Log.Info($"Photo saved: {path} ({(photo.ghosted ? "ghosted" : "empty")})");
             return path;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (Settings.IsFileError(e))
         {
+            problem = Settings.PlainWords(e);
+            if (temp != null)
+            {
+                try { File.Delete(temp); }
+                catch (Exception d) when (Settings.IsFileError(d)) { }
+            }
             Log.Warning($"PhotoCamera: the photo could not be saved in {folder}: {e.Message}");
             return null;
         }
@@ -225,7 +272,8 @@ public sealed class PhotoCamera : ToolItem, IAutoBaseObject, IAutoInjectObject
     {
         int highest = 0;
         if (!Directory.Exists(folder)) return 1;
-        foreach (var file in Directory.EnumerateFiles(folder, PhotoPrefix + "*.png"))
+        // Folders count too: a stray folder with a photo's name must not block every later photo.
+        foreach (var file in Directory.EnumerateFileSystemEntries(folder, PhotoPrefix + "*.png"))
         {
             var digits = Path.GetFileNameWithoutExtension(file)[PhotoPrefix.Length..];
             if (int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > highest) highest = n;

@@ -61,4 +61,33 @@ public class RealGhostTests : IDisposable
         Assert.Equal(0, ghost.fearLevel);
         Assert.True(ghost.GhostStateIs<WatchState>());
     }
+
+    [Fact]
+    public void ARevivedPlayerCanActAgainAndAHuntThatCatchesThemKillsAgain()
+    {
+        var ghost = house.ghost;
+        var windows = house.rig.windowsManager.windows;
+        for (int death = 1; death <= 2; death++)
+        {
+            // Caught by a hunt, standing next to the ghost.
+            ghost.GoToState<HuntState>();
+            var hunt = (HuntState)ghost.currentState!;
+            var near = house.player.transform.position + new System.Numerics.Vector3(0.3f, -0.6f, 0f);
+            ghost.avatar.Warp(near);
+            ghost.avatar.transform.position = near;
+            hunt.UpdateState(ghost);
+            Assert.False(house.inventory.enabled);
+            Assert.True(house.StepUntil(() => windows.Any(w => w.windowType == WindowType.YouDead), 3f), $"no death window after death {death}");
+            Assert.Empty(Ghost.GetActivePlayers());
+
+            var window = Assert.IsType<DeathWindow>(windows.Single(w => w.windowType == WindowType.YouDead));
+            window.reviveButton!.Click();
+            house.Step(2);
+            Assert.Empty(windows);
+            Assert.True(house.player.canInteract);
+            Assert.True(house.inventory.enabled);
+            Assert.Contains(house.inventory, Ghost.GetActivePlayers());
+        }
+        Assert.Equal(2, Log.Count("Ghost: killed"));
+    }
 }

@@ -139,6 +139,36 @@ public class AnalyticsManagerTests : IDisposable
         Assert.Equal(0, Engine.errorCount);
     }
 
+    [Theory]
+    [InlineData(1_000, 30)]
+    [InlineData(1_000, 300)]
+    [InlineData(20_000, 2_000)]
+    public void TheEventFileRollsOverAtItsLimitAndKeepsOneOlderFile(long limit, int events)
+    {
+        var old = LocalAnalyticsService.maxFileBytes;
+        LocalAnalyticsService.maxFileBytes = limit;
+        try
+        {
+            Settings.Open(TempFolder());
+            for (int i = 0; i < events; i++) AnalyticsManager.TryLogEvent($"Soak_{i:D5}");
+        }
+        finally
+        {
+            LocalAnalyticsService.maxFileBytes = old;
+        }
+        var path = Path.Combine(folder!, LocalAnalyticsService.FileName);
+        const int lineBytes = 64;
+        Assert.InRange(new FileInfo(path).Length, 1, limit + lineBytes);
+        var names = Directory.GetFiles(folder!).Select(Path.GetFileName).Where(n => n!.StartsWith("analytics", StringComparison.Ordinal)).Order();
+        Assert.Equal(events * 55 > limit ? ["analytics.jsonl", "analytics.jsonl.1"] : ["analytics.jsonl"], names);
+        // Whole lines on both sides of the roll, the newest event last.
+        var lines = File.ReadAllLines(path);
+        foreach (var line in lines.Concat(File.Exists(path + ".1") ? File.ReadAllLines(path + ".1") : []))
+            using (JsonDocument.Parse(line)) { }
+        Assert.Contains($"Soak_{events - 1:D5}", lines[^1]);
+        Assert.DoesNotContain(AnalyticsManager.FailedWarning, string.Join("\n", Log.Entries().Select(e => e.message)));
+    }
+
     [Fact]
     public void AnEventFileThatCannotBeWrittenBecomesAWarning()
     {

@@ -1,6 +1,7 @@
-using WraithEngine;
-
 namespace Wraithwatch.Bench.Engine;
+
+using WraithEngine.Core;
+using WraithEngine.Imaging;
 
 /// <summary>
 /// What one write of the settings store costs: every change rewrites the whole file (a temporary, flushed to disk,
@@ -15,7 +16,7 @@ public static class SettingsSaveBench
         var folder = Directory.CreateTempSubdirectory("ww-bench-settings-").FullName;
         try
         {
-            WraithEngine.Engine.Reset();
+            WraithEngine.Core.Engine.Reset();
             Log.toConsole = false;
             Settings.Open(folder);
             Measure(output, "empty", folder);

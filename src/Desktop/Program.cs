@@ -3,8 +3,8 @@ namespace Wraithwatch.Desktop;
 using WraithEngine.Core;
 using WraithEngine.Input;
 using WraithEngine.Scenes;
-using Wraithwatch.Platform;
 using Wraithwatch;
+using Wraithwatch.Platform;
 
 public static class Program
 {

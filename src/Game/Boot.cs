@@ -9,6 +9,7 @@ using Wraithwatch.Frame;
 using Wraithwatch.Menus;
 using Wraithwatch.Platform;
 using Wraithwatch.Services;
+using Wraithwatch.Tools;
 
 /// <summary>The game's start-up, the same for the window, headless runs and tests.</summary>
 public static class Boot

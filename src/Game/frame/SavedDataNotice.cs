@@ -1,8 +1,13 @@
+namespace Wraithwatch.Frame;
+
 using System.Numerics;
 using Architect;
-using WraithEngine;
-
-namespace Wraithwatch;
+using WraithEngine.Core;
+using WraithEngine.Objects;
+using WraithEngine.Rendering;
+using WraithEngine.Scenes;
+using WraithEngine.UI;
+using Wraithwatch.Tools;
 
 /// <summary>
 /// Tells the player, once, what happened to the saved data: something damaged set aside, a save that failed, a
@@ -48,8 +53,8 @@ public sealed class SavedDataNotice : Behaviour
         notice.text.overflow = UITextOverflow.Shrink;
         notice.panel.gameObject.SetActive(false);
         instance = notice;
-        SceneManager.sceneLoaded -= OnSceneLoaded;
-        SceneManager.sceneLoaded += OnSceneLoaded;
+        SceneManager.SceneLoaded -= OnSceneLoaded;
+        SceneManager.SceneLoaded += OnSceneLoaded;
         return notice;
     }
 

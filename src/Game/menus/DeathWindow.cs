@@ -4,6 +4,7 @@ using Architect;
 using Injection;
 using WraithEngine.UI;
 using Wraithwatch.Journal;
+using Wraithwatch.Player;
 using Wraithwatch.Services;
 
 /// <summary>

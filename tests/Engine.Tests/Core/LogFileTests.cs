@@ -1,6 +1,6 @@
-using WraithEngine;
-
 namespace Wraithwatch.EngineTests.Core;
+
+using WraithEngine.Core;
 
 /// <summary>The log file: bounded by rolling over, and never a reason for the log (or its caller) to fail.</summary>
 public class LogFileTests : IDisposable

@@ -1,7 +1,7 @@
-using System.Text.Json.Nodes;
-using WraithEngine;
-
 namespace Wraithwatch.EngineTests.Core;
+
+using System.Text.Json.Nodes;
+using WraithEngine.Core;
 
 /// <summary>A file system whose writes or reads fail on demand, with the exception a real disk would give.</summary>
 public sealed class FailingFiles : SettingsFiles
@@ -191,7 +191,7 @@ public class SettingsFaultTests : IDisposable
 
     // Writing ------------------------------------------------------------------------------------------------
 
-    public static TheoryData<string, string> WriteFaults => new()
+    public static TheoryData<string, string> writeFaults => new()
     {
         { "No space left on device : '/data/settings.json'", "the disk is full" },
         { "Read-only file system : '/data/settings.json'", "read-only" },
@@ -202,7 +202,7 @@ public class SettingsFaultTests : IDisposable
     };
 
     [Theory]
-    [MemberData(nameof(WriteFaults))]
+    [MemberData(nameof(writeFaults))]
     public void AFailedWriteIsToldOnceInPlainWordsAndTheNextWriteSavesEverything(string fault, string words)
     {
         Settings.Open(dir.path);

@@ -1,12 +1,12 @@
-using Wraithwatch.Desktop;
-
 namespace Wraithwatch.Game.Tests.Desktop;
+
+using Wraithwatch.Desktop;
 
 /// <summary>What the executable accepts and refuses on its command line, and how a refusal looks.</summary>
 public class CommandLineTests : IDisposable
 {
     private readonly string dataDir = Directory.CreateTempSubdirectory("ww-cli-").FullName;
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan limit = TimeSpan.FromSeconds(60);
 
     public void Dispose()
     {
@@ -90,7 +90,7 @@ public class CommandLineTests : IDisposable
         File.WriteAllText(Path.Combine(dataDir, "a-file"), "not a folder");
         var argv = args.Select(a => a.Replace("{dir}", dataDir)).ToList();
         if (!argv.Contains("--data-dir")) argv.AddRange(["--data-dir", Path.Combine(dataDir, "data")]);
-        var r = GameProcess.Run(Limit, [.. argv]);
+        var r = GameProcess.Run(limit, [.. argv]);
 
         Assert.Equal(2, r.exitCode);
         var lines = r.stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);

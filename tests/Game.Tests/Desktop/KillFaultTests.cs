@@ -1,10 +1,16 @@
+namespace Wraithwatch.Game.Tests.Desktop;
+
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using WraithEngine;
-
-namespace Wraithwatch.Game.Tests.Desktop;
+using WraithEngine.Core;
+using WraithEngine.Imaging;
+using Wraithwatch.Frame;
+using Wraithwatch.Menus;
+using Wraithwatch.Platform;
+using Wraithwatch.Services;
+using Wraithwatch.Tools;
 
 /// <summary>
 /// The game killed (SIGKILL) at random moments of a scripted mission and of a loop that changes settings as fast

@@ -1,8 +1,10 @@
-using System.Text.Json.Nodes;
-using WraithEngine;
-using Wraithwatch.Game.Tests.Frame;
-
 namespace Wraithwatch.Game.Tests.Desktop;
+
+using System.Text.Json.Nodes;
+using WraithEngine.Core;
+using Wraithwatch.Frame;
+using Wraithwatch.Game.Tests.Frame;
+using Wraithwatch.Menus;
 
 /// <summary>
 /// The executable starting on damaged or blocked saved data: it always starts and exits cleanly, keeps the
@@ -11,7 +13,7 @@ namespace Wraithwatch.Game.Tests.Desktop;
 public class SavedDataStartTests : IDisposable
 {
     private readonly string dataDir = Directory.CreateTempSubdirectory("ww-saved-").FullName;
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan limit = TimeSpan.FromSeconds(90);
 
     private const string Player = "{\\\"nickName\\\":\\\"Mira\\\",\\\"skinID\\\":2}";
     private const string Gallery = "{\\\"Lampwick\\\":{\\\"photoString\\\":\\\"NULL\\\"}}";
@@ -24,7 +26,7 @@ public class SavedDataStartTests : IDisposable
     }
 
     private GameProcess.Result Start(string? folder = null) =>
-        GameProcess.Run(Limit, "--headless", "--frames", "90", "--data-dir", folder ?? dataDir);
+        GameProcess.Run(limit, "--headless", "--frames", "90", "--data-dir", folder ?? dataDir);
 
     private static void AssertCleanRun(GameProcess.Result r)
     {

@@ -1,9 +1,15 @@
+namespace Wraithwatch.Game.Tests.Frame;
+
 using System.Text.Json.Nodes;
 using Injection;
-using WraithEngine;
+using WraithEngine.Core;
+using WraithEngine.Imaging;
+using Wraithwatch.Frame;
 using Wraithwatch.Game.Tests.Journal;
-
-namespace Wraithwatch.Game.Tests.Frame;
+using Wraithwatch.Journal;
+using Wraithwatch.Menus;
+using Wraithwatch.Services;
+using Wraithwatch.Tools;
 
 /// <summary>
 /// The player's data on a disk that fills up or turns read-only: the mission's end goes on, nothing is thrown, the

@@ -1,6 +1,9 @@
-using WraithEngine;
-
 namespace Wraithwatch.Game.Tests.Frame;
+
+using WraithEngine.Core;
+using WraithEngine.Scenes;
+using Wraithwatch.Frame;
+using Wraithwatch.Menus;
 
 /// <summary>The line at the top of the screen that tells the player what happened to the saved data.</summary>
 public class SavedDataNoticeTests : IDisposable

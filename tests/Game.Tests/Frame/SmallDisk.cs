@@ -1,7 +1,8 @@
-using System.Diagnostics;
-using WraithEngine;
-
 namespace Wraithwatch.Game.Tests.Frame;
+
+using System.Diagnostics;
+using WraithEngine.Core;
+using Wraithwatch.Tools;
 
 /// <summary>
 /// A real small file system (a tmpfs mounted for the test) that can be filled up and made read-only. Mounting

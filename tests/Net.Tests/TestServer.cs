@@ -9,7 +9,11 @@ public sealed class TestServer : IDisposable
     public readonly RoomServer server;
     public readonly ConcurrentQueue<string> log = new();
 
-    public TestServer() : this(new RoomServerOptions()) { }
+    /// <summary>
+    /// The shared server of a test class: every client of the class comes from 127.0.0.1, so the per-address limits
+    /// are lifted here; the tests of those limits start their own.
+    /// </summary>
+    public TestServer() : this(new RoomServerOptions { maxPeersPerAddress = 10_000, roomsPerMinutePerAddress = 100_000 }) { }
 
     internal TestServer(RoomServerOptions options)
     {

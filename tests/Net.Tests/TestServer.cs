@@ -41,9 +41,13 @@ public sealed class TestClient : IDisposable
     public readonly List<string> log = [];
     public short lastCode;
 
-    public TestClient(string nick, string? userId = null)
+    /// <param name="localAddress">The loopback address to come from (127.0.0.2 plays another machine); null for any.</param>
+    public TestClient(string nick, string? userId = null, string? localAddress = null)
     {
-        client = new RoomClient(new RoomClientOptions { userId = userId, log = (l, m) => { lock (log) log.Add($"{l} {m}"); } });
+        client = new RoomClient(new RoomClientOptions
+        {
+            userId = userId, localAddress = localAddress, log = (l, m) => { lock (log) log.Add($"{l} {m}"); },
+        });
         client.SetNickName(nick);
         client.OnConnectedToMaster += () => notices.Add("master");
         client.OnCreatedRoom += () => notices.Add("created");
@@ -89,9 +93,9 @@ public static class Pump
     /// <summary>Services for a while regardless, to show that something does not happen.</summary>
     public static void For(int ms, params TestClient[] clients) => Until(() => false, ms, clients);
 
-    public static TestClient Connected(TestServer server, string appVersion, string nick, string? userId = null)
+    public static TestClient Connected(TestServer server, string appVersion, string nick, string? userId = null, string? localAddress = null)
     {
-        var c = new TestClient(nick, userId);
+        var c = new TestClient(nick, userId, localAddress);
         Assert.True(c.client.Connect(server.Settings(appVersion)));
         Assert.True(Until(() => c.Has("master"), c), "client did not reach the master server: " + string.Join(" | ", c.log) + " || " + string.Join(" | ", server.log) + " || " + string.Join(",", c.notices));
         c.notices.Clear();

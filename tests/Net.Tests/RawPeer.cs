@@ -17,7 +17,7 @@ internal sealed class RawPeer : IDisposable
     public volatile bool connected, disconnected;
     public DisconnectInfo lastDisconnect;
 
-    public RawPeer(int port, string userId, string localAddress = "127.0.0.1", string appId = "wraithwatch-tests")
+    public RawPeer(int port, string appVersion, string localAddress = "127.0.0.1", string appId = "wraithwatch-tests")
     {
         var listener = new EventBasedLiteNetListener();
         listener.PeerConnectedEvent += _ => connected = true;
@@ -30,7 +30,7 @@ internal sealed class RawPeer : IDisposable
         net = new LiteNetManager(listener) { IPv6Enabled = false };
         if (!net.StartInManualMode(IPAddress.Parse(localAddress), IPAddress.IPv6Any, 0)) throw new InvalidOperationException("raw peer did not start");
         var w = new WireWriter();
-        w.Bytes(Protocol.magic); w.UShort(Protocol.version); w.String(appId); w.String("raw"); w.String(userId);
+        w.Bytes(Protocol.magic); w.UShort(Protocol.version); w.String(appId); w.String(appVersion); w.String("raw-" + Guid.NewGuid().ToString("N"));
         peer = net.Connect(new IPEndPoint(IPAddress.Loopback, port), w.Span)!;
     }
 

@@ -35,12 +35,6 @@ public sealed class StandaloneServerTests
 
     private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
-    private static int FreeUdpPort()
-    {
-        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
-    }
-
     [Theory]
     [InlineData("--port", "0")]
     [InlineData("--port", "65536")]
@@ -103,7 +97,7 @@ public sealed class StandaloneServerTests
     public void A_signal_stops_the_server_gracefully_and_every_client_hears_it_shut_down(int signal)
     {
         Assert.True(OperatingSystem.IsLinux(), "signals are sent with the Linux numbers");
-        int port = FreeUdpPort();
+        int port = Pump.FreeUdpPort();
         using var p = Start("--port", port.ToString(), "--bind", "127.0.0.1", "--status-port", "off", "--sockets", "1");
         var output = new List<string>();
         p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.Add(e.Data); };
@@ -148,7 +142,7 @@ public sealed class StandaloneServerTests
     [Fact]
     public void The_embedded_server_for_the_default_address_answers_nobody_but_this_machine_loopback()
     {
-        int port = FreeUdpPort();
+        int port = Pump.FreeUdpPort();
         try
         {
             Assert.NotNull(EmbeddedServer.EnsureRunning("127.0.0.1", port, new RoomServerOptions { statusPort = 0 }));

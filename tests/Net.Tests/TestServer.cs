@@ -90,6 +90,13 @@ public static class Pump
         }
     }
 
+    /// <summary>A UDP port free on loopback right now, for a server that must be given one.</summary>
+    public static int FreeUdpPort()
+    {
+        using var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        return ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
+    }
+
     /// <summary>Services for a while regardless, to show that something does not happen.</summary>
     public static void For(int ms, params TestClient[] clients) => Until(() => false, ms, clients);
 

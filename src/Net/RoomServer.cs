@@ -351,8 +351,12 @@ public sealed class RoomServer : IDisposable, ILiteNetEventListener, IServerLink
         finally { reader.Recycle(); }
     }
 
-    void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
-        Log(RoomLog.Warning, $"room server network error {socketError} with {endPoint}");
+    void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
+    {
+        // One per datagram to a peer that went away, so limited like the other noise.
+        if (refusals.Allow("network error " + socketError, clock.ElapsedMilliseconds, out int held))
+            Log(RoomLog.Warning, $"room server network error {socketError} with {endPoint}{LogLimiter.Held(held, TransportLog.windowMs)}");
+    }
 
     void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) => reader.Recycle();
     void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer peer, int latency) { }

@@ -67,9 +67,9 @@ public static class Program
                     bind = a.ToString();
                     break;
                 case "--status-port":
-                    if (value == "off") { options.statusPort = -1; break; }
+                    if (value is "off" or "-1") { options.statusPort = -1; break; }
                     if (!TryInt(value, 0, 65535, out var sp))
-                        return (null, $"--status-port takes a port from 1 to 65535, 0 for any free one or 'off', not '{Shown(value)}'");
+                        return (null, $"--status-port takes a port from 1 to 65535, 0 for any free one or 'off' (-1), not '{Shown(value)}'");
                     options.statusPort = sp;
                     break;
                 case "--region":

@@ -430,7 +430,7 @@ internal sealed class ServerCore
         if (!TakeRoomBudget(s.address, clock()))
         {
             if (s.roomsRefused++ % 100 == 0)
-                Log(RoomLog.Warning, $"peer {s.id}: room creation refused, {s.address} created {options.roomsPerMinutePerAddress} rooms in the last minute");
+                Log(RoomLog.Warning, $"peer {s.id}: room creation refused, {s.address} has used its {options.roomsPerMinutePerAddress} new rooms a minute");
             Fail(s, Op.CreateRoom, ErrorCode.TooManyRooms);
             return null;
         }
@@ -457,7 +457,7 @@ internal sealed class ServerCore
         if (!r.AtEnd) return "trailing bytes";
         if (s.room != null) { Fail(s, Op.JoinRoom, ErrorCode.AlreadyInRoom); return null; }
         if (!Names.IsValidRoomName(name)) { Fail(s, Op.JoinRoom, ErrorCode.InvalidRoomName); return null; }
-        if (!rooms.TryGetValue(s.appKey + "\n" + name!, out var room)) { Fail(s, Op.JoinRoom, ErrorCode.NoSuchRoom); return null; }
+        if (!rooms.TryGetValue(s.appKey + "\n" + name, out var room)) { Fail(s, Op.JoinRoom, ErrorCode.NoSuchRoom); return null; }
         // An inactive member coming back takes its old place, even in a closed or full room: the place was kept for it.
         foreach (var a in room.actors)
             if (!a.isActive && a.userId == s.userId) { Rejoin(s, room, a); return null; }

@@ -858,6 +858,9 @@ internal sealed class ServerCore
         }
     }
 
+    /// <summary>Addresses whose room budget is still being refilled, for tests.</summary>
+    internal int addressesTracked { get { lock (lobby) return roomBudgets.Count; } }
+
     internal ServerRoom? FindRoom(string appKey, string name)
     {
         lock (lobby) return rooms.GetValueOrDefault(appKey + "\n" + name);

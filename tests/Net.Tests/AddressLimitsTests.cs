@@ -100,6 +100,50 @@ public sealed class AddressLimitsTests
         Assert.InRange(left.ElapsedMilliseconds, Math.Max(0, granted - 100), granted + 1500);
     }
 
+    /// <summary>Keeps the code of the last refusal each session heard.</summary>
+    private sealed class RefusalLink : IServerLink
+    {
+        public readonly Dictionary<ServerSession, short> lastRefusal = [];
+        public void Send(ServerSession session, ReadOnlySpan<byte> data, bool reliable)
+        {
+            var r = new WireReader(data);
+            if (r.TryByte(out var op) && op == (byte)Op.OpFailed && r.TryByte(out _) && r.TryShort(out var code)) lastRefusal[session] = code;
+        }
+        public void Kick(ServerSession session, KickReason reason) { }
+    }
+
+    [Fact]
+    public void An_address_gets_its_rooms_back_as_the_minute_passes_and_is_then_forgotten()
+    {
+        long now = 0;
+        var link = new RefusalLink();
+        var core = new ServerCore(new RoomServerOptions { roomsPerMinutePerAddress = 20 }, link, () => now);
+        const string app = "limits\n1";
+        int made = 0;
+        bool Create(string address)
+        {
+            var s = core.Connect(null, app, "u" + made, address);
+            core.Receive(s, RawPeer.Build(w => { w.Op(Op.CreateRoom); w.String($"R{made++}"); w.Byte(3); w.Byte(4); w.Int(0); w.Int(0); }), true);
+            bool created = !link.lastRefusal.ContainsKey(s);
+            core.Disconnect(s, "done");
+            return created;
+        }
+        Assert.All(Enumerable.Range(0, 20), _ => Assert.True(Create("127.0.0.5")));
+        Assert.False(Create("127.0.0.5"));
+        Assert.Equal(ErrorCode.TooManyRooms, link.lastRefusal.Values.Last());
+        Assert.True(Create("127.0.0.6")); // another address has its own
+        now += 3000; // a room every three seconds
+        Assert.True(Create("127.0.0.5"));
+        Assert.False(Create("127.0.0.5"));
+        now += 60_000;
+        Assert.All(Enumerable.Range(0, 20), _ => Assert.True(Create("127.0.0.5")));
+        Assert.Equal(2, core.addressesTracked);
+        // Once full again, the addresses take no memory.
+        now += 61_000;
+        core.Tick();
+        Assert.Equal(0, core.addressesTracked);
+    }
+
     /// <summary>
     /// The hostile machine opens connections as fast as it can (far more than it may hold) and every connection it
     /// gets creates rooms as fast as it can; the honest player still gets into a room of its own in well under a second.

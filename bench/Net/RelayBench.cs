@@ -598,6 +598,9 @@ public static class RelayBench
         private readonly RoomServer server = new(new RoomServerOptions
         {
             maxPeers = 10_000,
+            // Every simulated player comes from 127.0.0.1.
+            maxPeersPerAddress = 10_000,
+            roomsPerMinutePerAddress = 100_000,
             statusPort = -1,
             flushIntervalMs = flushMs,
             streamBatchMs = batchMs,

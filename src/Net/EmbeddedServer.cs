@@ -7,7 +7,8 @@ using System.Text;
 
 /// <summary>
 /// "Use the configured server; when it is on this machine and nothing answers, start one in-process", so online play
-/// works out of the box on one machine and on a LAN.
+/// works out of the box on one machine and on a LAN. It listens on loopback only, unless the player chose to host:
+/// a configured address of this machine that other machines can reach (its LAN address or name) opens it to the LAN.
 /// </summary>
 public static class EmbeddedServer
 {
@@ -34,13 +35,13 @@ public static class EmbeddedServer
                 return null;
             }
             var started = new RoomServer(options);
-            // Bind every interface so other machines of the LAN can join the room too.
-            if (!started.Start(port, "0.0.0.0"))
+            string bind = BindAddressFor(host);
+            if (!started.Start(port, bind))
             {
                 options.log?.Invoke(RoomLog.Warning, $"UDP port {port} is taken; assuming a room server runs there");
                 return null;
             }
-            options.log?.Invoke(RoomLog.Info, $"started an embedded room server on port {started.port}");
+            options.log?.Invoke(RoomLog.Info, $"started an embedded room server on {bind}:{started.port}{(bind == "0.0.0.0" ? " (open to the LAN)" : " (this machine only)")}");
             server = started;
             return server;
         }
@@ -53,6 +54,19 @@ public static class EmbeddedServer
             server?.Stop();
             server = null;
         }
+    }
+
+    /// <summary>
+    /// Where the embedded server listens for a configured host of this machine: that loopback address when the game
+    /// reaches it by one (127.0.0.1 by default; localhost too), so nobody else can; every interface when the player named this machine's
+    /// LAN address or host name, which is choosing to host for the LAN.
+    /// </summary>
+    public static string BindAddressFor(string host)
+    {
+        if (string.Equals(host, "localhost", StringComparison.OrdinalIgnoreCase)) return "127.0.0.1";
+        if (!IPAddress.TryParse(host, out var address) || !IPAddress.IsLoopback(address)) return "0.0.0.0";
+        // The very loopback address named (127.0.1.1 is one too); the server speaks IPv4, so ::1 means 127.0.0.1.
+        return address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork ? address.ToString() : "127.0.0.1";
     }
 
     /// <summary>True when the host names this machine: loopback, its host name, or one of its addresses.</summary>

@@ -4,7 +4,7 @@ namespace Wraithwatch.Net;
 public static class Protocol
 {
     /// <summary>Bumped whenever a message layout changes; a client and server of different versions refuse each other.</summary>
-    public const ushort Version = 1;
+    public const ushort Version = 2;
 
     /// <summary>First bytes of every connection request, so stray traffic is refused before it costs anything.</summary>
     internal static ReadOnlySpan<byte> magic => "WWRS"u8;
@@ -21,8 +21,30 @@ public static class Protocol
     public const int MaxMessageSize = 4096;
     /// <summary>Longest keep time a room may ask for (five minutes; the game asks for four), so abandoned rooms cannot pile up.</summary>
     public const int MaxKeepTimeMs = 5 * 60 * 1000;
-    /// <summary>Views created over the network are numbered actor * viewsPerActor + n.</summary>
+    /// <summary>Views created over the network are numbered instantiatedViewBase + actor * viewsPerActor + n.</summary>
     public const int ViewsPerActor = 1000;
+    /// <summary>
+    /// Created views start here, far above the fixed numbers and the players' stream views (which run to 1000 + actor
+    /// for late joiners), so a created view can never take another player's stream.
+    /// </summary>
+    public const int InstantiatedViewBase = 1 << 24;
+
+    /// <summary>Views that exist on every peer without a creation message: only the master client may own them.</summary>
+    public static bool IsFixedView(int viewId) => viewId is 1 or 6 or 10 or 20;
+
+    /// <summary>
+    /// The view streaming a player's position: actor + 1 for actors 1 to 4, 1000 + actor for later joiners (whose
+    /// actor + 1 would reach the fixed numbers).
+    /// </summary>
+    public static int PlayerStreamView(int actor) => actor <= 4 ? actor + 1 : 1000 + actor;
+
+    /// <summary>The actor whose stream view this is, or 0 when it is nobody's.</summary>
+    public static int StreamViewActor(int viewId) => viewId switch
+    {
+        >= 2 and <= 5 => viewId - 1,
+        >= 1005 and < InstantiatedViewBase => viewId - 1000,
+        _ => 0,
+    };
 }
 
 /// <summary>Message kinds. Client to server below 64, server to client from 64.</summary>
@@ -75,6 +97,8 @@ public static class ErrorCode
     public const short AlreadyInRoom = 32705;
     /// <summary>The server holds as many rooms as it allows.</summary>
     public const short ServerFull = 32706;
+    /// <summary>Too many rooms were created from this address in the last minute.</summary>
+    public const short TooManyRooms = 32707;
 
     public static string Message(short code) => code switch
     {
@@ -86,6 +110,7 @@ public static class ErrorCode
         InvalidRoomName => "The room name is not valid",
         AlreadyInRoom => "Already in a room",
         ServerFull => "The server has no space for another room",
+        TooManyRooms => "Too many rooms created from this address; try again in a minute",
         _ => "Error " + code,
     };
 }
@@ -101,12 +126,13 @@ internal enum KickReason : byte
     Flooding = 5,
     InvalidMessages = 6,
     ServerShutdown = 7,
+    TooManyConnections = 8,
 }
 
 internal static class Names
 {
     /// <summary>Room names: 1 to 32 printable ASCII characters without spaces.</summary>
-    public static bool IsValidRoomName(string? name)
+    public static bool IsValidRoomName([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? name)
     {
         if (string.IsNullOrEmpty(name) || name.Length > Protocol.MaxRoomNameLength) return false;
         foreach (char c in name)

@@ -15,6 +15,8 @@ public sealed class RoomClientOptions
     public string? userId;
     /// <summary>No transport threads: Service() also receives and flushes. Meant for load generators that run many clients.</summary>
     public bool manualMode;
+    /// <summary>The local IPv4 address the client's socket binds; null for any. Lets a test or a bench be a second machine on loopback (127.0.0.2).</summary>
+    public string? localAddress;
 }
 
 /// <summary>
@@ -194,7 +196,11 @@ public sealed class RoomClient : IDisposable
             AutoRecycle = false,
             UnconnectedMessagesEnabled = false,
         };
-        bool started = options.manualMode ? manager.StartInManualMode(0) : manager.Start();
+        bool started;
+        if (options.localAddress != null && IPAddress.TryParse(options.localAddress, out var local))
+            started = options.manualMode ? manager.StartInManualMode(local, IPAddress.IPv6Any, 0) : manager.Start(local, IPAddress.IPv6Any, 0);
+        else
+            started = options.manualMode ? manager.StartInManualMode(0) : manager.Start();
         if (!started)
         {
             Log(RoomLog.Error, "room client: could not open a UDP socket");
@@ -568,7 +574,7 @@ public sealed class RoomClient : IDisposable
 
     private int AllocateViewId()
     {
-        int baseId = localPlayer.actorNumber * Protocol.ViewsPerActor;
+        int baseId = Protocol.InstantiatedViewBase + localPlayer.actorNumber * Protocol.ViewsPerActor;
         for (int tries = 0; tries < Protocol.ViewsPerActor; tries++)
         {
             int id = baseId + nextViewIndex;
@@ -676,7 +682,7 @@ public sealed class RoomClient : IDisposable
         byte reason = data != null && data.AvailableBytes > 0 ? data.RawData[data.Position] : (byte)0;
         return (KickReason)reason switch
         {
-            KickReason.ServerFull => DisconnectCause.ServerFull,
+            KickReason.ServerFull or KickReason.TooManyConnections => DisconnectCause.ServerFull,
             KickReason.ServerShutdown => DisconnectCause.ServerShutdown,
             KickReason.Flooding or KickReason.InvalidMessages => DisconnectCause.DisconnectByServer,
             KickReason.BadHandshake or KickReason.VersionMismatch or KickReason.WrongApp => DisconnectCause.ServerRejected,

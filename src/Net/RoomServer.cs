@@ -73,6 +73,9 @@ public sealed class RoomServer : IDisposable, ILiteNetEventListener, IServerLink
     private const int IdleUpdateMs = 15;
     private long lastStreamFlushMs;
     private IPAddress boundAddress = IPAddress.Loopback;
+    /// <summary>Connected peers per remote address (under gate).</summary>
+    private readonly Dictionary<IPAddress, int> peersPerAddress = [];
+    private readonly LogLimiter refusals = new(TransportLog.WindowMs);
 
     public RoomServer(RoomServerOptions? options = null)
     {
@@ -129,6 +132,7 @@ public sealed class RoomServer : IDisposable, ILiteNetEventListener, IServerLink
         this.port = nets[0].LocalPort;
         boundAddress = address;
         running = true;
+        TransportLog.Attach(options.log);
 
         int? wanted = options.statusPort;
         int statusWanted = wanted ?? (port == 0 ? 0 : this.port + 1);
@@ -212,7 +216,9 @@ public sealed class RoomServer : IDisposable, ILiteNetEventListener, IServerLink
         nets = [];
         status?.Stop();
         status = null;
+        lock (gate) peersPerAddress.Clear();
         Log(RoomLog.Info, "room server stopped");
+        TransportLog.Detach(options.log);
     }
 
     public void Dispose() => Stop();
@@ -258,13 +264,17 @@ public sealed class RoomServer : IDisposable, ILiteNetEventListener, IServerLink
         var (reason, message, appKey, userId) = CheckHandshake(request.Data.RawData, request.Data.Position, request.Data.AvailableBytes);
         if (reason == KickReason.None && core.sessionTotal >= options.maxPeers)
             (reason, message) = (KickReason.ServerFull, "server full");
+        if (reason == KickReason.None && peersPerAddress.GetValueOrDefault(request.RemoteEndPoint.Address) >= options.maxPeersPerAddress)
+            (reason, message) = (KickReason.TooManyConnections, "too many connections from this address");
         if (reason != KickReason.None)
         {
             var w = new WireWriter(64);
             w.Byte((byte)reason);
             w.String(message);
             request.Reject(w.span);
-            Log(RoomLog.Warning, $"connection from {request.RemoteEndPoint} refused: {message}");
+            // A flood of refused requests writes a line every few seconds, not one per request.
+            if (refusals.Allow(message, clock.ElapsedMilliseconds, out int held))
+                Log(RoomLog.Warning, $"connection from {request.RemoteEndPoint} refused: {message}{LogLimiter.Held(held, TransportLog.WindowMs)}");
             return;
         }
         string key = EndPointKey(request.RemoteEndPoint);
@@ -296,14 +306,23 @@ public sealed class RoomServer : IDisposable, ILiteNetEventListener, IServerLink
         lock (gate)
         {
             if (!pendingHandshakes.TryGetValue(EndPointKey(peer), out var hs)) { pendingKicks.Enqueue((peer, KickReason.BadHandshake)); return; }
-            peer.Tag = core.Connect(peer, hs.appKey, hs.userId);
+            peer.Tag = core.Connect(peer, hs.appKey, hs.userId, peer.Address.ToString());
+            peersPerAddress[peer.Address] = peersPerAddress.GetValueOrDefault(peer.Address) + 1;
             peer.NetManager.UpdateTime = Math.Max(1, options.flushIntervalMs);
         }
     }
 
     void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
     {
-        if (peer.Tag is ServerSession s) core.Disconnect(s, info.Reason.ToString());
+        if (peer.Tag is ServerSession s)
+        {
+            core.Disconnect(s, info.Reason.ToString());
+            lock (gate)
+            {
+                int left = peersPerAddress.GetValueOrDefault(peer.Address) - 1;
+                if (left > 0) peersPerAddress[peer.Address] = left; else peersPerAddress.Remove(peer.Address);
+            }
+        }
         peer.Tag = null;
         Flush();
     }
@@ -332,8 +351,12 @@ public sealed class RoomServer : IDisposable, ILiteNetEventListener, IServerLink
         finally { reader.Recycle(); }
     }
 
-    void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
-        Log(RoomLog.Warning, $"room server network error {socketError} with {endPoint}");
+    void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
+    {
+        // One per datagram to a peer that went away, so limited like the other noise.
+        if (refusals.Allow("network error " + socketError, clock.ElapsedMilliseconds, out int held))
+            Log(RoomLog.Warning, $"room server network error {socketError} with {endPoint}{LogLimiter.Held(held, TransportLog.WindowMs)}");
+    }
 
     void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) => reader.Recycle();
     void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer peer, int latency) { }

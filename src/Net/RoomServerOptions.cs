@@ -11,6 +11,18 @@ public sealed class RoomServerOptions
     public int maxPlayersPerRoom = 4;
     public int maxRooms = 10_000;
     public int maxPeers = 5_000;
+    /// <summary>
+    /// Connections one address may hold at once: enough for a household or a LAN party behind one router, far too few
+    /// for one machine to take every place on the server.
+    /// </summary>
+    public int maxPeersPerAddress = 64;
+    /// <summary>Rooms one address may create a minute (it may use them in a burst, then one every 60 / N seconds).</summary>
+    public double roomsPerMinutePerAddress = 20;
+    /// <summary>
+    /// The longest keep time (inactive member, empty room) a room gets, whatever it asks: four minutes, what the game
+    /// asks while its master is paused. Rooms nobody uses cannot hold the table for long.
+    /// </summary>
+    public int maxRoomKeepMs = 4 * 60 * 1000;
     /// <summary>Token bucket per peer: messages per second and the burst it may save up.</summary>
     public double messagesPerSecond = 150;
     public double messageBurst = 300;

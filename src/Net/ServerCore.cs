@@ -1,5 +1,6 @@
-
 namespace Wraithwatch.Net;
+
+using System.Numerics;
 
 /// <summary>What the room logic needs from the transport under it.</summary>
 internal interface IServerLink
@@ -27,6 +28,9 @@ internal struct TokenBucket
         tokens -= 1;
         return true;
     }
+
+    /// <summary>Whether it has refilled to the brim by now, so forgetting it changes nothing.</summary>
+    public readonly bool IsFull(double rate, double burst, long nowMs) => tokens + Math.Max(0, nowMs - lastMs) * rate / 1000.0 >= burst;
 }
 
 /// <summary>A score that drains over time; a peer is dropped when it overflows.</summary>
@@ -53,6 +57,8 @@ internal sealed class ServerSession
     public readonly object? link;
     public readonly string appKey;
     public readonly string userId;
+    /// <summary>The peer's address without the port: the per-address limits count by it.</summary>
+    public readonly string address;
     public string nickName = "";
     public readonly Dictionary<string, int> properties = new(StringComparer.Ordinal);
     /// <summary>Changed under the lobby lock and the room's own lock; read under either.</summary>
@@ -64,13 +70,14 @@ internal sealed class ServerSession
     public LeakyScore invalid;
     public int invalidCount;
     public int droppedCount;
+    public int roomsRefused;
     /// <summary>Stream updates waiting to go to this peer in one datagram.</summary>
     public WireWriter? streamBatch;
     public int streamBatchCount;
 
-    public ServerSession(int id, object? link, string appKey, string userId, TokenBucket bucket)
+    public ServerSession(int id, object? link, string appKey, string userId, string address, TokenBucket bucket)
     {
-        this.id = id; this.link = link; this.appKey = appKey; this.userId = userId; this.bucket = bucket;
+        this.id = id; this.link = link; this.appKey = appKey; this.userId = userId; this.address = address; this.bucket = bucket;
     }
 }
 
@@ -144,6 +151,10 @@ internal sealed class ServerCore
     private readonly System.Collections.Concurrent.ConcurrentQueue<ServerRoom> batchRooms = new();
     private readonly List<ServerRoom> expiredRooms = [];
     private readonly List<ServerActor> expiredActors = [];
+    /// <summary>Rooms each address may still create (under the lobby lock); refilled ones are forgotten.</summary>
+    private readonly Dictionary<string, TokenBucket> roomBudgets = new(StringComparer.Ordinal);
+    private readonly List<string> fullBudgets = [];
+    private long lastBudgetSweepMs;
     private int nextSessionId = 1;
     private long nextRoomOrder;
     private volatile int sessionCount;
@@ -175,14 +186,14 @@ internal sealed class ServerCore
 
     // ---------------------------------------------------------------- sessions
 
-    public ServerSession Connect(object? linkHandle, string appKey, string userId)
+    public ServerSession Connect(object? linkHandle, string appKey, string userId, string address = "")
     {
-        lock (lobby) return ConnectLocked(linkHandle, appKey, userId);
+        lock (lobby) return ConnectLocked(linkHandle, appKey, userId, address);
     }
 
-    private ServerSession ConnectLocked(object? linkHandle, string appKey, string userId)
+    private ServerSession ConnectLocked(object? linkHandle, string appKey, string userId, string address)
     {
-        var s = new ServerSession(nextSessionId++, linkHandle, appKey, userId, new TokenBucket(options.messageBurst, clock()));
+        var s = new ServerSession(nextSessionId++, linkHandle, appKey, userId, address, new TokenBucket(options.messageBurst, clock()));
         sessionCount++;
         w.Reset();
         w.Op(Op.Welcome);
@@ -376,10 +387,31 @@ internal sealed class ServerCore
         return null;
     }
 
-    private string? ReadRoomName(ref WireReader r, out string name)
+    /// <summary>
+    /// Reads the name's bytes whatever they hold: a name too long or not even text is still answered, with the invalid
+    /// name code (null name); only a message cut short is a protocol error.
+    /// </summary>
+    private static string? ReadRoomName(ref WireReader r, out string? name)
     {
-        // The name is checked for sense later and answered with a code; only broken encoding is a protocol error.
-        return r.TryString(Protocol.MaxRoomNameLength * 4, out name) ? null : "bad room name";
+        name = null;
+        if (!r.TryLengthPrefixed(out var bytes)) return "truncated room name";
+        // Valid names are ASCII, a byte a character.
+        if (bytes.Length <= Protocol.MaxRoomNameLength && System.Text.Unicode.Utf8.IsValid(bytes))
+            name = System.Text.Encoding.UTF8.GetString(bytes);
+        return null;
+    }
+
+    private int KeepTime(int asked) => Math.Clamp(asked, 0, Math.Clamp(options.maxRoomKeepMs, 0, Protocol.MaxKeepTimeMs));
+
+    /// <summary>Under the lobby lock: takes one of the address's room creations, false when it has used them up.</summary>
+    private bool TakeRoomBudget(string address, long now)
+    {
+        if (address.Length == 0) return true; // a session without a transport address (the core driven directly)
+        double perSecond = options.roomsPerMinutePerAddress / 60.0, burst = Math.Max(1, options.roomsPerMinutePerAddress);
+        if (!roomBudgets.TryGetValue(address, out var budget)) budget = new TokenBucket(burst, now);
+        bool ok = budget.TryTake(perSecond, burst, now);
+        roomBudgets[address] = budget;
+        return ok;
     }
 
     private string? HandleCreate(ServerSession s, ref WireReader r)
@@ -394,6 +426,14 @@ internal sealed class ServerCore
         string key = s.appKey + "\n" + name;
         if (rooms.ContainsKey(key)) { Fail(s, Op.CreateRoom, ErrorCode.RoomNameTaken); return null; }
         if (rooms.Count >= options.maxRooms) { Fail(s, Op.CreateRoom, ErrorCode.ServerFull); return null; }
+        // One address may not fill the room table: it creates a few rooms a minute, however many connections it has.
+        if (!TakeRoomBudget(s.address, clock()))
+        {
+            if (s.roomsRefused++ % 100 == 0)
+                Log(RoomLog.Warning, $"peer {s.id}: room creation refused, {s.address} has used its {options.roomsPerMinutePerAddress} new rooms a minute");
+            Fail(s, Op.CreateRoom, ErrorCode.TooManyRooms);
+            return null;
+        }
 
         int cap = Math.Clamp(options.maxPlayersPerRoom, 1, 255);
         var room = new ServerRoom(name, s.appKey, nextRoomOrder++)
@@ -401,8 +441,8 @@ internal sealed class ServerCore
             isOpen = (flags & 1) != 0,
             isVisible = (flags & 2) != 0,
             maxPlayers = maxPlayers == 0 || maxPlayers > cap ? cap : maxPlayers,
-            playerTtlMs = Math.Clamp(playerTtl, 0, Protocol.MaxKeepTimeMs),
-            emptyRoomTtlMs = Math.Clamp(emptyTtl, 0, Protocol.MaxKeepTimeMs),
+            playerTtlMs = KeepTime(playerTtl),
+            emptyRoomTtlMs = KeepTime(emptyTtl),
         };
         rooms.Add(key, room);
         roomOrder.Add(room);
@@ -469,8 +509,8 @@ internal sealed class ServerCore
         if ((mask & 2) != 0) room.isVisible = (flags & 2) != 0;
         if ((mask & 4) != 0)
         {
-            room.playerTtlMs = Math.Clamp(playerTtl, 0, Protocol.MaxKeepTimeMs);
-            room.emptyRoomTtlMs = Math.Clamp(emptyTtl, 0, Protocol.MaxKeepTimeMs);
+            room.playerTtlMs = KeepTime(playerTtl);
+            room.emptyRoomTtlMs = KeepTime(emptyTtl);
         }
         w.Reset();
         w.Op(Op.RoomChanged);
@@ -496,7 +536,8 @@ internal sealed class ServerCore
         if (!r.TryInt(out var viewId) || !r.TryVector3(out _) || !r.TryQuaternion(out _)) return "truncated creation";
         if (!r.atEnd) return "trailing bytes";
         if (s.room is not { } room || s.actor is not { } actor) return null;
-        if (viewId / Protocol.ViewsPerActor != actor.number || viewId % Protocol.ViewsPerActor == 0)
+        long inRange = (long)viewId - Protocol.InstantiatedViewBase;
+        if (inRange <= 0 || inRange / Protocol.ViewsPerActor != actor.number || inRange % Protocol.ViewsPerActor == 0)
             return $"view {viewId} is outside the range of actor {actor.number}";
         if (!room.owners.ContainsKey(viewId) && room.owners.Count >= MaxViewsPerRoom) return "too many views";
         room.owners[viewId] = actor.number;
@@ -511,7 +552,7 @@ internal sealed class ServerCore
         if (s.room is not { } room || s.actor is not { } actor) return null;
         room.owners.TryGetValue(viewId, out var current);
         bool ownerExists = newOwner == 0 || room.actors.Exists(a => a.number == newOwner);
-        bool allowed = ownerExists && (current == 0 || current == actor.number || room.master == actor.number);
+        bool allowed = ownerExists && MayOwn(room, actor, viewId, current, newOwner);
         if (allowed && newOwner != 0 && !room.owners.ContainsKey(viewId) && room.owners.Count >= MaxViewsPerRoom) allowed = false;
         w.Reset();
         w.Op(Op.OwnershipChanged);
@@ -529,6 +570,25 @@ internal sealed class ServerCore
         return null;
     }
 
+    /// <summary>
+    /// Whether <paramref name="actor"/> may make <paramref name="newOwner"/> (0: nobody) the owner of the view. The fixed
+    /// views belong to the master client alone; a player's stream view to that player alone, even before it joins, so
+    /// no member can take it first. Any other view: its owner or the master hands it on, and one nobody owns is free.
+    /// </summary>
+    private static bool MayOwn(ServerRoom room, ServerActor actor, int viewId, int current, int newOwner)
+    {
+        if (Protocol.IsFixedView(viewId))
+            return room.master == actor.number && (newOwner == 0 || newOwner == room.master);
+        int streamer = Protocol.StreamViewActor(viewId);
+        if (streamer != 0)
+        {
+            // Every peer hands a player's view to that player, as the level does; only it or the master gives it up.
+            if (newOwner == streamer) return true;
+            return newOwner == 0 && (actor.number == streamer || room.master == actor.number);
+        }
+        return current == 0 || current == actor.number || room.master == actor.number;
+    }
+
     private string? HandleStream(ServerSession s, ReadOnlySpan<byte> data, ref WireReader r)
     {
         if (!r.TryInt(out var viewId) || !r.TryUShort(out _) || !r.TryUInt(out _) || !r.TryVector3(out _) || !r.TryQuaternion(out _))
@@ -537,6 +597,8 @@ internal sealed class ServerCore
         if (s.room is not { } room || s.actor is not { } actor) return null;
         // Only the view's owner streams it; anyone else (or a late packet after a hand-over) is dropped.
         if (!room.owners.TryGetValue(viewId, out var owner) || owner != actor.number) return null;
+        // A fixed view owned by a master that has since given the role up (it went inactive and came back) is not its.
+        if (Protocol.IsFixedView(viewId) && room.master != actor.number) return null;
         if (options.streamBatchMs <= 0) { Relay(room, actor, Op.StreamRelay, data, false); return null; }
         foreach (var a in room.actors)
         {
@@ -754,6 +816,7 @@ internal sealed class ServerCore
                 lock (room.gate) TickRoom(room, now);
             foreach (var room in expiredRooms) RemoveRoom(room);
             expiredRooms.Clear();
+            if (now - lastBudgetSweepMs >= 10_000) SweepRoomBudgets(now);
         }
     }
 
@@ -774,6 +837,16 @@ internal sealed class ServerCore
         if (room.actors.Count == 0 && now - room.emptySinceMs >= room.emptyRoomTtlMs) expiredRooms.Add(room);
     }
 
+    /// <summary>Under the lobby lock: forgets the addresses whose room budget has refilled, so the table stays small.</summary>
+    private void SweepRoomBudgets(long now)
+    {
+        lastBudgetSweepMs = now;
+        double perSecond = options.roomsPerMinutePerAddress / 60.0, burst = Math.Max(1, options.roomsPerMinutePerAddress);
+        fullBudgets.Clear();
+        foreach (var kv in roomBudgets) if (kv.Value.IsFull(perSecond, burst, now)) fullBudgets.Add(kv.Key);
+        foreach (var key in fullBudgets) roomBudgets.Remove(key);
+    }
+
     /// <summary>Room and member counts, for the status page and tests.</summary>
     public (int rooms, int players) Counts()
     {
@@ -784,6 +857,9 @@ internal sealed class ServerCore
             return (rooms.Count, players);
         }
     }
+
+    /// <summary>Addresses whose room budget is still being refilled, for tests.</summary>
+    internal int addressesTracked { get { lock (lobby) return roomBudgets.Count; } }
 
     internal ServerRoom? FindRoom(string appKey, string name)
     {

@@ -6,19 +6,31 @@ using System.Text;
 
 /// <summary>
 /// A minimal HTTP status page: GET /status answers 200 with a short JSON body, anything else 404/405/400.
-/// One request per connection; bounded reads and a cap on open connections keep garbage and slow clients harmless.
+/// One request per connection; bounded reads, a deadline per connection and caps on open connections (per address and
+/// in all) keep garbage and slow or idle clients harmless: when a cap is reached the oldest connection goes, so the
+/// newest request, the one somebody waits on, is always served.
 /// </summary>
 internal sealed class StatusPage
 {
     private const int MaxRequestBytes = 2048;
-    private const int MaxOpenConnections = 32;
-    private static readonly TimeSpan readTimeout = TimeSpan.FromSeconds(2);
+    internal const int MaxOpenConnections = 64;
+    internal const int MaxConnectionsPerAddress = 8;
+    /// <summary>The whole exchange, request and answer; an honest client needs a few milliseconds.</summary>
+    internal static readonly TimeSpan connectionTimeout = TimeSpan.FromSeconds(2);
+
+    private sealed class Connection(IPAddress address, TcpClient client)
+    {
+        public readonly IPAddress address = address;
+        public readonly TcpClient client = client;
+        public void Drop() { try { client.Client.Close(0); } catch (ObjectDisposedException) { } }
+    }
 
     private readonly RoomServer server;
     private readonly Action<string, string>? log;
     private TcpListener? listener;
     private CancellationTokenSource? stop;
-    private int open;
+    /// <summary>Open connections, oldest first (under its own lock).</summary>
+    private readonly LinkedList<Connection> open = new();
 
     public StatusPage(RoomServer server, Action<string, string>? log) { this.server = server; this.log = log; }
 
@@ -48,6 +60,9 @@ internal sealed class StatusPage
         stop?.Cancel();
         try { listener?.Stop(); } catch (SocketException) { }
         listener = null;
+        Connection[] left;
+        lock (open) { left = [.. open]; open.Clear(); }
+        foreach (var c in left) c.Drop();
     }
 
     private async Task AcceptLoop(TcpListener l, CancellationToken token)
@@ -59,24 +74,48 @@ internal sealed class StatusPage
             catch (OperationCanceledException) { return; }
             catch (ObjectDisposedException) { return; }
             catch (SocketException) { if (token.IsCancellationRequested) return; continue; }
-            if (Interlocked.Increment(ref open) > MaxOpenConnections)
-            {
-                Interlocked.Decrement(ref open);
-                client.Dispose();
-                continue;
-            }
-            _ = Serve(client, token);
+            var address = (client.Client.RemoteEndPoint as IPEndPoint)?.Address ?? IPAddress.None;
+            var connection = new Connection(address, client);
+            Admit(connection);
+            _ = Serve(connection, token);
         }
     }
 
-    private async Task Serve(TcpClient client, CancellationToken token)
+    /// <summary>Adds the connection; over a cap, drops the oldest of its address or the oldest of all.</summary>
+    private void Admit(Connection connection)
     {
+        Connection? drop1 = null, drop2 = null;
+        lock (open)
+        {
+            int sameAddress = 0;
+            LinkedListNode<Connection>? oldestOfAddress = null;
+            for (var n = open.First; n != null; n = n.Next)
+                if (n.Value.address.Equals(connection.address)) { sameAddress++; oldestOfAddress ??= n; }
+            if (sameAddress >= MaxConnectionsPerAddress && oldestOfAddress != null) { drop1 = oldestOfAddress.Value; open.Remove(oldestOfAddress); }
+            if (open.Count >= MaxOpenConnections && open.First != null) { drop2 = open.First.Value; open.RemoveFirst(); }
+            open.AddLast(connection);
+        }
+        drop1?.Drop();
+        drop2?.Drop();
+    }
+
+    private void Release(Connection connection)
+    {
+        lock (open) open.Remove(connection);
+    }
+
+    /// <summary>Connections open now, for tests.</summary>
+    internal int openCount { get { lock (open) return open.Count; } }
+
+    private async Task Serve(Connection connection, CancellationToken token)
+    {
+        var client = connection.client;
         try
         {
             using (client)
             using (var timeout = CancellationTokenSource.CreateLinkedTokenSource(token))
             {
-                timeout.CancelAfter(readTimeout);
+                timeout.CancelAfter(connectionTimeout);
                 var stream = client.GetStream();
                 var buffer = new byte[MaxRequestBytes];
                 int length = 0;
@@ -97,7 +136,7 @@ internal sealed class StatusPage
         {
             // A client that hangs up or stalls is simply let go.
         }
-        finally { Interlocked.Decrement(ref open); }
+        finally { Release(connection); }
     }
 
     private static bool HasHeaderEnd(ReadOnlySpan<byte> data) => data.IndexOf("\r\n\r\n"u8) >= 0 || data.IndexOf("\n\n"u8) >= 0;

@@ -104,6 +104,16 @@ internal ref struct WireReader
         return value.Length <= maxChars;
     }
 
+    /// <summary>A length-prefixed run of bytes of any length the message holds.</summary>
+    public bool TryLengthPrefixed(out ReadOnlySpan<byte> bytes)
+    {
+        bytes = default;
+        if (!TryUShort(out var length) || remaining < length) return false;
+        bytes = data.Slice(position, length);
+        position += length;
+        return true;
+    }
+
     private bool TryStringBytes(int maxChars, out ReadOnlySpan<byte> bytes)
     {
         bytes = default;

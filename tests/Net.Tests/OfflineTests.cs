@@ -52,8 +52,9 @@ public sealed class OfflineTests
         t.client.CreateRoom("5kQ");
         t.client.Service();
         Assert.Equal(2, t.client.localPlayer.properties["SkinId"]);
-        Assert.Equal(1001, t.client.Instantiate("Network/LevelSync", Vector3.Zero, Quaternion.Identity));
-        Assert.Contains("instantiate Network/LevelSync 1001 1", t.notices);
+        int created = Protocol.InstantiatedViewBase + 1001;
+        Assert.Equal(created, t.client.Instantiate("Network/LevelSync", Vector3.Zero, Quaternion.Identity));
+        Assert.Contains($"instantiate Network/LevelSync {created} 1", t.notices);
         Assert.True(t.client.SetRoomVisible(false));
         Assert.False(t.client.currentRoom!.isVisible);
         t.client.TransferOwnership(2, 1);

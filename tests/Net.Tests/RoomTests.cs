@@ -241,12 +241,12 @@ public sealed class RoomTests : IClassFixture<TestServer>
         using var a = Pump.InRoom(server, app, "Mira", "INS01", team);
         using var b = Pump.InRoom(server, app, "Jon", "INS01");
         int view = a.client.Instantiate("Network/LevelSync", Vector3.Zero, Quaternion.Identity);
-        Assert.Equal(1001, view);
-        Assert.Equal([$"instantiate Network/LevelSync 1001 1"], a.notices.Where(n => n.StartsWith("instantiate")));
+        Assert.Equal(Protocol.InstantiatedViewBase + 1001, view);
+        Assert.Equal([$"instantiate Network/LevelSync {view} 1"], a.notices.Where(n => n.StartsWith("instantiate")));
         Assert.True(Pump.Until(() => b.notices.Any(n => n.StartsWith("instantiate")), a, b));
-        Assert.Contains("instantiate Network/LevelSync 1001 1", b.notices);
-        Assert.Equal(1, b.client.GetViewOwner(1001));
-        Assert.True(a.client.IsMine(1001));
+        Assert.Contains($"instantiate Network/LevelSync {view} 1", b.notices);
+        Assert.Equal(1, b.client.GetViewOwner(view));
+        Assert.True(a.client.IsMine(view));
     }
 
     [Fact]
@@ -293,17 +293,19 @@ public sealed class RoomTests : IClassFixture<TestServer>
         using var a = Pump.InRoom(server, app, "Mira", "OWN01", team);
         using var b = Pump.InRoom(server, app, "Jon", "OWN01");
         using var c = Pump.InRoom(server, app, "Ada", "OWN01");
-        b.client.TransferOwnership(3, 2);
-        Assert.True(Pump.Until(() => a.client.GetViewOwner(3) == 2 && c.client.GetViewOwner(3) == 2, a, b, c));
+        // A view that is neither fixed nor a player's stream.
+        const int view = 50;
+        b.client.TransferOwnership(view, 2);
+        Assert.True(Pump.Until(() => a.client.GetViewOwner(view) == 2 && c.client.GetViewOwner(view) == 2, a, b, c));
         // Ada may not take Jon's view: the server corrects her guess.
         c.notices.Clear();
-        c.client.TransferOwnership(3, 3);
-        Assert.Equal(3, c.client.GetViewOwner(3));
-        Assert.True(Pump.Until(() => c.Has("owner 3 2"), a, b, c));
-        Assert.Equal(2, c.client.GetViewOwner(3));
+        c.client.TransferOwnership(view, 3);
+        Assert.Equal(3, c.client.GetViewOwner(view));
+        Assert.True(Pump.Until(() => c.Has($"owner {view} 2"), a, b, c));
+        Assert.Equal(2, c.client.GetViewOwner(view));
         // The master may.
-        a.client.TransferOwnership(3, 3);
-        Assert.True(Pump.Until(() => b.client.GetViewOwner(3) == 3 && c.client.IsMine(3), a, b, c));
+        a.client.TransferOwnership(view, 3);
+        Assert.True(Pump.Until(() => b.client.GetViewOwner(view) == 3 && c.client.IsMine(view), a, b, c));
     }
 
     [Fact]

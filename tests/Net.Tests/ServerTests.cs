@@ -162,7 +162,7 @@ public sealed class ServerTests : IClassFixture<TestServer>
     {
         using var a = new TestClient("Mira");
         var settings = server.Settings("x");
-        settings.serverPort = FreeUdpPort();
+        settings.serverPort = Pump.FreeUdpPort();
         a.client.Connect(settings);
         Assert.True(Pump.Until(() => a.notices.Count > 0, 15000, a));
         Assert.Equal(["disconnected ConnectFailed"], a.notices);
@@ -188,18 +188,12 @@ public sealed class ServerTests : IClassFixture<TestServer>
         Assert.True(Pump.Until(() => a.Has("master"), a));
     }
 
-    private static int FreeUdpPort()
-    {
-        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
-    }
-
     [Fact]
     public void The_status_page_sits_on_the_udp_port_plus_one_by_default()
     {
         for (int attempt = 0; attempt < 5; attempt++)
         {
-            int port = FreeUdpPort();
+            int port = Pump.FreeUdpPort();
             using var s = new RoomServer(new RoomServerOptions());
             if (!s.Start(port, "127.0.0.1")) continue;
             if (s.statusPort < 0) { s.Stop(); continue; } // port + 1 happened to be taken
@@ -219,7 +213,7 @@ public sealed class ServerTests : IClassFixture<TestServer>
         // A port where our test server already answers: nothing new is started.
         Assert.Null(EmbeddedServer.EnsureRunning("127.0.0.1", server.port));
 
-        int port = FreeUdpPort();
+        int port = Pump.FreeUdpPort();
         try
         {
             var started = EmbeddedServer.EnsureRunning("127.0.0.1", port);

@@ -8,7 +8,11 @@ public sealed class TestServer : IDisposable
     public readonly RoomServer server;
     public readonly ConcurrentQueue<string> log = new();
 
-    public TestServer() : this(new RoomServerOptions()) { }
+    /// <summary>
+    /// The shared server of a test class: every client of the class comes from 127.0.0.1, so the per-address limits
+    /// are lifted here; the tests of those limits start their own.
+    /// </summary>
+    public TestServer() : this(new RoomServerOptions { maxPeersPerAddress = 10_000, roomsPerMinutePerAddress = 100_000 }) { }
 
     internal TestServer(RoomServerOptions options)
     {
@@ -36,9 +40,13 @@ public sealed class TestClient : IDisposable
     public readonly List<string> log = [];
     public short lastCode;
 
-    public TestClient(string nick, string? userId = null)
+    /// <param name="localAddress">The loopback address to come from (127.0.0.2 plays another machine); null for any.</param>
+    public TestClient(string nick, string? userId = null, string? localAddress = null)
     {
-        client = new RoomClient(new RoomClientOptions { userId = userId, log = (l, m) => { lock (log) log.Add($"{l} {m}"); } });
+        client = new RoomClient(new RoomClientOptions
+        {
+            userId = userId, localAddress = localAddress, log = (l, m) => { lock (log) log.Add($"{l} {m}"); },
+        });
         client.SetNickName(nick);
         client.OnConnectedToMaster += () => notices.Add("master");
         client.OnCreatedRoom += () => notices.Add("created");
@@ -81,12 +89,19 @@ public static class Pump
         }
     }
 
+    /// <summary>A UDP port free on loopback right now, for a server that must be given one.</summary>
+    public static int FreeUdpPort()
+    {
+        using var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        return ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
+    }
+
     /// <summary>Services for a while regardless, to show that something does not happen.</summary>
     public static void For(int ms, params TestClient[] clients) => Until(() => false, ms, clients);
 
-    public static TestClient Connected(TestServer server, string appVersion, string nick, string? userId = null)
+    public static TestClient Connected(TestServer server, string appVersion, string nick, string? userId = null, string? localAddress = null)
     {
-        var c = new TestClient(nick, userId);
+        var c = new TestClient(nick, userId, localAddress);
         Assert.True(c.client.Connect(server.Settings(appVersion)));
         Assert.True(Until(() => c.Has("master"), c), "client did not reach the master server: " + string.Join(" | ", c.log) + " || " + string.Join(" | ", server.log) + " || " + string.Join(",", c.notices));
         c.notices.Clear();

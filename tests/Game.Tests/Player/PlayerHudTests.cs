@@ -139,6 +139,24 @@ public class PlayerHudTests : IDisposable
     }
 
     [Fact]
+    public void JOpensTheJournalAndClosesItAgain()
+    {
+        JournalWindows.Register();
+        world.Load();
+        world.Tap(Key.J);
+        Assert.Equal(new[] { WindowType.Dashboard }, world.windows.windows.Select(w => w.windowType));
+        world.Step();
+        world.Tap(Key.J);
+        Assert.Empty(world.windows.windows);
+        Assert.Equal(new[] { "window opened Dashboard", "window closed Dashboard" }, world.traces.Where(t => t.StartsWith("window ", StringComparison.Ordinal)));
+        world.Step();
+        world.Tap(Key.J);
+        Assert.IsType<DashboardWindow>(Assert.Single(world.windows.windows));
+        world.Tap(Key.Escape);
+        Assert.Empty(world.windows.windows);
+    }
+
+    [Fact]
     public void PushToTalkIsDisabledAndExplainsItself()
     {
         world.Load();

@@ -36,6 +36,7 @@ public sealed class HeadlessHost : IHost
 public sealed class WindowHost(int width, int height) : IHost
 {
     private static readonly (KeyboardKey raylib, Key key)[] keyMap = BuildKeyMap();
+    private static readonly Dictionary<KeyboardKey, Key> keyOf = keyMap.ToDictionary(m => m.raylib, m => m.key);
 
     public bool closeRequested => Raylib.WindowShouldClose();
 
@@ -51,6 +52,9 @@ public sealed class WindowHost(int width, int height) : IHost
     public void Frame(InputScript? script)
     {
         Input.windowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // A key pressed and let go inside one event poll shows only in raylib's queue of presses.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (keyOf.TryGetValue((KeyboardKey)k, out var pressed)) Input.SetHostKey(pressed, true);
         foreach (var (raylib, key) in keyMap) Input.SetHostKey(key, Raylib.IsKeyDown(raylib));
         // A script owns the mouse while it runs, so a stray pointer can't spoil a scripted run.
         if (script == null) Input.SetMouse(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));

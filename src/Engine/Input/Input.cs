@@ -33,8 +33,12 @@ public static class Input
     private static readonly System.Text.StringBuilder typedPending = new();
 
     private static Vector2 rawMouse;
-    private static bool rawButton;
+    private static bool frameButton;
     private static bool prevButton;
+    // Every change of the button since the last frame, with where it happened: a click shorter than a frame is
+    // still a press one frame and a release the next.
+    private static readonly Queue<(bool down, Vector2 at)> buttonChanges = new();
+    private static bool fedButton;
     private static Vector2 prevMouse;
     private static bool buttonDownEdge, buttonUpEdge;
     private static readonly List<Touch> touchList = new();
@@ -63,7 +67,8 @@ public static class Input
     public static void SetMouse(Vector2 windowPixels, bool leftDown)
     {
         rawMouse = windowPixels;
-        rawButton = leftDown;
+        if (leftDown != fedButton) buttonChanges.Enqueue((leftDown, windowPixels));
+        fedButton = leftDown;
     }
 
     public static void TypeText(string text) => typedPending.Append(text);
@@ -92,20 +97,29 @@ public static class Input
             typedPending.Clear();
         }
 
-        buttonDownEdge = rawButton && !prevButton;
-        buttonUpEdge = !rawButton && prevButton;
-        touchList.Clear();
-        if (rawButton || buttonUpEdge)
+        // One change of the button a frame, so a press and release fed between two frames both count; where more
+        // changes wait, this one happened where the pointer was then.
+        var pointer = rawMouse;
+        if (buttonChanges.Count > 0)
         {
-            var pos = ToTouchSpace(rawMouse);
+            var change = buttonChanges.Dequeue();
+            frameButton = change.down;
+            if (buttonChanges.Count > 0) pointer = change.at;
+        }
+        buttonDownEdge = frameButton && !prevButton;
+        buttonUpEdge = !frameButton && prevButton;
+        touchList.Clear();
+        if (frameButton || buttonUpEdge)
+        {
+            var pos = ToTouchSpace(pointer);
             var delta = buttonDownEdge ? Vector2.Zero : pos - ToTouchSpace(prevMouse);
             var phase = buttonDownEdge ? TouchPhase.Began
                 : buttonUpEdge ? TouchPhase.Ended
                 : delta != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
             touchList.Add(new Touch(0, pos, delta, phase));
         }
-        prevButton = rawButton;
-        prevMouse = rawMouse;
+        prevButton = frameButton;
+        prevMouse = pointer;
     }
 
     internal static void EndFrame() { }
@@ -124,7 +138,7 @@ public static class Input
 
     /// <summary>Mouse position in window pixels, origin top-left.</summary>
     public static Vector2 mousePosition => rawMouse;
-    public static bool GetMouseButton(int button) => button == 0 && rawButton;
+    public static bool GetMouseButton(int button) => button == 0 && frameButton;
     public static bool GetMouseButtonDown(int button) => button == 0 && buttonDownEdge;
     public static bool GetMouseButtonUp(int button) => button == 0 && buttonUpEdge;
 
@@ -137,7 +151,8 @@ public static class Input
         hostKeys.Clear(); scriptKeys.Clear(); held.Clear(); downThisFrame.Clear(); upThisFrame.Clear();
         pressedSinceLastFrame.Clear(); typed.Clear(); typedPending.Clear();
         rawMouse = prevMouse = Vector2.Zero;
-        rawButton = prevButton = buttonDownEdge = buttonUpEdge = false;
+        frameButton = prevButton = fedButton = buttonDownEdge = buttonUpEdge = false;
+        buttonChanges.Clear();
         touchList.Clear();
         BeforeFrame = null;
         windowSize = new Vector2(1280, 720);

@@ -345,6 +345,8 @@ internal sealed partial class HousePlan
         var left = AddDoor("MainDoor_L", "House/Doors", new Vector3(-0.8f, GroundFloor, 0.2f), Vector3.UnitX, Vector3.UnitZ, 0.8f, 2.4f);
         var right = AddDoor("MainDoor_R", "House/Doors", new Vector3(0.8f, GroundFloor, 0.2f), -Vector3.UnitX, Vector3.UnitZ, 0.8f, 2.4f);
         left.isMain = right.isMain = true;
+        left.pair = right.name;
+        right.pair = left.name;
         left.material = right.material = "MainDoor";
         left.thickness = right.thickness = 0.07f;
         var hall = rooms.First(r => r.name == "Hallway");
@@ -544,6 +546,8 @@ internal sealed partial class HousePlan
         var doorL = AddDoor("Door_L", g, p.At(-w / 2 + t, 0.1f, 0.02f), right, out_, leaf, h - 0.2f);
         var doorR = AddDoor("Door_R", g, p.At(w / 2 - t, 0.1f, 0.02f), -right, out_, leaf, h - 0.2f);
         doorL.isWardrobe = doorR.isWardrobe = true;
+        doorL.pair = doorR.name;
+        doorR.pair = doorL.name;
         doorL.thickness = doorR.thickness = 0.035f;
         doorL.material = doorR.material = "Wood";
         closets.Add(new PlanCloset { name = name, room = room, position = frontCentre, yaw = yaw, hidePoint = p.At(0, 0.1f, -d / 2) });

@@ -42,6 +42,12 @@ public static class Input
     private static Vector2 prevMouse;
     private static bool buttonDownEdge, buttonUpEdge;
     private static readonly List<Touch> touchList = new();
+    // Fingers of a touch screen by id (from 1): where each is and whether it is down, as fed, and last frame's.
+    private static readonly SortedDictionary<int, (Vector2 at, bool down)> fingers = new();
+    private static readonly Dictionary<int, Vector2> fingersDown = new();
+
+    /// <summary>The touch id of the mouse's left button; the fingers of a touch screen count from 1.</summary>
+    public const int MouseTouchId = 0;
 
     /// <summary>Window size in pixels; the headless host keeps the 1280x720 layout size.</summary>
     public static Vector2 windowSize = new(1280, 720);
@@ -69,6 +75,13 @@ public static class Input
         rawMouse = windowPixels;
         if (leftDown != fedButton) buttonChanges.Enqueue((leftDown, windowPixels));
         fedButton = leftDown;
+    }
+
+    /// <summary>A finger of a touch screen (id from 1), in window pixels with the origin top-left as the mouse.</summary>
+    public static void SetTouch(int fingerId, Vector2 windowPixels, bool down)
+    {
+        if (fingerId <= MouseTouchId) throw new ArgumentOutOfRangeException(nameof(fingerId), "touch 0 is the mouse; fingers count from 1");
+        fingers[fingerId] = (windowPixels, down);
     }
 
     public static void TypeText(string text) => typedPending.Append(text);
@@ -116,10 +129,36 @@ public static class Input
             var phase = buttonDownEdge ? TouchPhase.Began
                 : buttonUpEdge ? TouchPhase.Ended
                 : delta != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
-            touchList.Add(new Touch(0, pos, delta, phase));
+            touchList.Add(new Touch(MouseTouchId, pos, delta, phase));
         }
+        AddFingers();
         prevButton = frameButton;
         prevMouse = pointer;
+    }
+
+    private static void AddFingers()
+    {
+        if (fingers.Count == 0) return;
+        List<int>? lifted = null;
+        foreach (var (id, (at, down)) in fingers)
+        {
+            var pos = ToTouchSpace(at);
+            bool was = fingersDown.TryGetValue(id, out var before);
+            if (down)
+            {
+                var delta = was ? pos - before : Vector2.Zero;
+                var phase = !was ? TouchPhase.Began : delta != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
+                touchList.Add(new Touch(id, pos, delta, phase));
+                fingersDown[id] = pos;
+            }
+            else
+            {
+                if (was) touchList.Add(new Touch(id, pos, pos - before, TouchPhase.Ended));
+                fingersDown.Remove(id);
+                (lifted ??= new()).Add(id);
+            }
+        }
+        if (lifted != null) foreach (var id in lifted) fingers.Remove(id);
     }
 
     internal static void EndFrame() { }
@@ -153,6 +192,8 @@ public static class Input
         rawMouse = prevMouse = Vector2.Zero;
         frameButton = prevButton = fedButton = buttonDownEdge = buttonUpEdge = false;
         buttonChanges.Clear();
+        fingers.Clear();
+        fingersDown.Clear();
         touchList.Clear();
         BeforeFrame = null;
         windowSize = new Vector2(1280, 720);

@@ -94,6 +94,28 @@ public class ButtonTests : UITestBase
     }
 
     [Fact]
+    public void AFingerOfATouchScreenClicksAsTheMouseDoes()
+    {
+        var canvas = NewCanvas();
+        var b = NewButton("B", canvas.transform, 100, 100);
+        int n = 0;
+        b.onClick.AddListener(() => n++);
+        var at = Screen.LayoutToWindow(new Vector2(150, 140));
+        Input.SetTouch(2, at, true);
+        Frame();
+        var touch = Assert.Single(Input.touches);
+        Assert.Equal((2, TouchPhase.Began), (touch.fingerId, touch.phase));
+        Assert.False(Input.GetMouseButton(0));
+        Input.SetTouch(2, at, false);
+        Frame();
+        Assert.Equal(TouchPhase.Ended, Assert.Single(Input.touches).phase);
+        Assert.Equal(1, n);
+        Frame();
+        Assert.Empty(Input.touches);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Input.SetTouch(Input.MouseTouchId, at, true));
+    }
+
+    [Fact]
     public void AScriptedPressAndReleaseAtTheSameMomentClick()
     {
         var canvas = NewCanvas();

@@ -24,6 +24,7 @@ public class FrontDoorTests : IDisposable
     [InlineData("/House/Doors/MainDoor_L", "/House/Doors/MainDoor_R")]
     [InlineData("/House/Closets/Wardrobe_Master/Door_L", "/House/Closets/Wardrobe_Master/Door_R")]
     [InlineData("/House/Closets/Wardrobe_Guest/Door_L", "/House/Closets/Wardrobe_Guest/Door_R")]
+    [InlineData("/House/Closets/Wardrobe_Kitchen/Door_L", "/House/Closets/Wardrobe_Kitchen/Door_R")]
     public void EveryDoubleDoorIsAPair(string left, string right)
     {
         Assert.Same(DoorAt(right), DoorAt(left).partner);

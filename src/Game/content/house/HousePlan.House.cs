@@ -432,6 +432,9 @@ internal sealed partial class HousePlan
         GuestBedroom();
         Bathroom("UpstairsBathroom", UpperFloor, 6.075f, 8.925f);
         Storeroom();
+        // A closet downstairs too, so a hunt on the ground floor has somewhere to hide. Built after the upstairs
+        // ones: the closet lesson stays in the first closet.
+        Closet("Wardrobe_Kitchen", "Kitchen", new Vector3(5.6f, GroundFloor, 7.075f + 0.76f), 0f);
     }
 
     private void Rug(Vector3 min, Vector3 max, string mat) =>

@@ -54,6 +54,7 @@ public static class Program
         IHost host = options.headless ? new HeadlessHost() : new WindowHost(options.width, options.height);
         host.Open();
         Boot.StartLocalServices();
+        Boot.offlineRoom = options.room;
         if (options.room != null) Network.EnterOfflineRoom(options.room);
         try
         {

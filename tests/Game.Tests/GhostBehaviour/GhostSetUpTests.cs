@@ -21,6 +21,8 @@ public class GhostSetUpTests
         Assert.Equal(0, Engine.errorCount);
         Assert.Null(ghost.currentState);
         Assert.True(Log.Contains($"Ghost: {ghost.profile.name}"));
+        // The log names the room, so a bug report can replay it.
+        Assert.True(Log.Contains($"Room \"{roomName}\" seeds the mission's draws"));
         Assert.Contains(ghost.room.GetNavigationPoints(), p => Vector3.Distance(p.transform.position, ghost.avatar.transform.position) < 0.5f);
         return new Draw(ghost.profile.name, closed, ghost.room.name, ghost.avatar.transform.position);
     }

@@ -2,14 +2,14 @@ namespace Wraithwatch.Bench.Location;
 
 using System.Numerics;
 using System.Reflection;
-using Material = WraithEngine.Rendering.Material;
-using RL = Raylib_cs.Raylib;
 using Raylib_cs;
-using Texture = WraithEngine.Imaging.Texture;
 using WraithEngine.Core;
 using WraithEngine.Imaging;
 using WraithEngine.Objects;
 using WraithEngine.Rendering;
+using Material = WraithEngine.Rendering.Material;
+using RL = Raylib_cs.Raylib;
+using Texture = WraithEngine.Imaging.Texture;
 
 /// <summary>
 /// What the engine draws, uploaded once and drawn every frame by a bare Raylib loop: every visible mesh renderer,

@@ -2,10 +2,10 @@ namespace Wraithwatch.Bench.Location;
 
 using System.Numerics;
 using System.Reflection;
-using RL = Raylib_cs.Raylib;
 using Raylib_cs;
 using WraithEngine.Core;
 using WraithEngine.Rendering;
+using RL = Raylib_cs.Raylib;
 
 /// <summary>
 /// The machine's yardstick, drawn in the same window and run as the house: a bare Raylib loop of 1,500 boxes merged

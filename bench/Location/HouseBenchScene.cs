@@ -1,7 +1,6 @@
 namespace Wraithwatch.Bench.Location;
 
 using System.Numerics;
-using EColor = WraithEngine.Rendering.Color;
 using WraithEngine.Core;
 using WraithEngine.Navigation;
 using WraithEngine.Objects;
@@ -12,6 +11,7 @@ using WraithEngine.UI;
 using Wraithwatch.Content.Scenes;
 using Wraithwatch.Content;
 using Wraithwatch.Location;
+using EColor = WraithEngine.Rendering.Color;
 
 /// <summary>
 /// The house as the render benchmarks see it: Velmor_Map_3 loaded in an open window, the dark set, one camera of

@@ -32,7 +32,7 @@ public sealed class RunOptions
           --server HOST:PORT  room server (default 127.0.0.1:7350; started in-process when local and silent)
           --seed N            seed of the shared random source
           --input FILE        scripted input (timed keys, mouse, clicks, goto, aim, screenshot, quit)
-          --room NAME         play offline in a room of that name (it seeds the mission's shared draws)
+          --room NAME         every offline mission plays in a room of that name (it seeds the shared draws)
           --trace             one line per game event: TRACE <seconds> <kind> <detail>
         """;
 

@@ -39,6 +39,8 @@ public sealed class HeadlessHost : IHost
 public sealed class WindowHost(int width, int height) : IHost
 {
     private static readonly (KeyboardKey raylib, Key key)[] keyMap = BuildKeyMap();
+    private static readonly Dictionary<KeyboardKey, Key> keyOf = keyMap.ToDictionary(m => m.raylib, m => m.key);
+    private DesktopMouse? mouse;
 
     public bool closeRequested => Raylib.WindowShouldClose();
 
@@ -47,6 +49,7 @@ public sealed class WindowHost(int width, int height) : IHost
         RaylibWindow.Open(width, height, "Wraithwatch");
         Audio.Install(headless: false);
         Platform.UseDesktop();
+        mouse = new DesktopMouse();
         Log.Info($"Window opened {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
         Trace.Emit("window", "opened main");
     }
@@ -54,9 +57,12 @@ public sealed class WindowHost(int width, int height) : IHost
     public void Frame(InputScript? script)
     {
         Input.windowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // A key pressed and let go inside one event poll shows only in raylib's queue of presses.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (keyOf.TryGetValue((KeyboardKey)k, out var pressed)) Input.SetHostKey(pressed, true);
         foreach (var (raylib, key) in keyMap) Input.SetHostKey(key, Raylib.IsKeyDown(raylib));
         // A script owns the mouse while it runs, so a stray pointer can't spoil a scripted run.
-        if (script == null) Input.SetMouse(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+        if (script == null) mouse?.Feed();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) Input.TypeText(char.ConvertFromUtf32(c));
         Engine.Tick(Raylib.GetFrameTime());
     }
@@ -64,6 +70,7 @@ public sealed class WindowHost(int width, int height) : IHost
     public void Close()
     {
         Trace.Emit("window", "closed main");
+        mouse?.Dispose();
         Audio.Shutdown();
         RaylibWindow.Close();
     }

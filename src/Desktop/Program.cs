@@ -3,8 +3,8 @@ namespace Wraithwatch.Desktop;
 using WraithEngine.Core;
 using WraithEngine.Input;
 using WraithEngine.Scenes;
-using Wraithwatch;
 using Wraithwatch.Platform;
+using Wraithwatch;
 
 public static class Program
 {
@@ -91,6 +91,7 @@ public static class Program
         IHost host = options.headless ? new HeadlessHost() : new WindowHost(options.width, options.height);
         host.Open();
         Boot.StartLocalServices();
+        Boot.offlineRoom = options.room;
         if (options.room != null) Network.EnterOfflineRoom(options.room);
         try
         {

@@ -18,6 +18,12 @@ public static class Boot
     public static string serverAddress = "127.0.0.1:7350";
 
     /// <summary>
+    /// The offline room's name from the command line (--room): every offline mission of the run plays in it,
+    /// however it is reached, so a bug report's room replays the same draws. Null draws a new name each time.
+    /// </summary>
+    public static string? offlineRoom;
+
+    /// <summary>
     /// Opens the data folder (settings and log), registers the content and runs the set-ups that come
     /// before the first scene.
     /// </summary>

@@ -1,8 +1,8 @@
 namespace WraithEngine.Core;
 
-using System.Text;
-using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json;
+using System.Text;
 
 /// <summary>
 /// The per-user key/value store (integers, floats, texts) in one readable JSON file, settings.json.

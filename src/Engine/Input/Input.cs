@@ -33,11 +33,21 @@ public static class Input
     private static readonly System.Text.StringBuilder typedPending = new();
 
     private static Vector2 rawMouse;
-    private static bool rawButton;
+    private static bool frameButton;
     private static bool prevButton;
+    // Every change of the button since the last frame, with where it happened: a click shorter than a frame is
+    // still a press one frame and a release the next.
+    private static readonly Queue<(bool down, Vector2 at)> buttonChanges = new();
+    private static bool fedButton;
     private static Vector2 prevMouse;
     private static bool buttonDownEdge, buttonUpEdge;
     private static readonly List<Touch> touchList = new();
+    // Fingers of a touch screen by id (from 1): where each is and whether it is down, as fed, and last frame's.
+    private static readonly SortedDictionary<int, (Vector2 at, bool down)> fingers = new();
+    private static readonly Dictionary<int, Vector2> fingersDown = new();
+
+    /// <summary>The touch id of the mouse's left button; the fingers of a touch screen count from 1.</summary>
+    public const int MouseTouchId = 0;
 
     /// <summary>Window size in pixels; the headless host keeps the 1280x720 layout size.</summary>
     public static Vector2 windowSize = new(1280, 720);
@@ -63,7 +73,15 @@ public static class Input
     public static void SetMouse(Vector2 windowPixels, bool leftDown)
     {
         rawMouse = windowPixels;
-        rawButton = leftDown;
+        if (leftDown != fedButton) buttonChanges.Enqueue((leftDown, windowPixels));
+        fedButton = leftDown;
+    }
+
+    /// <summary>A finger of a touch screen (id from 1), in window pixels with the origin top-left as the mouse.</summary>
+    public static void SetTouch(int fingerId, Vector2 windowPixels, bool down)
+    {
+        if (fingerId <= MouseTouchId) throw new ArgumentOutOfRangeException(nameof(fingerId), "touch 0 is the mouse; fingers count from 1");
+        fingers[fingerId] = (windowPixels, down);
     }
 
     public static void TypeText(string text) => typedPending.Append(text);
@@ -92,20 +110,55 @@ public static class Input
             typedPending.Clear();
         }
 
-        buttonDownEdge = rawButton && !prevButton;
-        buttonUpEdge = !rawButton && prevButton;
-        touchList.Clear();
-        if (rawButton || buttonUpEdge)
+        // One change of the button a frame, so a press and release fed between two frames both count; where more
+        // changes wait, this one happened where the pointer was then.
+        var pointer = rawMouse;
+        if (buttonChanges.Count > 0)
         {
-            var pos = ToTouchSpace(rawMouse);
+            var change = buttonChanges.Dequeue();
+            frameButton = change.down;
+            if (buttonChanges.Count > 0) pointer = change.at;
+        }
+        buttonDownEdge = frameButton && !prevButton;
+        buttonUpEdge = !frameButton && prevButton;
+        touchList.Clear();
+        if (frameButton || buttonUpEdge)
+        {
+            var pos = ToTouchSpace(pointer);
             var delta = buttonDownEdge ? Vector2.Zero : pos - ToTouchSpace(prevMouse);
             var phase = buttonDownEdge ? TouchPhase.Began
                 : buttonUpEdge ? TouchPhase.Ended
                 : delta != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
-            touchList.Add(new Touch(0, pos, delta, phase));
+            touchList.Add(new Touch(MouseTouchId, pos, delta, phase));
         }
-        prevButton = rawButton;
-        prevMouse = rawMouse;
+        AddFingers();
+        prevButton = frameButton;
+        prevMouse = pointer;
+    }
+
+    private static void AddFingers()
+    {
+        if (fingers.Count == 0) return;
+        List<int>? lifted = null;
+        foreach (var (id, (at, down)) in fingers)
+        {
+            var pos = ToTouchSpace(at);
+            bool was = fingersDown.TryGetValue(id, out var before);
+            if (down)
+            {
+                var delta = was ? pos - before : Vector2.Zero;
+                var phase = !was ? TouchPhase.Began : delta != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
+                touchList.Add(new Touch(id, pos, delta, phase));
+                fingersDown[id] = pos;
+            }
+            else
+            {
+                if (was) touchList.Add(new Touch(id, pos, pos - before, TouchPhase.Ended));
+                fingersDown.Remove(id);
+                (lifted ??= new()).Add(id);
+            }
+        }
+        if (lifted != null) foreach (var id in lifted) fingers.Remove(id);
     }
 
     internal static void EndFrame() { }
@@ -124,7 +177,7 @@ public static class Input
 
     /// <summary>Mouse position in window pixels, origin top-left.</summary>
     public static Vector2 mousePosition => rawMouse;
-    public static bool GetMouseButton(int button) => button == 0 && rawButton;
+    public static bool GetMouseButton(int button) => button == 0 && frameButton;
     public static bool GetMouseButtonDown(int button) => button == 0 && buttonDownEdge;
     public static bool GetMouseButtonUp(int button) => button == 0 && buttonUpEdge;
 
@@ -137,7 +190,10 @@ public static class Input
         hostKeys.Clear(); scriptKeys.Clear(); held.Clear(); downThisFrame.Clear(); upThisFrame.Clear();
         pressedSinceLastFrame.Clear(); typed.Clear(); typedPending.Clear();
         rawMouse = prevMouse = Vector2.Zero;
-        rawButton = prevButton = buttonDownEdge = buttonUpEdge = false;
+        frameButton = prevButton = fedButton = buttonDownEdge = buttonUpEdge = false;
+        buttonChanges.Clear();
+        fingers.Clear();
+        fingersDown.Clear();
         touchList.Clear();
         BeforeFrame = null;
         windowSize = new Vector2(1280, 720);

@@ -2,10 +2,10 @@ namespace WraithEngine.Native;
 
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using RL = Raylib_cs;
 using WraithEngine.Core;
 using WraithEngine.Imaging;
 using WraithEngine.Rendering;
+using RL = Raylib_cs;
 
 /// <summary>A mesh on the GPU: one or more pieces of at most 65,535 vertices, each with the index range of every submesh.</summary>
 internal sealed class GpuMesh

@@ -1,11 +1,11 @@
 namespace WraithEngine.Native;
 
 using System.Numerics;
-using RL = Raylib_cs;
 using WraithEngine.Core;
 using WraithEngine.Imaging;
 using WraithEngine.Input;
 using WraithEngine.Rendering;
+using RL = Raylib_cs;
 
 /// <summary>
 /// Draws the scene through Raylib: every enabled camera by depth (those with a target texture into it, the others

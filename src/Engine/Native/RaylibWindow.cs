@@ -1,9 +1,9 @@
 namespace WraithEngine.Native;
 
 using System.Numerics;
-using RL = Raylib_cs;
 using WraithEngine.Core;
 using WraithEngine.Input;
+using RL = Raylib_cs;
 
 /// <summary>The game window: opened by the desktop host, which then ticks the engine; the renderer draws into it.</summary>
 public static class RaylibWindow

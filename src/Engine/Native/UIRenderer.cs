@@ -2,11 +2,11 @@ namespace WraithEngine.Native;
 
 using System.Numerics;
 using Raylib_cs;
-using RlColor = Raylib_cs.Color;
 using WraithEngine.Core;
 using WraithEngine.Input;
 using WraithEngine.UI;
 using Color = WraithEngine.Rendering.Color;
+using RlColor = Raylib_cs.Color;
 using Transform = WraithEngine.Objects.Transform;
 
 /// <summary>

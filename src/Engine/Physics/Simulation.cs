@@ -1,12 +1,12 @@
 namespace WraithEngine.Physics;
 
 using System.Numerics;
-using JBody = Jitter2.Dynamics.RigidBody;
-using JWorld = Jitter2.World;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using WraithEngine.Core;
+using JBody = Jitter2.Dynamics.RigidBody;
+using JWorld = Jitter2.World;
 using static WraithEngine.Physics.ShapeMath;
 
 /// <summary>

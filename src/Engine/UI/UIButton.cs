@@ -5,7 +5,8 @@ using WraithEngine.Input;
 /// <summary>
 /// A button: a click is a press and a release over the button. Press and release notices serve hold-to-use
 /// controls (push to talk). A <see cref="shortcut"/> key presses the same button: key down presses, key up
-/// releases and clicks; when several buttons share a key, the topmost one takes it.
+/// releases and clicks; when several buttons share a key, the topmost one takes it. <see cref="altShortcut"/> is a
+/// second key for the same button (the key that opened a window closing it again).
 /// </summary>
 public sealed class UIButton : UISelectable
 {
@@ -14,6 +15,10 @@ public sealed class UIButton : UISelectable
     public readonly UIEvent onPointerUp = new();
 
     public Key shortcut = Key.None;
+    public Key altShortcut = Key.None;
+
+    /// <summary>Whether the key is one of the button's shortcuts.</summary>
+    public bool HasShortcut(Key key) => key != Key.None && (shortcut == key || altShortcut == key);
 
     protected internal override void OnPointerDown(UIPointer pointer) => onPointerDown.Invoke();
     protected internal override void OnPointerUp(UIPointer pointer) => onPointerUp.Invoke();

@@ -168,8 +168,10 @@ public static class UIEvents
         if (focusedField != null || buttons.Count == 0) return;
         scratchKeys.Clear();
         foreach (var b in buttons)
-            if (b.shortcut != Key.None && Input.GetKeyDown(b.shortcut) && !scratchKeys.Contains(b.shortcut) && !keyPresses.ContainsKey(b.shortcut))
-                scratchKeys.Add(b.shortcut);
+        {
+            AddPressed(b.shortcut);
+            AddPressed(b.altShortcut);
+        }
         foreach (var key in scratchKeys)
         {
             var button = TopmostButtonFor(key);
@@ -181,6 +183,11 @@ public static class UIEvents
             button.OnPointerDown(p);
             if (!Input.GetKey(key)) ReleaseKey(key, click: true);
         }
+    }
+
+    private static void AddPressed(Key key)
+    {
+        if (key != Key.None && Input.GetKeyDown(key) && !scratchKeys.Contains(key) && !keyPresses.ContainsKey(key)) scratchKeys.Add(key);
     }
 
     private static void ReleaseKey(Key key, bool click)
@@ -209,7 +216,7 @@ public static class UIEvents
             var go = t.gameObject;
             if (!go.activeInHierarchy || (!root && go.GetComponent<UICanvas>() != null)) return;
             var b = go.GetComponent<UIButton>();
-            if (b != null && b.shortcut == key && b.IsInteractable()) found = b;
+            if (b != null && b.HasShortcut(key) && b.IsInteractable()) found = b;
             foreach (var child in t.childList) Visit(child, false, key, ref found);
         }
     }

@@ -2,8 +2,8 @@ namespace Wraithwatch.Frame;
 
 using System.Diagnostics.CodeAnalysis;
 using System.Text.Encodings.Web;
-using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json;
 using Architect;
 using WraithEngine.Core;
 using WraithEngine.Imaging;

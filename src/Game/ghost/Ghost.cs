@@ -135,6 +135,7 @@ public sealed class Ghost : Behaviour, IAutoBaseObject, IAutoInjectObject
             Network.EnterOfflineRoom(StandaloneRoomName);
         }
         string roomName = client.currentRoom?.name ?? StandaloneRoomName;
+        Log.Info($"Room \"{roomName}\" seeds the mission's draws");
         // Every peer seeds from the same name, so the draws below agree without a message.
         Rand.InitState(StableHash.Fnv1a(roomName));
 

@@ -29,7 +29,9 @@ public sealed class IntimidateState : GhostState
         });
     }
 
-    /// <summary>Every interactable of the scene but the tools, less than 5 units from the player, in scene order.</summary>
+    /// <summary>
+    /// Every interactable of the scene but the tools whose body is less than 5 units from the player, in scene order.
+    /// </summary>
     public static List<InteractableObject> NearbyInteractables(Transform? player)
     {
         var list = new List<InteractableObject>();
@@ -38,7 +40,7 @@ public sealed class IntimidateState : GhostState
         foreach (var o in GameObject.FindObjectsOfType<InteractableObject>())
         {
             if (o is ToolItem) continue;
-            if (Vector3.Distance(o.transform.position, at) < Reach) list.Add(o);
+            if (o.DistanceTo(at) < Reach) list.Add(o);
         }
         return list;
     }

@@ -189,6 +189,8 @@ public static class JournalWindows
         w.placeGhostCell = GhostGrid(0, 54);
 
         w.closeButton = WindowStyle.BottomButton(frame, "CloseButton", "CLOSE", 0, 1, Key.Escape);
+        // J opened the journal; J closes it again.
+        w.closeButton.altShortcut = Key.J;
 
         // The lesson's parts, hidden until the tutorial uses them.
         var ghostLimit = UIFactory.Image("GhostCellLimit", right.transform, new Color(0.02f, 0.02f, 0.03f, 0.82f), 8f);

@@ -11,7 +11,8 @@ using Wraithwatch.Services;
 
 /// <summary>
 /// A door on its hinge: the object's pivot is the hinge and the leaf hangs off it as a child. Each interaction
-/// reverses the swing from wherever the door is; a player's swing takes a second, the ghost's a tenth.
+/// reverses the swing from wherever the door is; a player's swing takes a second, the ghost's a tenth. The two
+/// leaves of a double door are each other's <see cref="partner"/>: whatever moves one moves both.
 /// </summary>
 [ParentModule("Interactable Objects")]
 public sealed class Door : InteractableObject
@@ -33,6 +34,8 @@ public sealed class Door : InteractableObject
     public bool isMain;
     /// <summary>A closet door, with its own sound.</summary>
     public bool isWardrobe;
+    /// <summary>The other leaf of a double door, if this is one.</summary>
+    public Door? partner;
 
     private Routine? swing;
 
@@ -44,21 +47,29 @@ public sealed class Door : InteractableObject
     public override void Action(bool ghost)
     {
         if (isLocked) return;
+        Swing(ghost, sound: true);
+        // The other leaf goes the same way, without a second sound; a leaf already there stays.
+        var other = partner;
+        if (other != null && other.alive && other != this && !other.isLocked && other.isOpened != isOpened) other.Swing(ghost, sound: false);
+    }
+
+    private void Swing(bool ghost, bool sound)
+    {
         StopRoutine(swing);
         bool wasOpened = isOpened;
         isOpened = !isOpened;
-        swing = StartRoutine(ISwing(ghost, wasOpened));
+        swing = StartRoutine(ISwing(ghost, wasOpened, sound));
     }
 
     /// <summary>The local rotation of the door when fully open.</summary>
     public Quaternion openRotation => Rotation.Euler(0f, mirror ? -OpenAngle : OpenAngle, 0f);
 
-    private IEnumerator ISwing(bool ghost, bool closing)
+    private IEnumerator ISwing(bool ghost, bool closing, bool withSound)
     {
         Sound sound = isWardrobe ? Sound.Item_door_wardrobe
             : closing ? (ghost ? Sound.Item_door_slam1 : Sound.Item_door_close)
             : Sound.Item_door_open;
-        SoundManager.PlayAtPoint(sound, transform.position);
+        if (withSound) SoundManager.PlayAtPoint(sound, transform.position);
 
         var start = transform.localRotation;
         var end = closing ? Quaternion.Identity : openRotation;

@@ -46,6 +46,9 @@ public static class SceneValidator
             else if (MathF.Abs(door.animation.Evaluate(0f)) > 1e-3f || MathF.Abs(door.animation.Evaluate(1f) - 1f) > 1e-3f)
                 errors.Add(Where(door, "animation does not run from 0 to 1"));
             if (!door.isWardrobe && !listed.Contains(door)) errors.Add(Where(door, "is in no room's connectedDoors"));
+            // The leaves of a double door name each other, or one of them would swing alone.
+            if (door.partner != null && door.partner.partner != door)
+                errors.Add(Where(door, $"partner {ObjectPaths.ObjectToPath(door.partner.gameObject)} does not name it back"));
         }
         foreach (var lamp in Components<Lamp>(all))
         {

@@ -71,6 +71,13 @@ public static class MenuWindows
         languageNote.wrap = false;
         languageNote.overflow = UITextOverflow.Shrink;
 
+        var room = UIFactory.Text("RoomName", body, "", 22f, UITextAlign.TopLeft)
+            .At(new Vector2(0, 0), new Vector2(0, 356), new Vector2(820, 30), Vector2.Zero);
+        room.color = WindowStyle.look.dimText;
+        room.wrap = false;
+        room.overflow = UITextOverflow.Shrink;
+        window.roomText = room;
+
         window.goToPlayButton = WindowStyle.BottomButton(frame, "StoreButton", "RATE US", 0, 3);
         window.privacyPolicyButton = WindowStyle.BottomButton(frame, "PrivacyButton", "PRIVACY", 1, 3);
         window.closeWindow = WindowStyle.BottomButton(frame, "CloseButton", "CLOSE", 2, 3, Key.Escape);

@@ -91,6 +91,10 @@ public sealed class SettingsWindow : Window
     public SpriteTogle? music;
     public UIButton? goToPlayButton;
     public UIButton? privacyPolicyButton;
+    /// <summary>The room the player is in, so a bug report can name it (hidden outside a room).</summary>
+    public UIText? roomText;
+
+    public const string RoomLine = "Room {0}  (name it when you report a problem)";
     /// <summary>The language buttons, each on an object named after its language; the first is the language the texts are written in.</summary>
     public readonly List<UIButton> languageButtons = new();
 
@@ -111,6 +115,16 @@ public sealed class SettingsWindow : Window
         // The press stores the language first (the button's own listener); the mark follows what was stored.
         foreach (var b in languageButtons) b.onClick.AddListener(MarkLanguage);
         MarkLanguage();
+        ShowRoom();
+    }
+
+    public void ShowRoom()
+    {
+        if (roomText == null) return;
+        var client = Network.client;
+        var room = client.inRoom ? client.currentRoom?.name : null;
+        roomText.text = room == null ? "" : string.Format(CultureInfo.InvariantCulture, RoomLine, room);
+        roomText.gameObject.SetActive(room != null);
     }
 
     /// <summary>The stored language's button is marked as chosen; with nothing stored, the first (the texts' own).</summary>

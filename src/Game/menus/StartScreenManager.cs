@@ -154,6 +154,7 @@ public sealed class StartScreenManager : Behaviour, IAutoInjectObject
 
     private static string NewRoomName()
     {
+        if (!string.IsNullOrEmpty(Boot.offlineRoom)) return Boot.offlineRoom;
         var chars = new char[OfflineRoomNameLength];
         for (int i = 0; i < chars.Length; i++) chars[i] = RoomNameLetters[Rand.Range(0, RoomNameLetters.Length)];
         return new string(chars);

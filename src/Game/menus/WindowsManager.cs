@@ -1,7 +1,7 @@
 namespace Wraithwatch.Menus;
 
-using System.Diagnostics.CodeAnalysis;
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Architect;
 using Injection;
 using WraithEngine.Core;

@@ -2,8 +2,8 @@ namespace Wraithwatch.Platform;
 
 using System.Globalization;
 using System.Net.Http;
-using System.Text;
 using System.Text.Json;
+using System.Text;
 using WraithEngine.Core;
 using Wraithwatch.Services;
 

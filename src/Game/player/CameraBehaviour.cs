@@ -12,9 +12,11 @@ using WraithEngine.UI;
 using Wraithwatch.Menus;
 
 /// <summary>
-/// Touch look: a drag on the right part of the screen turns the camera's pitch and the player body's yaw.
-/// Smoothing runs only while a finger is down, so the view rests where the last finger lifted. An open window
-/// freezes the look entirely.
+/// Look by dragging: a drag on the right part of the screen turns the camera's pitch and the player body's yaw.
+/// A finger counts from the 800th window pixel and turns by pixels × frame time; the mouse counts on the right half
+/// of the window (presses on the buttons there stay theirs) and turns by pixels alone, the same at any frame
+/// rate. Smoothing runs only while a finger is down, so the view rests where the last finger lifted. An open
+/// window freezes the look entirely.
 /// </summary>
 [ParentModule("Player")]
 public sealed class CameraBehaviour : Behaviour, IAutoInjectObject
@@ -23,6 +25,8 @@ public sealed class CameraBehaviour : Behaviour, IAutoInjectObject
     public const float LookAreaMinX = 800f;
     public const float PitchLimit = 85f;
     public const float Smoothing = 20f;
+    /// <summary>The mouse's turn for a pixel at sensitivity 1: what a finger's pixel turns at 60 frames a second.</summary>
+    public const float MouseDegreesPerPixel = 1f / 60f;
 
     [Inject] public WindowsManager? windowsManager;
 
@@ -40,6 +44,8 @@ public sealed class CameraBehaviour : Behaviour, IAutoInjectObject
     public float Xrotation, targetXrotation;
 
     private bool subscribed;
+    // Whether the mouse's press began in the look area: only such a drag turns the view.
+    private bool mouseLooking;
 
     public void OnInjected()
     {
@@ -72,23 +78,38 @@ public sealed class CameraBehaviour : Behaviour, IAutoInjectObject
         for (int i = 0; i < touches.Count; i++)
         {
             var touch = touches[i];
-            if (touch.position.X < LookAreaMinX) continue;
+            bool mouse = touch.fingerId == Input.MouseTouchId;
+            if (touch.position.X < (mouse ? Screen.width / 2f : LookAreaMinX))
+            {
+                if (mouse && touch.phase is TouchPhase.Ended or TouchPhase.Canceled) mouseLooking = false;
+                continue;
+            }
             // A press that began on a button or the joystick is the interface's, wherever it goes.
             if (UIEvents.IsTouchCaptured(touch.fingerId)) continue;
             switch (touch.phase)
             {
                 case TouchPhase.Began:
                     currentTouch = touch;
+                    if (mouse) mouseLooking = true;
                     break;
                 case TouchPhase.Moved:
+                    // A mouse drag that came in from the left half starts here, without a jump.
+                    if (mouse && !mouseLooking)
+                    {
+                        currentTouch = touch;
+                        mouseLooking = true;
+                        break;
+                    }
+                    float perPixel = (mouse ? (dt > 0f ? MouseDegreesPerPixel : 0f) : dt) * sensitivity;
                     float dx = currentTouch.position.X - touch.position.X;
                     float dy = currentTouch.position.Y - touch.position.Y;
-                    targetYrotation = Math.Clamp(targetYrotation + dy * dt * sensitivity, -PitchLimit, PitchLimit);
-                    targetXrotation -= dx * dt * sensitivity;
+                    targetYrotation = Math.Clamp(targetYrotation + dy * perPixel, -PitchLimit, PitchLimit);
+                    targetXrotation -= dx * perPixel;
                     currentTouch = touch;
                     break;
                 case TouchPhase.Ended:
                     currentTouch = default;
+                    if (mouse) mouseLooking = false;
                     break;
             }
         }

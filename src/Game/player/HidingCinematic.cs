@@ -1,7 +1,7 @@
 namespace Wraithwatch.Player;
 
-using System.Diagnostics.CodeAnalysis;
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Architect;
 using Injection;

@@ -75,13 +75,18 @@ public sealed class PlayerController : Behaviour, IAutoBaseObject
         var walk = Vector3.Zero;
         if (joystick != null && joystick.alive)
             walk = transform.forward * joystick.vertical * speed + transform.right * joystick.horizontal * speed;
+        float walked = (walk * dt).Length();
         if (characterController != null && characterController.alive)
         {
+            var before = transform.position;
             characterController.Move(walk * dt);
+            // Steps follow the ground covered: pushing against a wall or a closed leaf makes no footsteps.
+            var moved = transform.position - before;
+            walked = MathF.Min(walked, new Vector2(moved.X, moved.Z).Length());
             // No fall speed builds up: the player sinks at gravity's magnitude while nothing holds it.
             characterController.Move(Physics.gravity * dt);
         }
-        stepTimer += (walk * dt).Length();
+        stepTimer += walked;
         if (stepTimer > StepDistance)
         {
             stepTimer = 0f;

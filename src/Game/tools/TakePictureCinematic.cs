@@ -1,7 +1,7 @@
 namespace Wraithwatch.Tools;
 
-using System.Diagnostics.CodeAnalysis;
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Architect;
 using Injection;

@@ -1,12 +1,12 @@
 namespace Wraithwatch.EngineTests.Audio;
 
 using System.Numerics;
-using AudioSystem = WraithEngine.Audio.Audio;
 using WraithEngine.Audio;
 using WraithEngine.Core;
 using WraithEngine.Native;
 using WraithEngine.Objects;
 using WraithEngine.Rendering;
+using AudioSystem = WraithEngine.Audio.Audio;
 
 public class MixerAndSpaceTests
 {

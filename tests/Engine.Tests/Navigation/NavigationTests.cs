@@ -1,12 +1,12 @@
 namespace Wraithwatch.EngineTests.Navigation;
 
 using System.Numerics;
-using Nav = WraithEngine.Navigation.Navigation;
 using WraithEngine.Core;
 using WraithEngine.Navigation;
 using WraithEngine.Objects;
 using WraithEngine.Physics;
 using WraithEngine.Scenes;
+using Nav = WraithEngine.Navigation.Navigation;
 using static Wraithwatch.EngineTests.Navigation.NavScenes;
 
 public class NavigationTests

@@ -1,10 +1,10 @@
 namespace Wraithwatch.EngineTests.Physics;
 
 using System.Numerics;
-using P = WraithEngine.Physics.Physics;
 using WraithEngine.Core;
 using WraithEngine.Objects;
 using WraithEngine.Physics;
+using P = WraithEngine.Physics.Physics;
 
 public class CharacterMoverTests
 {

@@ -1,11 +1,11 @@
 namespace Wraithwatch.EngineTests.Physics;
 
 using System.Numerics;
-using P = WraithEngine.Physics.Physics;
 using WraithEngine.Core;
 using WraithEngine.Objects;
 using WraithEngine.Physics;
 using WraithEngine.Rendering;
+using P = WraithEngine.Physics.Physics;
 
 public class RaycastTests
 {

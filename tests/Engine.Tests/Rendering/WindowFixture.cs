@@ -1,11 +1,11 @@
 namespace Wraithwatch.EngineTests.Rendering;
 
 using System.Numerics;
-using Xunit.Abstractions;
 using WraithEngine.Core;
 using WraithEngine.Native;
 using WraithEngine.Objects;
 using WraithEngine.Rendering;
+using Xunit.Abstractions;
 
 /// <summary>
 /// One real window for all window tests (Raylib allows one a process). Without a display the tests return early,

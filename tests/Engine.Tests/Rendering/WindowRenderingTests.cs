@@ -1,12 +1,12 @@
 namespace Wraithwatch.EngineTests.Rendering;
 
 using System.Numerics;
-using Xunit.Abstractions;
 using WraithEngine.Core;
 using WraithEngine.Imaging;
 using WraithEngine.Native;
 using WraithEngine.Objects;
 using WraithEngine.Rendering;
+using Xunit.Abstractions;
 
 [Collection("Window"), Trait("Category", "Window")]
 public class WindowRenderingTests

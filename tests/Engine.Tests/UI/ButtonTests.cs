@@ -1,5 +1,7 @@
 namespace Wraithwatch.EngineTests.UI;
 
+using System.Globalization;
+using System.Numerics;
 using WraithEngine.Core;
 using WraithEngine.Input;
 using WraithEngine.Rendering;
@@ -48,6 +50,84 @@ public class ButtonTests : UITestBase
         Frame();
         Assert.Equal(new[] { "down", "up" }, log);
         Assert.False(talk.isPressed);
+    }
+
+    [Fact]
+    public void AClickShorterThanAFrameIsAPressOneFrameAndAReleaseTheNext()
+    {
+        var canvas = NewCanvas();
+        var b = NewButton("B", canvas.transform, 100, 100);
+        var log = new List<string>();
+        b.onPointerDown.AddListener(() => log.Add("down"));
+        b.onClick.AddListener(() => log.Add("click"));
+
+        MouseAt(150, 140, true);
+        MouseAt(150, 140, false); // both between two frames
+        Frame();
+        Assert.Equal(new[] { "down" }, log);
+        Assert.True(Input.GetMouseButtonDown(0));
+        Assert.Equal(TouchPhase.Began, Assert.Single(Input.touches).phase);
+        Frame();
+        Assert.Equal(new[] { "down", "click" }, log);
+        Assert.True(Input.GetMouseButtonUp(0));
+        Frame();
+        Assert.Empty(Input.touches);
+        Assert.Equal(2, log.Count);
+    }
+
+    [Theory]
+    // Two quick clicks fed between the same two frames: both count.
+    [InlineData("down 150 140; up 150 140; down 150 140; up 150 140", 2)]
+    // Pressed on the button and released off it before the next frame: a drag off it, no click.
+    [InlineData("down 150 140; up 600 600", 0)]
+    public void EveryChangeOfTheButtonBetweenFramesCounts(string fed, int clicks)
+    {
+        var canvas = NewCanvas();
+        var b = NewButton("B", canvas.transform, 100, 100);
+        int n = 0;
+        b.onClick.AddListener(() => n++);
+        foreach (var step in fed.Split(';', StringSplitOptions.TrimEntries))
+        {
+            var p = step.Split(' ');
+            MouseAt(float.Parse(p[1], CultureInfo.InvariantCulture), float.Parse(p[2], CultureInfo.InvariantCulture), p[0] == "down");
+        }
+        for (int i = 0; i < 5; i++) Frame();
+        Assert.Equal(clicks, n);
+        Assert.False(Input.GetMouseButton(0));
+    }
+
+    [Fact]
+    public void AFingerOfATouchScreenClicksAsTheMouseDoes()
+    {
+        var canvas = NewCanvas();
+        var b = NewButton("B", canvas.transform, 100, 100);
+        int n = 0;
+        b.onClick.AddListener(() => n++);
+        var at = Screen.LayoutToWindow(new Vector2(150, 140));
+        Input.SetTouch(2, at, true);
+        Frame();
+        var touch = Assert.Single(Input.touches);
+        Assert.Equal((2, TouchPhase.Began), (touch.fingerId, touch.phase));
+        Assert.False(Input.GetMouseButton(0));
+        Input.SetTouch(2, at, false);
+        Frame();
+        Assert.Equal(TouchPhase.Ended, Assert.Single(Input.touches).phase);
+        Assert.Equal(1, n);
+        Frame();
+        Assert.Empty(Input.touches);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Input.SetTouch(Input.MouseTouchId, at, true));
+    }
+
+    [Fact]
+    public void AScriptedPressAndReleaseAtTheSameMomentClick()
+    {
+        var canvas = NewCanvas();
+        var b = NewButton("B", canvas.transform, 100, 100);
+        int n = 0;
+        b.onClick.AddListener(() => n++);
+        InputScript.Parse("0.05 mouse-down 150 140\n0.05 mouse-up 150 140").Attach();
+        for (int i = 0; i < 8; i++) Frame();
+        Assert.Equal(1, n);
     }
 
     [Fact]

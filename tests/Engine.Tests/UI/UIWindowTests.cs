@@ -1,10 +1,7 @@
 namespace Wraithwatch.EngineTests.UI;
 
 using System.Numerics;
-using Color = WraithEngine.Rendering.Color;
-using Image = WraithEngine.Imaging.Image;
 using Raylib_cs;
-using Xunit.Abstractions;
 using WraithEngine.Core;
 using WraithEngine.Imaging;
 using WraithEngine.Input;
@@ -12,6 +9,9 @@ using WraithEngine.Native;
 using WraithEngine.Objects;
 using WraithEngine.UI;
 using Wraithwatch.EngineTests.Rendering;
+using Xunit.Abstractions;
+using Color = WraithEngine.Rendering.Color;
+using Image = WraithEngine.Imaging.Image;
 
 /// <summary>The interface drawn in the shared test window (skipped without a display unless it is required).</summary>
 [Collection("Window"), Trait("Category", "Window")]

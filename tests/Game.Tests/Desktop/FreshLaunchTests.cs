@@ -56,9 +56,9 @@ public class FreshLaunchTests : IDisposable
 
     // Nothing but the data folder and the script (no scene): the run starts where a player's does.
     // The script closes the arrivals' ads, which only a window shows until closed.
-    private GameProcess.Result RunScript()
+    private GameProcess.Result RunScript(params string[] extra)
     {
-        var r = GameProcess.Run(TimeSpan.FromMinutes(3), "--data-dir", dataDir, "--input", Script(), "--seconds", "26", "--trace");
+        var r = GameProcess.Run(TimeSpan.FromMinutes(3), ["--data-dir", dataDir, "--input", Script(), "--seconds", "26", "--trace", .. extra]);
         Assert.True(r.exitCode == 0, r.stdout + r.stderr);
         return r;
     }
@@ -80,6 +80,28 @@ public class FreshLaunchTests : IDisposable
         }
         int changed = ChangedPixels(images["02_character_window.png"]!, images["03_nickname_typed.png"]!, 330, 610, 745, 670);
         Assert.True(changed > 200, $"the name field looks the same before and after typing ({changed} pixels changed)");
+    }
+
+    /// <summary>The lines the ghost's set-up logs: its room's name and the ghost drawn.</summary>
+    private static List<string> SetUpLines(string stdout) =>
+        stdout.Split('\n').Select(l => l.Trim())
+            .Where(l => l.Contains("seeds the mission's draws", StringComparison.Ordinal) || l.Contains("] Ghost: ", StringComparison.Ordinal) || l.Contains("] Ghost room: ", StringComparison.Ordinal))
+            .ToList();
+
+    [Fact]
+    public void ARoomOnTheCommandLineHoldsThroughTheTitleAndDrawsWhatTheSceneRunDraws()
+    {
+        if (!GameProcess.hasDisplay) return; // CI runs this under xvfb-run
+        var r = RunScript("--room", "ZQ7KM");
+        AssertTheRoadToTheMission(r);
+        var throughTheMenus = SetUpLines(r.stdout);
+        Assert.Contains("[info] Room \"ZQ7KM\" seeds the mission's draws", throughTheMenus);
+
+        // The same room straight into the scene: the same ghost in the same room.
+        var direct = GameProcess.Run(TimeSpan.FromMinutes(1), "--headless", "--data-dir", Path.Combine(root, "direct"),
+            "--scene", VelmorMap3.Name, "--room", "ZQ7KM", "--frames", "3");
+        Assert.True(direct.exitCode == 0, direct.stdout + direct.stderr);
+        Assert.Equal(SetUpLines(direct.stdout), throughTheMenus);
     }
 
     private void AssertTheRoadToTheMission(GameProcess.Result r)

@@ -2,8 +2,8 @@ namespace Wraithwatch.Game.Tests.Desktop;
 
 using System.Diagnostics;
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
+using System.Text;
 using WraithEngine.Core;
 using WraithEngine.Imaging;
 using Wraithwatch.Frame;

@@ -1,9 +1,9 @@
 namespace Wraithwatch.Game.Tests.Desktop;
 
 using System.Globalization;
-using Xunit.Abstractions;
 using WraithEngine.Imaging;
 using Wraithwatch.Tools;
+using Xunit.Abstractions;
 
 /// <summary>
 /// Each tool taken from the tools table, carried into the ghost's room and switched on, in the real executable's

@@ -13,7 +13,6 @@ using Wraithwatch.Platform;
 using Wraithwatch.Player;
 using Wraithwatch.Services;
 using Wraithwatch.Tutorial;
-
 using Ghost = Wraithwatch.Ghost.Ghost;
 
 /// <summary>

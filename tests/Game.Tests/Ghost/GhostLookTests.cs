@@ -1,14 +1,13 @@
 namespace Wraithwatch.Game.Tests.Ghost;
 
 using System.Numerics;
-using Xunit.Abstractions;
 using WraithEngine.Core;
 using WraithEngine.Imaging;
 using WraithEngine.Native;
 using Wraithwatch.Game.Tests.Menus;
 using Wraithwatch.Ghost;
 using Wraithwatch.Menus;
-
+using Xunit.Abstractions;
 
 /// <summary>Screenshots of a hunt in the dark house with the flashlight flickering, and of the kill scene.</summary>
 [Collection("GameWindow"), Trait("Category", "Window")]

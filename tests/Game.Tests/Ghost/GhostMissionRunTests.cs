@@ -5,7 +5,6 @@ using WraithEngine.Core;
 using Wraithwatch.Ghost;
 using Wraithwatch.Menus;
 using Wraithwatch.Platform;
-
 using Ghost = Wraithwatch.Ghost.Ghost;
 
 /// <summary>

@@ -9,7 +9,6 @@ using Wraithwatch.Ghost;
 using Wraithwatch.Location;
 using Wraithwatch.Net;
 using Wraithwatch.Platform;
-
 using Ghost = Wraithwatch.Ghost.Ghost;
 
 /// <summary>

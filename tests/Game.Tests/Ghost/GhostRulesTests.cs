@@ -12,7 +12,6 @@ using Wraithwatch.Platform;
 using Wraithwatch.Player;
 using Wraithwatch.Services;
 using Wraithwatch.Tutorial;
-
 using Ghost = Wraithwatch.Ghost.Ghost;
 
 /// <summary>Activity, fear, phrases, lights, navigation and the kill, in the house, offline.</summary>

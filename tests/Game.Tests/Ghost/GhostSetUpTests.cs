@@ -8,7 +8,6 @@ using WraithEngine.Objects;
 using Wraithwatch.Ghost;
 using Wraithwatch.Location;
 using Wraithwatch.Tutorial;
-
 using Ghost = Wraithwatch.Ghost.Ghost;
 
 /// <summary>The ghost's set-up in the house: the same draws for the same room name, another draw for another.</summary>
@@ -26,6 +25,8 @@ public class GhostSetUpTests
         Assert.Equal(0, Engine.errorCount);
         Assert.Null(ghost.currentState);
         Assert.True(Log.Contains($"Ghost: {ghost.profile.name}"));
+        // The log names the room, so a bug report can replay it.
+        Assert.True(Log.Contains($"Room \"{roomName}\" seeds the mission's draws"));
         Assert.Contains(ghost.room.GetNavigationPoints(), p => Vector3.Distance(p.transform.position, ghost.avatar.transform.position) < 0.5f);
         return new Draw(ghost.profile.name, closed, ghost.room.name, ghost.avatar.transform.position);
     }

@@ -10,7 +10,6 @@ using Wraithwatch.Ghost;
 using Wraithwatch.Location;
 using Wraithwatch.Services;
 using Wraithwatch.Tutorial;
-
 using Ghost = Wraithwatch.Ghost.Ghost;
 
 /// <summary>The five behaviour states in the house, offline (the local player is the master).</summary>
@@ -232,7 +231,7 @@ public class GhostStatesTests : IDisposable
         ghost.profile = Plain();
         var near = IntimidateState.NearbyInteractables(spot.transform);
         Assert.Contains(door, near);
-        Assert.All(near, o => Assert.True(Vector3.Distance(o.transform.position, spot.transform.position) < 5f));
+        Assert.All(near, o => Assert.True(o.DistanceTo(spot.transform.position) < 5f));
         house.traces.Clear();
         ghost.GoToState<IntimidateState>();
         house.StepSeconds(4.1f);

@@ -2,12 +2,13 @@ namespace Wraithwatch.Game.Tests.Ghost;
 
 using System.Numerics;
 using WraithEngine.Core;
+using WraithEngine.Input;
 using WraithEngine.Objects;
+using Wraithwatch.Content.House;
 using Wraithwatch.Content.Models;
 using Wraithwatch.Ghost;
 using Wraithwatch.Location;
 using Wraithwatch.Player;
-
 using Ghost = Wraithwatch.Ghost.Ghost;
 
 /// <summary>The closets of the house as hiding places, and the closet lesson.</summary>
@@ -33,6 +34,37 @@ public class HidingTests : IDisposable
         Assert.All(house.hiding.hiders, h => Assert.Equal(2, h.doors.Count));
         Assert.All(house.hiding.hiders, h => Assert.All(h.doors, d => Assert.True(d.isWardrobe)));
         Assert.Equal(house.hiding.hiders, house.hiding.controller.hiders);
+    }
+
+    [Fact]
+    public void EachFloorHasAClosetAPlayerCanWalkIntoAndHideIn()
+    {
+        Assert.Contains(house.hiding.hiders, h => h.transform.position.Y < HousePlan.GroundCeiling);
+        Assert.Contains(house.hiding.hiders, h => h.transform.position.Y > HousePlan.UpperFloor - 0.1f);
+        foreach (var hider in house.hiding.hiders)
+        {
+            var body = house.player.transform;
+            var point = hider.transform;
+            // Two metres in front of the closet, facing it, the doors opened by hand.
+            house.PlacePlayer(point.position + point.forward * 2f);
+            house.player.LookAt(point.position + Vector3.UnitY * 1.2f);
+            hider.doors[0].Action(false);
+            Assert.All(hider.doors, d => Assert.True(d.isOpened, d.name));
+            house.StepSeconds(1.1f);
+            Input.SetScriptKey(Key.W, true);
+            bool inside = house.StepUntil(() => hider.bounds.Contains(body.position), 3f);
+            Input.SetScriptKey(Key.W, false);
+            Assert.True(inside, $"{hider.transform.parent!.name}: stopped at {body.position}, inside is {hider.bounds}");
+            house.StepSeconds(0.5f);
+            // Step back to the middle and pull the doors to: hidden.
+            body.position = point.position + Vector3.UnitY * HidingPlaces.bodyCentreHeight;
+            hider.doors[0].Action(false);
+            house.StepSeconds(1.1f);
+            Assert.True(hider.PlayerIsHidden(body), hider.transform.parent!.name);
+            Assert.True(house.hiding.controller.CheckPlayerHiding(house.inventory));
+            hider.doors[0].Action(false);
+            house.StepSeconds(1.1f);
+        }
     }
 
     [Fact]
@@ -71,9 +103,14 @@ public class HidingTests : IDisposable
         lesson.flashOff += w => events.Add($"flashOff {w.name}");
         lesson.onHide += () => events.Add("hide");
         lesson.OnComplete += () => events.Add("complete");
-        // One door already shut: not operated again, but still locked and waited for.
-        Shut(lesson.doors.Take(1));
-        if (!lesson.doors[1].isOpened) lesson.doors[1].Action(false);
+        // One door already shut: not operated again, but still locked and waited for. (The leaves of a closet
+        // swing together, so the shut one is held while its partner opens.)
+        Shut(lesson.doors);
+        lesson.doors[0].isLocked = true;
+        lesson.doors[1].Action(false);
+        lesson.doors[0].isLocked = false;
+        Assert.False(lesson.doors[0].isOpened);
+        Assert.True(lesson.doors[1].isOpened);
         house.StepSeconds(1.2f);
         Assert.False(lesson.armed);
 

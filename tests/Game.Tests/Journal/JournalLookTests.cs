@@ -1,6 +1,5 @@
 namespace Wraithwatch.Game.Tests.Journal;
 
-using Xunit.Abstractions;
 using Injection;
 using WraithEngine.Core;
 using WraithEngine.Imaging;
@@ -12,6 +11,7 @@ using Wraithwatch.Game.Tests.Menus;
 using Wraithwatch.Ghost;
 using Wraithwatch.Journal;
 using Wraithwatch.Menus;
+using Xunit.Abstractions;
 
 /// <summary>The load screen and the journal drawn in the window: readable, finished, in the game's look.</summary>
 [Collection("GameWindow"), Trait("Category", "Window")]

@@ -6,7 +6,6 @@ using Wraithwatch.Ghost;
 using Wraithwatch.Journal;
 using Wraithwatch.Menus;
 using Wraithwatch.Platform;
-
 using Ghost = Wraithwatch.Ghost.Ghost;
 
 /// <summary>The journal and the death window against the real ghost in the real house.</summary>

@@ -149,6 +149,64 @@ public class DoorTests
         Assert.True(left.isOpened);
     }
 
+    private static (Door left, Door right) DoubleDoor()
+    {
+        Door left = null!, right = null!;
+        Load("Double door", () =>
+        {
+            left = Door("MainDoor_L", new Vector3(-0.8f, 0, 0));
+            right = Door("MainDoor_R", new Vector3(0.8f, 0, 0), mirror: true);
+        });
+        left.partner = right;
+        right.partner = left;
+        return (left, right);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void BothLeavesOfADoubleDoorSwingTogetherWithOneSound(bool ghost, bool useRight)
+    {
+        var (left, right) = DoubleDoor();
+        var used = useRight ? right : left;
+        used.Action(ghost);
+        Assert.True(left.isOpened && right.isOpened);
+        Assert.Equal(1, Plays(Sound.Item_door_open));
+        Engine.StepSeconds(ghost ? 0.15f : 1.05f);
+        Assert.Equal(90f, Angle(left), 1);
+        Assert.Equal(-90f, Angle(right), 1);
+
+        (useRight ? left : right).Action(ghost);
+        Assert.False(left.isOpened || right.isOpened);
+        Assert.Equal(1, Plays(ghost ? Sound.Item_door_slam1 : Sound.Item_door_close));
+        Engine.StepSeconds(ghost ? 0.15f : 1.05f);
+        Assert.Equal(0f, Angle(left), 1);
+        Assert.Equal(0f, Angle(right), 1);
+    }
+
+    [Fact]
+    public void ALockedLeafStaysAndALeafAlreadyThereIsNotSwungBack()
+    {
+        var (left, right) = DoubleDoor();
+        right.isLocked = true;
+        left.Action(false);
+        Assert.True(left.isOpened);
+        Assert.False(right.isOpened);
+        right.isLocked = false;
+        // The right leaf alone: the open left one stays open.
+        right.Action(false);
+        Assert.True(left.isOpened && right.isOpened);
+        Engine.StepSeconds(1.05f);
+        Assert.Equal(90f, Angle(left), 1);
+        // Locking the main doors slams the pair shut once.
+        left.isMain = right.isMain = true;
+        RecordingAudioBackend.Clear();
+        Wraithwatch.Location.Door.SetMainDoorsLock(true);
+        Assert.False(left.isOpened || right.isOpened);
+        Assert.Equal(1, Plays(Sound.Item_door_slam1));
+    }
+
     [Theory]
     [InlineData(0f, 0f)]
     [InlineData(0.5f, 0.5f)]

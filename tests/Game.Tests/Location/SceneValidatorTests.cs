@@ -60,6 +60,7 @@ public class SceneValidatorTests
         { "/House/Kitchen (Room): connectedDoors[1] is empty", (r, _, _, _) => r.connectedDoors.Add(null!) },
         { "/House/Door_Kitchen (Door): is in no room's connectedDoors", (r, _, _, _) => r.connectedDoors.Clear() },
         { "/House/Door_Kitchen (Door): animation does not run from 0 to 1", (_, d, _, _) => d.animation = Curve.Linear(0, 0, 1, 0.5f) },
+        { "/House/Door_Kitchen (Door): partner /House/Door_Pantry does not name it back", (_, d, _, _) => d.partner = Door("Door_Pantry", new Vector3(3, 0, 0), d.transform.parent) },
         { "/House/Lamp_Kitchen (Lamp): switcherOn is empty", (_, _, l, _) => l.switcherOn = null },
         { "/House/Lamp_Kitchen (Lamp): audioSource is empty", (_, _, l, _) => l.audioSource = null },
         { "/House/Lamp_Kitchen (Lamp): lightManager has no LightManager in the scene", (_, _, _, _) => GameObject.Find("LightManager")!.SetActive(false) },

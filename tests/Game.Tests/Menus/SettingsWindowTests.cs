@@ -41,6 +41,20 @@ public class SettingsWindowTests : IDisposable
     }
 
     [Fact]
+    public void TheWindowNamesTheRoomThePlayerIsIn()
+    {
+        var manager = NewManager();
+        var outside = (SettingsWindow)manager.Open(WindowType.Settings);
+        Assert.False(outside.roomText!.gameObject.activeSelf);
+        outside.Close();
+
+        Network.EnterOfflineRoom("K7Q2M");
+        var inside = (SettingsWindow)manager.Open(WindowType.Settings);
+        Assert.True(inside.roomText!.gameObject.activeInHierarchy);
+        Assert.Equal("Room K7Q2M  (name it when you report a problem)", inside.roomText.text);
+    }
+
+    [Fact]
     public void WithNothingStoredTheSliderStartsAtFiveAndOpeningStoresNothing()
     {
         var window = (SettingsWindow)NewManager().Open(WindowType.Settings);

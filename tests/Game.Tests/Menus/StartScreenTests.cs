@@ -72,6 +72,34 @@ public class StartScreenTests : StartScreenFixture
         Assert.True(Engine.StepUntil(() => SceneManager.activeScene.name == TutorialPlaceholder.Name, 240));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ARoomNamedOnTheCommandLineIsTheOfflineRoomHoweverTheMissionIsReached(bool tutorialComplete)
+    {
+        Boot.offlineRoom = "ZQ7KM";
+        try
+        {
+            SavePlayer(tutorialComplete);
+            for (int run = 0; run < 2; run++)
+            {
+                var start = LoadStartScreen();
+                Engine.StepFrames(2);
+                if (tutorialComplete) start.offlinePlayButton!.Click();
+                Assert.Equal("ZQ7KM", start.offlineRoomName);
+                Assert.Equal("ZQ7KM", Network.client.currentRoom?.name);
+                Assert.True(Network.client.offlineMode);
+            }
+        }
+        finally { Boot.offlineRoom = null; }
+        // Without one, each offline start draws its own name.
+        var again = LoadStartScreen();
+        Engine.StepFrames(2);
+        if (tutorialComplete) again.offlinePlayButton!.Click();
+        Assert.NotEqual("ZQ7KM", again.offlineRoomName);
+        Assert.Equal(StartScreenManager.OfflineRoomNameLength, again.offlineRoomName!.Length);
+    }
+
     [Fact]
     public void TheHomeButtonsOpenSettingsTheGuideAndTheStorePage()
     {

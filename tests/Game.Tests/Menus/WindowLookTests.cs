@@ -1,7 +1,6 @@
 namespace Wraithwatch.Game.Tests.Menus;
 
 using System.Numerics;
-using Xunit.Abstractions;
 using Injection;
 using WraithEngine.Core;
 using WraithEngine.Imaging;
@@ -10,6 +9,7 @@ using WraithEngine.Native;
 using WraithEngine.Objects;
 using WraithEngine.UI;
 using Wraithwatch.Menus;
+using Xunit.Abstractions;
 
 /// <summary>One window for the game's in-process window tests (Raylib allows one a process).</summary>
 public sealed class GameWindowFixture : IDisposable

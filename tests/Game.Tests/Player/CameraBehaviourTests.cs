@@ -168,6 +168,70 @@ public class CameraBehaviourTests : IDisposable
         world.Release(1100, 200);
     }
 
+    // The mouse: the right half of the window, pixels alone.
+    private const float MouseK = Sens * CameraBehaviour.MouseDegreesPerPixel;
+
+    [Theory]
+    [InlineData(1280, 720, 639f, false)]
+    [InlineData(1280, 720, 640f, true)]
+    [InlineData(1920, 1080, 959f, false)]
+    [InlineData(1920, 1080, 960f, true)]
+    [InlineData(1920, 1080, 1400f, true)]
+    public void AMouseDragTurnsTheViewOnTheRightHalfOfTheWindow(int width, int height, float x, bool turns)
+    {
+        world.Load();
+        Input.windowSize = new Vector2(width, height);
+        world.MousePress(x, height / 2f);
+        world.MouseDrag(x, height / 2f - 20f);
+        Assert.Equal(turns ? -20f * MouseK : 0f, world.look.targetYrotation, 4);
+        world.MouseRelease(x, height / 2f - 20f);
+    }
+
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 144f)]
+    [InlineData(1f / 24f)]
+    public void AMouseDragTurnsByPixelsWhateverTheFrameTime(float dt)
+    {
+        world.Load();
+        Input.SetMouse(new Vector2(700, 400), true);
+        Engine.Tick(dt);
+        foreach (float x in new[] { 730f, 760f, 800f })
+        {
+            Input.SetMouse(new Vector2(x, 400), true);
+            Engine.Tick(dt);
+        }
+        Input.SetMouse(new Vector2(800, 400), false);
+        Engine.Tick(dt);
+        Assert.Equal(100f * MouseK, world.look.targetXrotation, 3);
+    }
+
+    [Fact]
+    public void AMouseDragFromTheLeftHalfStartsTurningWhereItCrossesWithoutAJump()
+    {
+        world.Load();
+        world.MousePress(500, 400);
+        world.MouseDrag(600, 400);
+        world.MouseDrag(700, 400);
+        Assert.Equal(0f, world.look.targetXrotation);
+        world.MouseDrag(760, 390);
+        Assert.Equal(60f * MouseK, world.look.targetXrotation, 4);
+        Assert.Equal(-10f * MouseK, world.look.targetYrotation, 4);
+        world.MouseRelease(760, 390);
+    }
+
+    [Fact]
+    public void AMousePressOnTheRightHandButtonsStaysTheirs()
+    {
+        world.Load();
+        var at = Screen.LayoutToWindow(world.hud.settingsButton!.rect.center);
+        world.MousePress(at.X, at.Y);
+        world.MouseDrag(at.X - 100, at.Y + 200);
+        Assert.Equal(0f, world.look.targetXrotation);
+        Assert.Equal(0f, world.look.targetYrotation);
+        world.MouseRelease(at.X - 100, at.Y + 200);
+    }
+
     [Fact]
     public void TheStoredSensitivityIsReadAtStartAndFollowsItsChangeEvent()
     {

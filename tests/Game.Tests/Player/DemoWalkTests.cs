@@ -1,10 +1,10 @@
 namespace Wraithwatch.Game.Tests.Player;
 
 using System.Diagnostics;
-using Xunit.Abstractions;
 using WraithEngine.Imaging;
 using Wraithwatch.Content.Scenes;
 using Wraithwatch.Game.Tests.Desktop;
+using Xunit.Abstractions;
 
 /// <summary>
 /// The game executable plays the demo walk through "Velmor_Map_3": each step's trace line is printed, and in a

@@ -164,6 +164,19 @@ public class PlayerControllerTests : IDisposable
     }
 
     [Fact]
+    public void PushingAgainstAWallMakesNoFootsteps()
+    {
+        // A step from the wall across z = 4, walking into it for three seconds: 6.6 m of stick, 0.5 m of ground.
+        world.Load(feet: new Vector3(4f, 0f, 3.2f));
+        world.Hold(Key.W);
+        world.StepSeconds(3f);
+        world.Let(Key.W);
+        Assert.InRange(world.player.transform.position.Z, 3.4f, 3.8f);
+        Assert.Equal(0, world.Plays(Sound.Player_step));
+        Assert.InRange(world.player.stepTimer, 0.2f, 0.7f);
+    }
+
+    [Fact]
     public void WithNothingBelowThePlayerSinksAtGravitysPaceWithoutSpeedingUp()
     {
         world.Load(floor: false, feet: new Vector3(20f, 50f, 20f));

@@ -5,6 +5,7 @@ using WraithEngine.Core;
 using WraithEngine.Input;
 using WraithEngine.Objects;
 using WraithEngine.UI;
+using Wraithwatch.Journal;
 using Wraithwatch.Menus;
 using Wraithwatch.Player;
 
@@ -141,6 +142,24 @@ public class PlayerHudTests : IDisposable
         world.Tap(Key.J);
         Assert.Single(world.windows.windows);
         Assert.Equal(WindowType.Dashboard, world.windows.windows[0].windowType);
+    }
+
+    [Fact]
+    public void JOpensTheJournalAndClosesItAgain()
+    {
+        JournalWindows.Register();
+        world.Load();
+        world.Tap(Key.J);
+        Assert.Equal(new[] { WindowType.Dashboard }, world.windows.windows.Select(w => w.windowType));
+        world.Step();
+        world.Tap(Key.J);
+        Assert.Empty(world.windows.windows);
+        Assert.Equal(new[] { "window opened Dashboard", "window closed Dashboard" }, world.traces.Where(t => t.StartsWith("window ", StringComparison.Ordinal)));
+        world.Step();
+        world.Tap(Key.J);
+        Assert.IsType<DashboardWindow>(Assert.Single(world.windows.windows));
+        world.Tap(Key.Escape);
+        Assert.Empty(world.windows.windows);
     }
 
     [Fact]

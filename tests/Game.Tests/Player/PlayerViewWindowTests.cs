@@ -1,7 +1,6 @@
 namespace Wraithwatch.Game.Tests.Player;
 
 using System.Numerics;
-using Xunit.Abstractions;
 using WraithEngine.Core;
 using WraithEngine.Imaging;
 using WraithEngine.Native;
@@ -9,6 +8,7 @@ using WraithEngine.Objects;
 using WraithEngine.Rendering;
 using WraithEngine.UI;
 using Wraithwatch.Game.Tests.Menus;
+using Xunit.Abstractions;
 
 /// <summary>The player's view drawn in a real window: the flashlight's cone in a dark room, and the overlay over it.</summary>
 [Collection("GameWindow"), Trait("Category", "Window")]

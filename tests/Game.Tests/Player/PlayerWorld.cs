@@ -124,9 +124,15 @@ public sealed class PlayerWorld : IDisposable
     }
 
     // Pointer in window pixels, origin top-left (the headless window is 1280x720).
-    public void Press(float x, float y) { Input.SetMouse(new Vector2(x, y), true); Step(); }
-    public void Drag(float x, float y) { Input.SetMouse(new Vector2(x, y), true); Step(); }
-    public void Release(float x, float y) { Input.SetMouse(new Vector2(x, y), false); Step(); }
+    /// <summary>A finger on a touch screen, in window pixels from the top-left.</summary>
+    public void Press(float x, float y) { Input.SetTouch(1, new Vector2(x, y), true); Step(); }
+    public void Drag(float x, float y) { Input.SetTouch(1, new Vector2(x, y), true); Step(); }
+    public void Release(float x, float y) { Input.SetTouch(1, new Vector2(x, y), false); Step(); }
+
+    /// <summary>The mouse's left button, in window pixels from the top-left.</summary>
+    public void MousePress(float x, float y) { Input.SetMouse(new Vector2(x, y), true); Step(); }
+    public void MouseDrag(float x, float y) { Input.SetMouse(new Vector2(x, y), true); Step(); }
+    public void MouseRelease(float x, float y) { Input.SetMouse(new Vector2(x, y), false); Step(); }
 
     public void Hold(Key key) => Input.SetScriptKey(key, true);
     public void Let(Key key) => Input.SetScriptKey(key, false);

@@ -9,7 +9,6 @@ using Wraithwatch.Journal;
 using Wraithwatch.Menus;
 using Wraithwatch.Services;
 using Wraithwatch.Tools;
-
 using Ghost = Wraithwatch.Ghost.Ghost;
 
 /// <summary>The photo camera: the ghost test, the counter, the fifth photo, the choice and the banishing.</summary>

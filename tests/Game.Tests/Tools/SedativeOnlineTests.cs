@@ -6,7 +6,6 @@ using Wraithwatch.Frame;
 using Wraithwatch.Net;
 using Wraithwatch.Platform;
 using Wraithwatch.Tools;
-
 using Ghost = Wraithwatch.Ghost.Ghost;
 
 /// <summary>The sedative drunk on a peer that is not the master, in a real room on a loopback server.</summary>

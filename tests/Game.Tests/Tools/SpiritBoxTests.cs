@@ -7,7 +7,6 @@ using WraithEngine.UI;
 using Wraithwatch.Ghost;
 using Wraithwatch.Services;
 using Wraithwatch.Tools;
-
 using Ghost = Wraithwatch.Ghost.Ghost;
 
 /// <summary>The phrase wheel's buttons and the spirit box's answers, with the real ghost.</summary>

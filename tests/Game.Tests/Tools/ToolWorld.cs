@@ -15,7 +15,6 @@ using Wraithwatch.Platform;
 using Wraithwatch.Player;
 using Wraithwatch.Services;
 using Wraithwatch.Tutorial;
-
 using Ghost = Wraithwatch.Ghost.Ghost;
 
 /// <summary>

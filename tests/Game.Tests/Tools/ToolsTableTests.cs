@@ -16,7 +16,6 @@ using Wraithwatch.Player;
 using Wraithwatch.Services;
 using Wraithwatch.Tools;
 using Wraithwatch.Tutorial;
-
 using Ghost = Wraithwatch.Ghost.Ghost;
 
 /// <summary>The kit laid out on the house's tools table, wired with the house.</summary>

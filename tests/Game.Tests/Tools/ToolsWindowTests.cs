@@ -1,7 +1,6 @@
 namespace Wraithwatch.Game.Tests.Tools;
 
 using System.Numerics;
-using Xunit.Abstractions;
 using WraithEngine.Assets;
 using WraithEngine.Core;
 using WraithEngine.Imaging;
@@ -13,6 +12,7 @@ using WraithEngine.UI;
 using Wraithwatch.Game.Tests.Menus;
 using Wraithwatch.Ghost;
 using Wraithwatch.Tools;
+using Xunit.Abstractions;
 
 /// <summary>The tools drawn in a real window: the thermometer's digits, the UV lamp on a hand print, a real photo.</summary>
 [Collection("GameWindow"), Trait("Category", "Window")]

@@ -211,6 +211,8 @@ internal sealed class HouseBuilder
             doorsByKey[$"{d.group}/{d.name}"] = door;
             if (d.group == "House/Doors") doorsByKey[d.name] = door;
         }
+        foreach (var d in plan.doors)
+            if (d.pair != null) doorsByKey[$"{d.group}/{d.name}"].partner = doorsByKey[$"{d.group}/{d.pair}"];
     }
 
     private void Closets()

@@ -346,6 +346,8 @@ internal sealed partial class HousePlan
         var left = AddDoor("MainDoor_L", "House/Doors", new Vector3(-0.8f, GroundFloor, 0.2f), Vector3.UnitX, Vector3.UnitZ, 0.8f, 2.4f);
         var right = AddDoor("MainDoor_R", "House/Doors", new Vector3(0.8f, GroundFloor, 0.2f), -Vector3.UnitX, Vector3.UnitZ, 0.8f, 2.4f);
         left.isMain = right.isMain = true;
+        left.pair = right.name;
+        right.pair = left.name;
         left.material = right.material = "MainDoor";
         left.thickness = right.thickness = 0.07f;
         var hall = rooms.First(r => r.name == "Hallway");
@@ -431,6 +433,9 @@ internal sealed partial class HousePlan
         GuestBedroom();
         Bathroom("UpstairsBathroom", UpperFloor, 6.075f, 8.925f);
         Storeroom();
+        // A closet downstairs too, so a hunt on the ground floor has somewhere to hide. Built after the upstairs
+        // ones: the closet lesson stays in the first closet.
+        Closet("Wardrobe_Kitchen", "Kitchen", new Vector3(5.6f, GroundFloor, 7.075f + 0.76f), 0f);
     }
 
     private void Rug(Vector3 min, Vector3 max, string mat) =>
@@ -545,6 +550,8 @@ internal sealed partial class HousePlan
         var doorL = AddDoor("Door_L", g, p.At(-w / 2 + t, 0.1f, 0.02f), right, out_, leaf, h - 0.2f);
         var doorR = AddDoor("Door_R", g, p.At(w / 2 - t, 0.1f, 0.02f), -right, out_, leaf, h - 0.2f);
         doorL.isWardrobe = doorR.isWardrobe = true;
+        doorL.pair = doorR.name;
+        doorR.pair = doorL.name;
         doorL.thickness = doorR.thickness = 0.035f;
         doorL.material = doorR.material = "Wood";
         closets.Add(new PlanCloset { name = name, room = room, position = frontCentre, yaw = yaw, hidePoint = p.At(0, 0.1f, -d / 2) });

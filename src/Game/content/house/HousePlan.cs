@@ -58,6 +58,8 @@ internal sealed class PlanDoor
     public float thickness = 0.045f;
     public bool isMain;
     public bool isWardrobe;
+    /// <summary>The name of the other leaf of a double door, in the same group.</summary>
+    public string? pair;
     public string material = "DoorWood";
 }
 

@@ -1,7 +1,6 @@
 namespace Wraithwatch.Game.Tests.Content.House;
 
 using System.Numerics;
-using Xunit.Abstractions;
 using WraithEngine.Core;
 using WraithEngine.Imaging;
 using WraithEngine.Native;
@@ -17,6 +16,7 @@ using Wraithwatch.Content;
 using Wraithwatch.Game.Tests.Menus;
 using Wraithwatch.Location;
 using Wraithwatch.Services;
+using Xunit.Abstractions;
 
 /// <summary>
 /// The house in the window: the yard and two rooms, lit and dark, seen from a camera of the test's own (the

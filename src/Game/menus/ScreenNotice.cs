@@ -5,7 +5,7 @@ using WraithEngine;
 namespace Wraithwatch;
 
 /// <summary>
-/// A short line told to the player at the bottom of the screen, over the interface and the windows, that fades
+/// A short line told to the player near the top of the screen, over the interface and the windows, that fades
 /// by itself: what the game refused or could not do (a full hand, a web page that did not open). One a scene;
 /// a new line replaces the one on show. It runs in real time, so a paused game still shows it.
 /// </summary>
@@ -67,8 +67,9 @@ public sealed class ScreenNotice : Behaviour
     {
         var canvas = UIFactory.Canvas(ObjectName, SortOrder);
         var notice = canvas.gameObject.AddComponent<ScreenNotice>();
-        var plate = UIFactory.Image("Plate", canvas.transform, new Color(0.03f, 0.03f, 0.04f, 0.9f), 12f)
-            .At(new Vector2(0.5f, 1f), new Vector2(0, -44), new Vector2(760, 64), new Vector2(0.5f, 1f));
+        // Top centre, under the overlay's top row and clear of its side buttons and the closet line.
+        var plate = UIFactory.Image("Plate", canvas.transform, new Color(0.03f, 0.03f, 0.04f, 0.92f), 12f)
+            .At(new Vector2(0.5f, 0f), new Vector2(0, 124), new Vector2(720, 60), new Vector2(0.5f, 0f));
         plate.borderWidth = 2f;
         plate.borderColor = new Color(0.66f, 0.58f, 0.44f, 0.8f);
         // It tells, it does not take the pointer: the look and the buttons beneath go on working.

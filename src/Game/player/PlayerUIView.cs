@@ -55,7 +55,7 @@ public sealed class PlayerUIView : Behaviour, IAutoBaseObject, IAutoInjectObject
     public Color hiddenColor = new(0.62f, 0.85f, 0.58f, 1f);
     public Color exposedColor = new(0.95f, 0.55f, 0.42f, 1f);
 
-    public const string HiddenText = "HIDDEN: the ghost cannot see you here";
+    public const string HiddenText = "HIDDEN: the ghost cannot find you";
     public const string PartlyInsideText = "NOT HIDDEN: step all the way in";
     public const string DoorOpenText = "NOT HIDDEN: shut the doors";
 

@@ -70,9 +70,9 @@ public static class PlayerHud
 
         // The closet line, top centre: whether the hiding place hides the player.
         var hiding = UIFactory.Image("HidingStatus", t, plateColor, 10f)
-            .At(new Vector2(0.5f, 0f), new Vector2(0, Margin), new Vector2(560, 52), new Vector2(0.5f, 0f));
+            .At(new Vector2(0.5f, 0f), new Vector2(0, Margin), new Vector2(500, 52), new Vector2(0.5f, 0f));
         hiding.raycastTarget = false;
-        var hidingText = UIFactory.Text("Text", hiding.transform, "", 26f, UITextAlign.MiddleCenter).Fill(12, 4, 12, 4);
+        var hidingText = UIFactory.Text("Text", hiding.transform, "", 24f, UITextAlign.MiddleCenter).Fill(12, 4, 12, 4);
         hidingText.wrap = false;
         hidingText.overflow = UITextOverflow.Shrink;
         view.hidingText = hidingText;

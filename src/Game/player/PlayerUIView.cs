@@ -131,12 +131,15 @@ public sealed class PlayerUIView : Behaviour, IAutoBaseObject, IAutoInjectObject
 
     private bool windowOpen => windowsManager != null && windowsManager.alive && windowsManager.windows.Count > 0;
 
-    /// <summary>The player turns the view now: a live, interacting controller with its look on, and no window over it.</summary>
+    /// <summary>
+    /// The player turns the view now: a live controller with its look on, and no window over it. A revived player
+    /// who may not use things still looks around, so the mark stays for them.
+    /// </summary>
     private bool controlsView
     {
         get
         {
-            if (playerController == null || !playerController.alive || !playerController.isActiveAndEnabled || !playerController.canInteract) return false;
+            if (playerController == null || !playerController.alive || !playerController.isActiveAndEnabled) return false;
             if (look == null || !look.alive) look = playerController.GetComponentInChildren<CameraBehaviour>(includeInactive: true);
             return (look == null || look.isActiveAndEnabled) && !windowOpen;
         }

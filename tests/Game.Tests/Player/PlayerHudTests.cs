@@ -16,6 +16,8 @@ public class PlayerHudTests : IDisposable
     private static bool Shown(Component? c) => c != null && c.gameObject.activeInHierarchy;
     private static bool Shown(GameObject? g) => g != null && g.activeInHierarchy;
 
+    private void FaceTheDoorAgain() => world.LookAt(world.door.transform.position + new Vector3(0.45f, 1.2f, 0f));
+
     private void FaceTheDoor()
     {
         world.Load(feet: new Vector3(0.45f, 0f, 2.4f));
@@ -192,14 +194,20 @@ public class PlayerHudTests : IDisposable
         world.Tap(Key.Escape);
         world.Step();
         Assert.True(Shown(hud.crosshair));
-        // Nor while a cinematic holds the look, nor for a killed player.
+        // Nor while a cinematic holds the look (it turns the controller and the look off).
         world.look.enabled = false;
         world.Step();
         Assert.False(Shown(hud.crosshair));
         world.look.enabled = true;
-        world.player.canInteract = false;
+        world.player.enabled = false;
         world.Step();
         Assert.False(Shown(hud.crosshair));
+        // A player who may not use things (revived after a kill) still looks around: the mark stays, the cursor not.
+        world.player.enabled = true;
+        world.player.canInteract = false;
+        FaceTheDoorAgain();
+        Assert.True(Shown(hud.crosshair));
+        Assert.False(Shown(hud.cursor));
     }
 
     [Fact]

@@ -96,8 +96,9 @@ public sealed class PlayerController : Behaviour, IAutoBaseObject
         // Trigger zones (the outdoor zone across the entrance) are not things to look at.
         hasHit = Physics.Raycast(ray, out hit, interactRange, focusMask, QueryTriggerInteraction.Ignore);
         var target = hasHit ? InteractableOf(hit) : null;
-        // Past the edge of a small tool the ray lands on the table: the tool's focus volume still catches it.
-        target ??= ToolInFocusVolume(ray, hasHit ? hit.distance : interactRange);
+        // Past the edge of a small tool the ray lands on the table (or on a bottle that is no thing to use): the
+        // tool's focus volume still catches it.
+        if (target == null || target is FallItem) target = ToolInFocusVolume(ray, hasHit ? hit.distance : interactRange) ?? target;
         aimedObject = target;
         focusedObject = target == null || target is FallItem || !canInteract ? null : target;
     }
@@ -118,7 +119,7 @@ public sealed class PlayerController : Behaviour, IAutoBaseObject
         {
             if (tool == null || !tool.alive || !tool.isActiveAndEnabled || tool.locked) continue;
             var box = tool.focusVolume;
-            if (!RayEnters(box, ray.origin, d, reach, out _)) continue;
+            if (!RayEnters(box, ray.origin, d, reach)) continue;
             var toCentre = box.center - ray.origin;
             float off = (toCentre - d * Vector3.Dot(toCentre, d)).Length();
             if (off < bestOff)
@@ -131,10 +132,9 @@ public sealed class PlayerController : Behaviour, IAutoBaseObject
     }
 
     /// <summary>Slab test: whether the ray from <paramref name="origin"/> along the unit <paramref name="d"/> meets the box within <paramref name="reach"/>.</summary>
-    internal static bool RayEnters(Bounds box, Vector3 origin, Vector3 d, float reach, out float distance)
+    internal static bool RayEnters(Bounds box, Vector3 origin, Vector3 d, float reach)
     {
         float near = 0f, far = reach;
-        distance = 0f;
         for (int axis = 0; axis < 3; axis++)
         {
             float o = axis == 0 ? origin.X : axis == 1 ? origin.Y : origin.Z;
@@ -152,7 +152,6 @@ public sealed class PlayerController : Behaviour, IAutoBaseObject
             far = MathF.Min(far, t2);
             if (near > far) return false;
         }
-        distance = near;
         return true;
     }
 

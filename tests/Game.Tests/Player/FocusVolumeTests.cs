@@ -78,6 +78,19 @@ public class FocusVolumeTests : IDisposable
     }
 
     [Fact]
+    public void ABottleBesideTheToolDoesNotHideIt()
+    {
+        AtTheTable();
+        // Something the ghost throws, just left of the EMF: the ray meets the bottle inside the EMF's volume.
+        var bottle = world.Solid("Bottle", emf.transform.position + new Vector3(-0.08f, 0.06f, -0.02f), new Vector3(0.04f, 0.12f, 0.04f));
+        bottle.AddComponent<FallItem>();
+        world.Step();
+        world.LookAt(bottle.transform.position + new Vector3(0.01f, 0f, -0.02f));
+        Assert.Same(bottle, world.player.hit.collider!.gameObject);
+        Assert.Same(emf, world.player.focusedObject);
+    }
+
+    [Fact]
     public void TheVolumeDoesNotReachThroughAWall()
     {
         AtTheTable(wall: true);

@@ -68,8 +68,12 @@ public class ToolItem : InteractableObject
             Log.Warning($"{name}: no local player to pick it up");
             return;
         }
-        if (inventory.TryPickUp(this)) return;
-        // No swap: the player is told why nothing happened.
+        if (!inventory.TryPickUp(this)) TellHandFull(inventory);
+    }
+
+    /// <summary>No swap: a pick-up refused for a full hand tells the player why nothing happened.</summary>
+    protected void TellHandFull(Inventory inventory)
+    {
         var held = inventory.currentTool;
         if (held != null && held != this) ScreenNotice.Show(HandFullText(held));
     }

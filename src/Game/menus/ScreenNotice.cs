@@ -17,6 +17,8 @@ public sealed class ScreenNotice : Behaviour
     public const int SortOrder = 500;
     public const float DefaultSeconds = 3.5f;
     public const float FadeSeconds = 0.4f;
+    /// <summary>The plate's top edge, layout pixels from the top of the screen.</summary>
+    public const float MissionTop = 124f, MenuTop = 12f;
 
     public UIText? text;
     public UIGroup? group;
@@ -67,9 +69,11 @@ public sealed class ScreenNotice : Behaviour
     {
         var canvas = UIFactory.Canvas(ObjectName, SortOrder);
         var notice = canvas.gameObject.AddComponent<ScreenNotice>();
-        // Top centre, under the overlay's top row and clear of its side buttons and the closet line.
+        // Top centre: in a mission under the overlay's top row, clear of its side buttons and the closet line;
+        // elsewhere at the very top, above the title's name and the windows' titles.
+        float top = GameObject.FindObjectOfType<PlayerUIView>() != null ? MissionTop : MenuTop;
         var plate = UIFactory.Image("Plate", canvas.transform, new Color(0.03f, 0.03f, 0.04f, 0.92f), 12f)
-            .At(new Vector2(0.5f, 0f), new Vector2(0, 124), new Vector2(720, 60), new Vector2(0.5f, 0f));
+            .At(new Vector2(0.5f, 0f), new Vector2(0, top), new Vector2(720, 60), new Vector2(0.5f, 0f));
         plate.borderWidth = 2f;
         plate.borderColor = new Color(0.66f, 0.58f, 0.44f, 0.8f);
         // It tells, it does not take the pointer: the look and the buttons beneath go on working.

@@ -250,6 +250,8 @@ public class PlayerHudTests : IDisposable
         Assert.True(notice!.isShown);
         Assert.Equal("Your hand is full: drop the Candle first (G)", notice.message);
         Assert.True(Log.Contains("Notice: Your hand is full"));
+        // Under the overlay's top row, not over its buttons.
+        Assert.Equal(ScreenNotice.MissionTop, notice.plate!.GetComponent<UIImage>()!.rect.y, 1);
         // It goes by itself, in real time, even with the game paused.
         Time.timeScale = 0f;
         world.StepSeconds(ScreenNotice.DefaultSeconds + 0.1f);

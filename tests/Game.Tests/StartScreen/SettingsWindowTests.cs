@@ -118,6 +118,7 @@ public class SettingsWindowTests : IDisposable
         var notice = ScreenNotice.current!;
         Assert.Equal(StoreLinks.CouldNotOpenText, notice.message);
         Assert.True(notice.GetComponent<UICanvas>()!.sortOrder > WindowsManager.WindowCanvasOrder);
+        Assert.Equal(ScreenNotice.MenuTop, notice.plate!.GetComponent<UIImage>()!.rect.y, 1);
         Assert.Equal(new Window[] { window }, manager.windows);
         Assert.True(Log.Contains("Could not open file:///etc/passwd", LogLevel.Warning));
     }

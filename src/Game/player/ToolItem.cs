@@ -15,6 +15,7 @@ public class ToolItem : InteractableObject
     public const float FocusMargin = 0.06f;
 
     private static readonly List<ToolItem> live = new();
+    private Collider[]? shape;
 
     static ToolItem()
     {
@@ -34,7 +35,9 @@ public class ToolItem : InteractableObject
         {
             var box = new Bounds(transform.position, Vector3.Zero);
             bool any = false;
-            foreach (var c in GetComponentsInChildren<Collider>())
+            // Asked every frame the view rests on no interactable: the shape's colliders are looked up once.
+            var colliders = ShapeAlive() ? shape! : (shape = GetComponentsInChildren<Collider>().ToArray());
+            foreach (var c in colliders)
             {
                 if (!c.enabled || c.isTrigger) continue;
                 if (any) box.Encapsulate(c.bounds);
@@ -44,6 +47,14 @@ public class ToolItem : InteractableObject
             box.extents += new Vector3(FocusMargin);
             return box;
         }
+    }
+
+    private bool ShapeAlive()
+    {
+        if (shape == null) return false;
+        foreach (var c in shape)
+            if (c == null || !c.alive) return false;
+        return true;
     }
 
     protected override void OnEnable()

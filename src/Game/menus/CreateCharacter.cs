@@ -58,6 +58,12 @@ public sealed class CreateCharacter : Window
         SpawnSkins(0);
         rightChooseButton?.onClick.AddListener(() => ChangeSkinChoice(true));
         leftChooseButton?.onClick.AddListener(() => ChangeSkinChoice(false));
+        // A returning player finds the saved name in the field, ready to keep or change.
+        if (saveManager != null && saveManager.HasPlayerConfig())
+        {
+            playerName = saveManager.GetPlayerConfig().nickName ?? "";
+            inputField?.SetTextWithoutNotify(playerName);
+        }
         inputField?.onEndEdit.AddListener(text => playerName = text);
         backButton?.onClick.AddListener(Back);
     }

@@ -25,11 +25,17 @@ public static class StoreLinks
     public static string privacyPolicy => Settings.GetString(PrivacyPolicyKey, DefaultPrivacyPolicy);
     public static string followPage => Settings.GetString(FollowPageKey, DefaultFollowPage);
 
-    /// <summary>Opens the address in the system browser; a refused address is logged, the game goes on.</summary>
+    public const string CouldNotOpenText = "The web page could not be opened: no browser took it";
+
+    /// <summary>Opens the address in the system browser; one that does not open is logged and told on screen, the game goes on.</summary>
     public static void Open(string url)
     {
-        if (!Platform.browser.OpenUrl(url)) Log.Warning($"Could not open {url}");
+        if (Platform.browser.OpenUrl(url, TellNotOpened)) return;
+        Log.Warning($"Could not open {url}");
+        TellNotOpened();
     }
+
+    private static void TellNotOpened() => ScreenNotice.Show(CouldNotOpenText);
 }
 
 /// <summary>

@@ -108,6 +108,10 @@ public static class TitleBackdrop
         RenderSettings.fogStartDistance = 10f;
         RenderSettings.fogEndDistance = 150f;
         RenderSettings.ambientLight = new Color(0.09f, 0.1f, 0.15f);
+        // A mission leaves its house's baked light behind (the probes light whatever has no map): the title is
+        // lit by its own ambient and moon only, as at the first launch.
+        RenderSettings.lightProbes = null;
+        RenderSettings.lightmaps = Array.Empty<LightmapData>();
 
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         camGo.transform.position = new Vector3(0.5f, 1.7f, -2f);

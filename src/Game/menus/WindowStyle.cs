@@ -14,7 +14,8 @@ public static class WindowStyle
 {
     public static readonly UIStyle look = new()
     {
-        panel = new Color(0.05f, 0.05f, 0.07f, 0.95f),
+        // Opaque: a window over another (or over the overlay's buttons) must not show what lies beneath its panel.
+        panel = new Color(0.05f, 0.05f, 0.07f, 1f),
         panelBorder = new Color(0.6f, 0.52f, 0.38f, 0.6f),
         text = new Color(0.9f, 0.87f, 0.8f, 1f),
         dimText = new Color(0.58f, 0.56f, 0.52f, 1f),

@@ -4,6 +4,12 @@ public interface IBrowser
 {
     /// <summary>False when the address was refused (only absolute http and https addresses are opened) or could not be opened.</summary>
     bool OpenUrl(string url);
+
+    /// <summary>
+    /// As <see cref="OpenUrl(string)"/>; a browser that learns only later that the page did not open calls
+    /// <paramref name="failedLater"/> then, on the main thread.
+    /// </summary>
+    bool OpenUrl(string url, Action? failedLater) => OpenUrl(url);
 }
 
 /// <summary>The one rule for addresses handed to the browser.</summary>

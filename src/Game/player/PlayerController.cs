@@ -100,6 +100,7 @@ public sealed class PlayerController : Behaviour, IAutoBaseObject
         {
             hasHit = false;
             focusedObject = null;
+            aimedObject = null;
             return;
         }
         var centre = new Vector2(mainCamera.pixelWidth / 2, mainCamera.pixelHeight / 2);
@@ -107,7 +108,63 @@ public sealed class PlayerController : Behaviour, IAutoBaseObject
         // Trigger zones (the outdoor zone across the entrance) are not things to look at.
         hasHit = Physics.Raycast(ray, out hit, interactRange, focusMask, QueryTriggerInteraction.Ignore);
         var target = hasHit ? InteractableOf(hit) : null;
+        // Past the edge of a small tool the ray lands on the table (or on a bottle that is no thing to use): the
+        // tool's focus volume still catches it.
+        if (target == null || target is FallItem) target = ToolInFocusVolume(ray, hasHit ? hit.distance : interactRange) ?? target;
+        aimedObject = target;
         focusedObject = target == null || target is FallItem || !canInteract ? null : target;
+    }
+
+    /// <summary>What the last ray aimed at, before the focus rules (the action button operates it).</summary>
+    private InteractableObject? aimedObject;
+
+    /// <summary>
+    /// The lying tool whose focus volume the ray enters before <paramref name="reach"/>, the one whose middle is
+    /// nearest the ray when volumes overlap. Held tools (locked) are only found by their own shape.
+    /// </summary>
+    private static ToolItem? ToolInFocusVolume(Ray ray, float reach)
+    {
+        var d = Vector3.Normalize(ray.direction);
+        ToolItem? best = null;
+        float bestOff = float.PositiveInfinity;
+        foreach (var tool in ToolItem.all)
+        {
+            if (tool == null || !tool.alive || !tool.isActiveAndEnabled || tool.locked) continue;
+            var box = tool.focusVolume;
+            if (!RayEnters(box, ray.origin, d, reach)) continue;
+            var toCentre = box.center - ray.origin;
+            float off = (toCentre - d * Vector3.Dot(toCentre, d)).Length();
+            if (off < bestOff)
+            {
+                bestOff = off;
+                best = tool;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>Slab test: whether the ray from <paramref name="origin"/> along the unit <paramref name="d"/> meets the box within <paramref name="reach"/>.</summary>
+    internal static bool RayEnters(Bounds box, Vector3 origin, Vector3 d, float reach)
+    {
+        float near = 0f, far = reach;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float o = axis == 0 ? origin.X : axis == 1 ? origin.Y : origin.Z;
+            float dir = axis == 0 ? d.X : axis == 1 ? d.Y : d.Z;
+            float lo = axis == 0 ? box.min.X : axis == 1 ? box.min.Y : box.min.Z;
+            float hi = axis == 0 ? box.max.X : axis == 1 ? box.max.Y : box.max.Z;
+            if (MathF.Abs(dir) < 1e-8f)
+            {
+                if (o < lo || o > hi) return false;
+                continue;
+            }
+            float t1 = (lo - o) / dir, t2 = (hi - o) / dir;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            near = MathF.Max(near, t1);
+            far = MathF.Min(far, t2);
+            if (near > far) return false;
+        }
+        return true;
     }
 
     /// <summary>The interactable a hit belongs to: on the collider's object or the nearest above it (a door's leaf, a lamp's switch).</summary>
@@ -121,9 +178,8 @@ public sealed class PlayerController : Behaviour, IAutoBaseObject
     /// <summary>The action button: operates what the last ray hit, as the player.</summary>
     public void Interact()
     {
-        if (!hasHit) return;
-        var target = InteractableOf(hit);
-        if (target == null) return;
+        var target = aimedObject;
+        if (target == null || !target.alive || !target.enabled) return;
         Trace.Emit("interact", ObjectPaths.ObjectToPath(target.gameObject) + " player");
         target.Action(false);
         Engine.Raise(OnInteract, target);

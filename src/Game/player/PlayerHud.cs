@@ -40,6 +40,19 @@ public static class PlayerHud
         view.group = group;
         var t = root.transform;
 
+        // The aiming mark: a small cross with a dark edge, always there while the player looks around, so a
+        // small tool can be aimed at before anything is focused.
+        var cross = UIFactory.Node("Crosshair", t).At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(18, 18), new Vector2(0.5f, 0.5f));
+        foreach (var (arm, size) in new[] { ("Across", new Vector2(18, 4)), ("Down", new Vector2(4, 18)) })
+        {
+            var bar = UIFactory.Image(arm, cross.transform, new Color(0.95f, 0.93f, 0.88f, 0.7f), 1f)
+                .At(new Vector2(0.5f, 0.5f), Vector2.Zero, size, new Vector2(0.5f, 0.5f));
+            bar.borderWidth = 1f;
+            bar.borderColor = new Color(0f, 0f, 0f, 0.6f);
+            bar.raycastTarget = false;
+        }
+        view.crosshair = cross.gameObject;
+
         // Centre cursor: a light dot in a dark ring, readable on walls lit or dark.
         var cursor = UIFactory.Image("Cursor", t, new Color(0.95f, 0.93f, 0.88f, 0.95f), 6f)
             .At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(12, 12), new Vector2(0.5f, 0.5f));
@@ -58,6 +71,17 @@ public static class PlayerHud
         name.color = labelColor;
         view.focusObjectName = name;
         view.focusNamePlate = plate.gameObject;
+
+        // The closet line, top centre: whether the hiding place hides the player.
+        var hiding = UIFactory.Image("HidingStatus", t, plateColor, 10f)
+            .At(new Vector2(0.5f, 0f), new Vector2(0, Margin), new Vector2(500, 52), new Vector2(0.5f, 0f));
+        hiding.raycastTarget = false;
+        var hidingText = UIFactory.Text("Text", hiding.transform, "", 24f, UITextAlign.MiddleCenter).Fill(12, 4, 12, 4);
+        hidingText.wrap = false;
+        hidingText.overflow = UITextOverflow.Shrink;
+        view.hidingText = hidingText;
+        view.hidingPlate = hiding.gameObject;
+        hiding.gameObject.SetActive(false);
 
         var action = Button("ActionButton", t, "ACTION", "E", Key.E, new Vector2(1f, 1f), new Vector2(-Margin, -36), actionSize, round: true);
         action.GetComponentInChildren<UIText>()!.fontSize = 30f;

@@ -7,6 +7,7 @@ using WraithEngine.Input;
 using WraithEngine.Objects;
 using WraithEngine.Rendering;
 using WraithEngine.UI;
+using Wraithwatch.Ghost;
 using Wraithwatch.Menus;
 
 /// <summary>
@@ -22,6 +23,10 @@ public sealed class PlayerUIView : Behaviour, IAutoBaseObject, IAutoInjectObject
     public const float TooltipSeconds = 2.5f;
 
     [Inject] public WindowsManager? windowsManager;
+    /// <summary>The overlay gives way to the ghost's kill scene.</summary>
+    [Inject] public Ghost? ghost;
+    /// <summary>Tells the player in a closet whether it hides them.</summary>
+    [Inject] public HidersController? hidersController;
 
     public PlayerController? playerController;
     /// <summary>Push-to-talk. Until voice exists it is shown disabled, with a hint.</summary>
@@ -48,8 +53,20 @@ public sealed class PlayerUIView : Behaviour, IAutoBaseObject, IAutoInjectObject
     public UIJoystick? joystick;
     /// <summary>The whole overlay; it takes no input while a window is open (keys included).</summary>
     public UIGroup? group;
+    /// <summary>The small aiming mark, on whenever the player has the view (the cursor adds to it on a focus).</summary>
+    public GameObject? crosshair;
+    /// <summary>The closet line: shown while the player's body is in a hiding place, saying whether it hides them.</summary>
+    public GameObject? hidingPlate;
+    public UIText? hidingText;
+    public Color hiddenColor = new(0.62f, 0.85f, 0.58f, 1f);
+    public Color exposedColor = new(0.95f, 0.55f, 0.42f, 1f);
+
+    public const string HiddenText = "HIDDEN: the ghost cannot find you";
+    public const string PartlyInsideText = "NOT HIDDEN: step all the way in";
+    public const string DoorOpenText = "NOT HIDDEN: shut the doors";
 
     private bool bound;
+    private CameraBehaviour? look;
     private float tooltipUntil = float.NegativeInfinity;
     private Inventory? boundInventory;
 
@@ -115,8 +132,38 @@ public sealed class PlayerUIView : Behaviour, IAutoBaseObject, IAutoInjectObject
         dropTool?.gameObject.SetActive(false);
     }
 
+    /// <summary>The kill scene fills the screen: no overlay over it.</summary>
+    private bool killSceneShown => ghost != null && ghost.alive && ghost.screamingScene != null && ghost.screamingScene.alive && ghost.screamingScene.isShown;
+
+    private bool windowOpen => windowsManager != null && windowsManager.alive && windowsManager.windows.Count > 0;
+
+    /// <summary>
+    /// The player turns the view now: a live controller with its look on, and no window over it. A revived player
+    /// who may not use things still looks around, so the mark stays for them.
+    /// </summary>
+    private bool controlsView
+    {
+        get
+        {
+            if (playerController == null || !playerController.alive || !playerController.isActiveAndEnabled) return false;
+            if (look == null || !look.alive) look = playerController.GetComponentInChildren<CameraBehaviour>(includeInactive: true);
+            return (look == null || look.isActiveAndEnabled) && !windowOpen;
+        }
+    }
+
     protected override void Update()
     {
+        // The root keeps running this view; only what it draws goes while the kill scene plays.
+        group?.gameObject.SetActive(!killSceneShown);
+        // A tool that used itself up leaves an empty hand: its buttons would press nothing.
+        if (inventory != null && !inventory.hasTool)
+        {
+            useTool?.gameObject.SetActive(false);
+            dropTool?.gameObject.SetActive(false);
+        }
+        crosshair?.SetActive(controlsView);
+        UpdateHidingLine();
+
         var focus = playerController != null && playerController.alive ? playerController.focusedObject : null;
         if (focus != null && !focus.alive) focus = null;
         bool focused = focus != null;
@@ -127,11 +174,27 @@ public sealed class PlayerUIView : Behaviour, IAutoBaseObject, IAutoInjectObject
         actionButton?.gameObject.SetActive(focused && !focus!.locked);
         if (focused && focusObjectName != null) focusObjectName.text = focus!.objectName;
 
-        if (group != null)
-            group.interactable = windowsManager == null || !windowsManager.alive || windowsManager.windows.Count == 0;
+        if (group != null) group.interactable = !windowOpen;
         if (flashLightLabel != null && inventory != null)
             flashLightLabel.color = inventory.isLighting ? flashLightOnColor : flashLightOffColor;
         UpdateMicroTooltip();
+    }
+
+    private void UpdateHidingLine()
+    {
+        if (hidingPlate == null) return;
+        var state = HidingState.Outside;
+        if (hidersController != null && hidersController.alive && playerController != null && playerController.alive)
+            state = hidersController.CheckPlayerPlace(playerController.transform, playerController.radius);
+        hidingPlate.SetActive(state != HidingState.Outside);
+        if (hidingText == null || state == HidingState.Outside) return;
+        hidingText.text = state switch
+        {
+            HidingState.Hidden => HiddenText,
+            HidingState.PartlyInside => PartlyInsideText,
+            _ => DoorOpenText,
+        };
+        hidingText.color = state == HidingState.Hidden ? hiddenColor : exposedColor;
     }
 
     private void UpdateMicroTooltip()

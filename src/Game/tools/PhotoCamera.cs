@@ -98,7 +98,11 @@ public sealed class PhotoCamera : ToolItem, IAutoBaseObject, IAutoInjectObject
     {
         var inventory = PlayerController.local?.inventory;
         if (inventory == null || !inventory.alive) return;
-        if (!inventory.TryPickUp(this)) return;
+        if (!inventory.TryPickUp(this))
+        {
+            TellHandFull(inventory);
+            return;
+        }
         var player = ghost?.playerTransform;
         if (player == null || !player.alive || !cameraField.Contains(player.position)) return;
         if (windowsManager == null || !windowsManager.alive)

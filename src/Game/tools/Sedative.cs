@@ -30,6 +30,9 @@ public sealed class Sedative : ToolItem, IAutoInjectObject
     public void OnInjected()
     {
         if (lockObject != null && lockObject.alive) lockObject.SetActive(isLocked);
+        // Nothing else loads a rewarded video before a mission: without one, taking the locked sedative would
+        // show no ad at all. The load takes a moment, well before a player reaches the table.
+        if (isLocked) ADsManager.instance?.TryLoadRewarded();
     }
 
     public override void Action(bool isGhost)

@@ -11,6 +11,7 @@ using Wraithwatch.Game.Tests.Menus;
 using Wraithwatch.Ghost;
 using Wraithwatch.Journal;
 using Wraithwatch.Menus;
+using Wraithwatch.Player;
 using Xunit.Abstractions;
 
 /// <summary>The load screen and the journal drawn in the window: readable, finished, in the game's look.</summary>
@@ -169,6 +170,64 @@ public class JournalLookTests(GameWindowFixture window, ITestOutputHelper output
             manager.CloseAll();
             Engine.Tick(1 / 60f);
         }
+        Assert.Equal(0, Engine.errorCount);
+        Engine.Reset();
+    }
+
+    /// <summary>The largest difference of any channel between two shots over the rect, in steps of 1/255.</summary>
+    private static int LargestDifference(Image a, Image b, LayoutRect r)
+    {
+        int worst = 0;
+        for (int y = (int)r.y + 4; y < r.yMax - 4; y += 3)
+            for (int x = (int)r.x + 4; x < r.xMax - 4; x += 3)
+            {
+                Color p = a.GetPixel(x, y), q = b.GetPixel(x, y);
+                float d = MathF.Max(MathF.Abs(p.r - q.r), MathF.Max(MathF.Abs(p.g - q.g), MathF.Abs(p.b - q.b)));
+                worst = Math.Max(worst, (int)MathF.Round(d * 255f));
+            }
+        return worst;
+    }
+
+    [Fact]
+    public void AWindowsPanelHidesWhatLiesBeneathIt()
+    {
+        if (!window.open)
+        {
+            output.WriteLine(window.skipReason);
+            return;
+        }
+        var manager = BeginWithWindows();
+        var roster = GhostProfile.LoadAll().Where(p => p.useGhost).ToList();
+        LevelGhost.availableGhosts = () => roster;
+        LevelGhost.current = new StillGhost { fearLevel = 37 };
+
+        // The journal over the overlay: the same picture on its panel whether the overlay beneath is dark or bright.
+        var hud = UIFactory.Canvas("HUD", PlayerHud.SortOrder);
+        var under = UIFactory.Image("Beneath", hud.transform, new Color(0f, 0f, 0f, 1f));
+        var journal = manager.Open(WindowType.Dashboard, null);
+        Engine.Tick(1 / 60f);
+        var panel = UIRect.RectOf(journal.transform.FindDeep("Panel")!);
+        var dark = Shoot("journal-over-dark.png");
+        under.color = new Color(1f, 1f, 1f, 1f);
+        Engine.Tick(1 / 60f);
+        var bright = Shoot("journal-over-bright.png");
+        Assert.True(LargestDifference(dark, bright, panel) <= 1, $"the journal's panel shows the overlay through: {LargestDifference(dark, bright, panel)}/255");
+        manager.CloseAll();
+        Engine.Tick(1 / 60f);
+
+        // The final choice over the death window: nothing of the death window on the choice's panel.
+        manager.chosenEvidences = [];
+        var choice = manager.Open(WindowType.GhostChoice, new FinalGhostChoiceData(null));
+        Engine.Tick(1 / 60f);
+        var choicePanel = UIRect.RectOf(choice.transform.FindDeep("Panel")!);
+        var alone = Shoot("choice-alone.png");
+        manager.CloseAll();
+        Engine.Tick(1 / 60f);
+        manager.Open(WindowType.YouDead, null);
+        manager.Open(WindowType.GhostChoice, new FinalGhostChoiceData(null));
+        Engine.Tick(1 / 60f);
+        var overDeath = Shoot("choice-over-death.png");
+        Assert.True(LargestDifference(alone, overDeath, choicePanel) <= 1, $"the death window shows through the choice: {LargestDifference(alone, overDeath, choicePanel)}/255");
         Assert.Equal(0, Engine.errorCount);
         Engine.Reset();
     }

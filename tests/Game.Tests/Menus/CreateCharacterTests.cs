@@ -135,4 +135,29 @@ public class CreateCharacterTests : StartScreenFixture
         Assert.True(start.homePanels.activeSelf);
         Assert.True(start.mainCamera!.activeSelf);
     }
+
+    [Fact]
+    public void AReturningPlayerFindsTheSavedNameInTheField()
+    {
+        var w = OpenWindow(2);
+        Assert.Equal("Ada", w.inputField!.text);
+        Assert.Equal("Ada", w.playerName);
+        // Keeping it as it is starts play under the same name; nothing was typed.
+        Settings.DeleteKey(StartScreenManager.TutorialCompleteKey);
+        w.playButton!.Click();
+        Assert.True(w.isClosed);
+        Assert.Equal("Ada", saveManager.GetPlayerConfig().nickName);
+    }
+
+    [Fact]
+    public void AFirstTimePlayerFindsTheFieldEmpty()
+    {
+        UseSkins(2);
+        var start = LoadStartScreen();
+        Engine.StepFrames(1);
+        start.characterButton!.Click();
+        var w = (CreateCharacter)start.windowsManager!.windows.Single();
+        Assert.Equal("", w.inputField!.text);
+        Assert.Equal("", w.playerName);
+    }
 }

@@ -127,6 +127,52 @@ public class SettingsWindowTests : IDisposable
     }
 
     [Fact]
+    public void ALinkThatIsRefusedSaysSoOnScreenOverTheWindow()
+    {
+        Settings.SetString(StoreLinks.PrivacyPolicyKey, "file:///etc/passwd");
+        var manager = NewManager();
+        var window = (SettingsWindow)manager.Open(WindowType.Settings);
+        window.goToPlayButton!.Click();
+        Assert.Null(ScreenNotice.current?.message);
+        window.privacyPolicyButton!.Click();
+        var notice = ScreenNotice.current!;
+        Assert.Equal(StoreLinks.CouldNotOpenText, notice.message);
+        Assert.True(notice.GetComponent<UICanvas>()!.sortOrder > WindowsManager.WindowCanvasOrder);
+        Assert.Equal(ScreenNotice.MenuTop, notice.plate!.GetComponent<UIImage>()!.rect.y, 1);
+        Assert.Equal(new Window[] { window }, manager.windows);
+        Assert.True(Log.Contains("Could not open file:///etc/passwd", LogLevel.Warning));
+    }
+
+    /// <summary>Steps frames until the condition holds, giving an outside program up to three real seconds.</summary>
+    private static bool StepUntilReal(Func<bool> condition)
+    {
+        var until = DateTime.UtcNow.AddSeconds(3);
+        while (DateTime.UtcNow < until)
+        {
+            Engine.StepFrames(1);
+            if (condition()) return true;
+            Thread.Sleep(10);
+        }
+        return false;
+    }
+
+    [Theory]
+    // The opener's exit: "false" as xdg-open ends when no browser takes the page, "true" as when one does.
+    [InlineData("false", true)]
+    [InlineData("true", false)]
+    public void ABrowserThatFailsAfterItStartedIsToldToo(string opener, bool fails)
+    {
+        Platform.browser = new DesktopBrowser { opener = opener };
+        var manager = NewManager();
+        var window = (SettingsWindow)manager.Open(WindowType.Settings);
+        window.goToPlayButton!.Click();
+        // The opener started: nothing to tell yet.
+        Assert.Null(ScreenNotice.current?.message);
+        Assert.Equal(fails, StepUntilReal(() => Log.Contains("The browser did not open")));
+        Assert.Equal(fails ? StoreLinks.CouldNotOpenText : null, ScreenNotice.current?.message);
+    }
+
+    [Fact]
     public void TheLinksOpenTheConfiguredPagesAndTheWindowStaysOpen()
     {
         Settings.SetString(StoreLinks.StorePageKey, "https://store.test/wraithwatch");

@@ -8,6 +8,7 @@ using WraithEngine.UI;
 using Wraithwatch.Journal;
 using Wraithwatch.Menus;
 using Wraithwatch.Player;
+using Wraithwatch.Tools;
 
 public class PlayerHudTests : IDisposable
 {
@@ -21,6 +22,8 @@ public class PlayerHudTests : IDisposable
 
     private static bool Shown(Component? c) => c != null && c.gameObject.activeInHierarchy;
     private static bool Shown(GameObject? g) => g != null && g.activeInHierarchy;
+
+    private void FaceTheDoorAgain() => world.LookAt(world.door.transform.position + new Vector3(0.45f, 1.2f, 0f));
 
     private void FaceTheDoor()
     {
@@ -197,5 +200,94 @@ public class PlayerHudTests : IDisposable
             var r = b.rect;
             Assert.True(r.width >= 84 && r.height >= 76, $"{b.name} is {r}: too small for a thumb");
         }
+    }
+
+    [Fact]
+    public void TheCrosshairStaysWhileThePlayerHasTheViewAndTheCursorStillMarksAFocus()
+    {
+        FaceTheDoor();
+        var hud = world.hud;
+        Assert.True(Shown(hud.crosshair));
+        Assert.True(Shown(hud.cursor));
+        world.LookAt(new Vector3(0.45f, 1.6f, -10f));
+        Assert.True(Shown(hud.crosshair));
+        Assert.False(Shown(hud.cursor));
+        // Under a window the view is not the player's: no mark over it.
+        world.Tap(Key.Escape);
+        world.Step();
+        Assert.False(Shown(hud.crosshair));
+        world.Tap(Key.Escape);
+        world.Step();
+        Assert.True(Shown(hud.crosshair));
+        // Nor while a cinematic holds the look (it turns the controller and the look off).
+        world.look.enabled = false;
+        world.Step();
+        Assert.False(Shown(hud.crosshair));
+        world.look.enabled = true;
+        world.player.enabled = false;
+        world.Step();
+        Assert.False(Shown(hud.crosshair));
+        // A player who may not use things (revived after a kill) still looks around: the mark stays, the cursor not.
+        world.player.enabled = true;
+        world.player.canInteract = false;
+        FaceTheDoorAgain();
+        Assert.True(Shown(hud.crosshair));
+        Assert.False(Shown(hud.cursor));
+    }
+
+    [Fact]
+    public void AToolThatUsesItselfUpTakesItsButtonsWithIt()
+    {
+        Sedative? sedative = null;
+        world.Load(extra: w => sedative = ToolModels.BuildSedative(null, new Vector3(2f, 0.8f, 1f)));
+        Assert.True(world.inventory.TryPickUp(sedative!));
+        world.Step();
+        Assert.True(Shown(world.hud.useTool));
+        Assert.True(Shown(world.hud.dropTool));
+        world.Tap(Key.Space);
+        world.Step();
+        Assert.True(sedative!.destroyed);
+        Assert.False(world.inventory.hasTool);
+        Assert.False(Shown(world.hud.useTool));
+        Assert.False(Shown(world.hud.dropTool));
+        // The next tool brings them back.
+        Assert.True(world.inventory.TryPickUp(world.candle));
+        world.Step();
+        Assert.True(Shown(world.hud.useTool));
+        Assert.True(Shown(world.hud.dropTool));
+    }
+
+    [Fact]
+    public void TakingAToolWithAFullHandSaysWhyNothingHappened()
+    {
+        world.Load(feet: new Vector3(-3f, 0f, -0.3f));
+        var emf = ToolModels.BuildEMF(null, new Vector3(-2.7f, 0.76f, 1f));
+        world.Step();
+        Assert.True(world.inventory.TryPickUp(world.candle));
+        world.StepSeconds(0.5f);
+        world.LookAt(emf.transform.position + new Vector3(0f, 0.07f, 0f));
+        Assert.Same(emf, world.player.focusedObject);
+        world.Tap(Key.E);
+        Assert.Same(world.candle, world.inventory.currentTool);
+        Assert.Null(emf.transform.parent);
+        var notice = ScreenNotice.current;
+        Assert.NotNull(notice);
+        Assert.True(notice!.isShown);
+        Assert.Equal("Your hand is full: drop the Candle first (G)", notice.message);
+        Assert.True(Log.Contains("Notice: Your hand is full"));
+        // Under the overlay's top row, not over its buttons.
+        Assert.Equal(ScreenNotice.MissionTop, notice.plate!.GetComponent<UIImage>()!.rect.y, 1);
+        // It goes by itself, in real time, even with the game paused.
+        Time.timeScale = 0f;
+        world.StepSeconds(ScreenNotice.DefaultSeconds + 0.1f);
+        Assert.False(notice.isShown);
+        Time.timeScale = 1f;
+        // An empty hand takes the tool without a word.
+        world.Tap(Key.G);
+        world.StepSeconds(1f);
+        world.LookAt(emf.transform.position + new Vector3(0f, 0.07f, 0f));
+        world.Tap(Key.E);
+        Assert.Same(emf, world.inventory.currentTool);
+        Assert.False(notice.isShown);
     }
 }

@@ -154,6 +154,8 @@ public class PhotoCameraTests : IDisposable
         camera.Action(false);
         Assert.Same(other, world.inventory.currentTool);
         Assert.Empty(windows.windows);
+        // The refused pick-up is told, as for every tool.
+        Assert.Equal("Your hand is full: drop the EMF first (G)", ScreenNotice.current?.message);
     }
     private static GhostPhoto Photo(bool ghosted, Color32 colour)
     {

@@ -36,6 +36,9 @@ public sealed class HeadlessHost : IHost
 public sealed class WindowHost(int width, int height) : IHost
 {
     private static readonly (KeyboardKey raylib, Key key)[] keyMap = BuildKeyMap();
+    private readonly FramePacer pacer = new();
+    private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
+    private bool vsyncOn;
 
     public bool closeRequested => Raylib.WindowShouldClose();
 
@@ -56,6 +59,22 @@ public sealed class WindowHost(int width, int height) : IHost
         if (script == null) Input.SetMouse(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) Input.TypeText(char.ConvertFromUtf32(c));
         Engine.Tick(Raylib.GetFrameTime());
+        Pace();
+    }
+
+    /// <summary>Sleeps out the rest of the frame: to the display's swaps, the player's cap, or the background rate.</summary>
+    private void Pace()
+    {
+        bool hidden = Raylib.IsWindowHidden() || Raylib.IsWindowMinimized();
+        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        double sleep = pacer.Plan(clock.Elapsed.TotalSeconds, FramePacing.frameCap, FramePacing.vsyncWanted, refresh, hidden, Raylib.IsWindowFocused());
+        if (pacer.vsync != vsyncOn)
+        {
+            vsyncOn = pacer.vsync;
+            if (vsyncOn) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        if (sleep > 0) Thread.Sleep(TimeSpan.FromSeconds(sleep));
     }
 
     public void Close()

@@ -155,6 +155,7 @@ public static class Audio
     /// <summary>The frame pass, after LateUpdate.</summary>
     private static void Frame()
     {
+        if (current is RaylibAudioBackend device) device.WatchClock();
         if (live.Count == 0) return;
         float dt = Time.unscaledDeltaTime;
         var listener = AudioListener.current;

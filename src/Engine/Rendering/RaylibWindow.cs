@@ -10,8 +10,8 @@ public static class RaylibWindow
     public static bool isOpen => renderer != null;
 
     /// <summary>
-    /// Opens a resizable window (no multisampling, no vertical sync) and installs the renderer as
-    /// <see cref="Engine.renderer"/>. <paramref name="targetFps"/> 0 runs as fast as it can.
+    /// Opens a resizable window (no multisampling, no vertical sync until the host's pacing asks for it) and installs
+    /// the renderer as <see cref="Engine.renderer"/>. <paramref name="targetFps"/> 0 leaves the pacing to the host.
     /// </summary>
     public static RaylibRenderer Open(int width, int height, string title, int targetFps = 0)
     {

@@ -20,7 +20,10 @@ public static class StartupBench
     public static void Run(BenchOutput output)
     {
         bool window = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        var game = Path.Combine(AppContext.BaseDirectory, "Wraithwatch.dll");
+        // The copy a player runs: the precompiled one a release build makes, where it is there.
+        var precompiled = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../src/Desktop/bin/Release/precompiled/Wraithwatch.dll"));
+        var game = File.Exists(precompiled) ? precompiled : Path.Combine(AppContext.BaseDirectory, "Wraithwatch.dll");
+        output.Report("precompiled", game == precompiled ? 1 : 0, "flag");
         var data = Directory.CreateTempSubdirectory("ww-startup-").FullName;
         var locations = new[] { "StartScreen", VelmorMap3.Name };
         var headless = locations.ToDictionary(l => l, _ => new List<double>());

@@ -18,6 +18,8 @@ public static class Boot
         Settings.Open(folder);
         Log.OpenFile(Path.Combine(folder, "wraithwatch.log"));
         Log.Info($"Wraithwatch starting ({(headless ? "headless" : "window")}), data folder {Path.GetFullPath(folder)}");
+        // Fixed bakes (light maps, generated pictures) are kept beside the settings, checked before each use.
+        BakeCache.folder = Path.Combine(Path.GetFullPath(folder), "cache");
         Engine.headless = headless;
         if (seed.HasValue) Rand.InitState(seed.Value);
         // Physics first, then navigation: its bake must run before the game's own scene-loaded listeners.

@@ -65,6 +65,7 @@ public static class SceneManager
         old.isLoaded = false;
         var scene = new Scene(name);
         activeScene = scene;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         World.BeginDeferredAwake();
         try
         {
@@ -76,7 +77,7 @@ public static class SceneManager
         }
         scene.isLoaded = true;
         Trace.Emit("scene", name);
-        Log.Info($"Scene loaded: {name}");
+        Log.Info($"Scene loaded: {name} (built in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms)");
         try
         {
             sceneLoaded?.Invoke(scene);

@@ -101,6 +101,11 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         Raylib.PlaySound(slot.sound);
     }
 
+    public void Preload(AudioClip clip)
+    {
+        if (deviceReady) SoundsFor(clip);
+    }
+
     public void Update(AudioVoice voice)
     {
         if (!playing.TryGetValue(voice, out var slot)) return;

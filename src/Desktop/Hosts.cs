@@ -68,6 +68,7 @@ public sealed class WindowHost(int width, int height) : IHost
         bool hidden = Raylib.IsWindowHidden() || Raylib.IsWindowMinimized();
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         double sleep = pacer.Plan(clock.Elapsed.TotalSeconds, FramePacing.frameCap, FramePacing.vsyncWanted, refresh, hidden, Raylib.IsWindowFocused());
+        if (RaylibWindow.renderer != null) RaylibWindow.renderer.drawNothing = hidden;
         if (pacer.vsync != vsyncOn)
         {
             vsyncOn = pacer.vsync;

@@ -57,6 +57,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
     /// </summary>
     public float prepassMinSize = 1.5f;
 
+    /// <summary>
+    /// Set by the host while nobody can see the window (hidden, minimised): frames still end (the window's events
+    /// are read there) but nothing is drawn, so a game left in the background costs next to nothing.
+    /// </summary>
+    public bool drawNothing;
+
     /// <summary>Whether the last camera drew a depth pre-pass.</summary>
     public bool usedPrepass { get; private set; }
     private RL.RenderTexture2D sceneTarget;
@@ -97,6 +103,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
 
     public void Render()
     {
+        if (drawNothing && pendingShot == null)
+        {
+            RL.Raylib.BeginDrawing();
+            RL.Raylib.EndDrawing();
+            drawCalls = renderersDrawn = trianglesDrawn = 0;
+            return;
+        }
         int w = Math.Max(1, RL.Raylib.GetScreenWidth()), h = Math.Max(1, RL.Raylib.GetScreenHeight());
         Input.windowSize = new Vector2(w, h);
         GpuResources.Sweep();

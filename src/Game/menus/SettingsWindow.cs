@@ -81,6 +81,8 @@ public sealed class SettingsWindow : Window
     public UIButton? privacyPolicyButton;
     /// <summary>The language buttons, each on an object named after its language; the first is the language the texts are written in.</summary>
     public readonly List<UIButton> languageButtons = new();
+    /// <summary>Cycles the frame cap through its choices ("30 fps" ... "unlimited"); it shows the one in use.</summary>
+    public UIButton? frameCapButton;
 
     private static readonly Color chosenFill = new(0.42f, 0.16f, 0.12f, 0.98f);
     private static readonly Color chosenBorder = new(0.92f, 0.72f, 0.42f, 0.95f);
@@ -99,6 +101,20 @@ public sealed class SettingsWindow : Window
         // The press stores the language first (the button's own listener); the mark follows what was stored.
         foreach (var b in languageButtons) b.onClick.AddListener(MarkLanguage);
         MarkLanguage();
+        frameCapButton?.onClick.AddListener(NextFrameCap);
+        ShowFrameCap();
+    }
+
+    public void NextFrameCap()
+    {
+        FramePacing.frameCap = FramePacing.NextCap(FramePacing.frameCap);
+        ShowFrameCap();
+    }
+
+    private void ShowFrameCap()
+    {
+        var label = frameCapButton?.GetComponentInChildren<UIText>();
+        if (label != null) label.text = FramePacing.CapLabel(FramePacing.frameCap);
     }
 
     /// <summary>The stored language's button is marked as chosen; with nothing stored, the first (the texts' own).</summary>

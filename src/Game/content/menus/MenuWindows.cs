@@ -28,7 +28,7 @@ public static class MenuWindows
 
     public static GameObject BuildSettings()
     {
-        var frame = WindowStyle.Build("Settings", "SETTINGS", 900, 640);
+        var frame = WindowStyle.Build("Settings", "SETTINGS", 900, 690);
         var window = frame.root.AddComponent<SettingsWindow>();
         var body = frame.body.transform;
 
@@ -62,6 +62,12 @@ public static class MenuWindows
         languageNote.color = WindowStyle.look.dimText;
         languageNote.wrap = false;
         languageNote.overflow = UITextOverflow.Shrink;
+
+        Label(body, "FrameCapLabel", "Frame cap", 344);
+        window.frameCapButton = UIFactory.Button("FrameCapButton", body, FramePacing.CapLabel(FramePacing.DefaultCap))
+            .At(new Vector2(0, 0), new Vector2(320, 352), new Vector2(180, 50), Vector2.Zero);
+        var capLabel = window.frameCapButton.GetComponentInChildren<UIText>();
+        if (capLabel != null) capLabel.fontSize = 22f;
 
         window.goToPlayButton = WindowStyle.BottomButton(frame, "StoreButton", "RATE US", 0, 3);
         window.privacyPolicyButton = WindowStyle.BottomButton(frame, "PrivacyButton", "PRIVACY", 1, 3);

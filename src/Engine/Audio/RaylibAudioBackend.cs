@@ -278,8 +278,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
 public sealed class AudioClockWatch
 {
     public const double MaxFrameRate = 192_000;
-    /// <summary>Frames a device may take beyond its rate: the buffers filled when it starts.</summary>
-    public const double StartBuffers = 48_000;
+    /// <summary>Frames a device may take beyond its rate: the buffers filled when it starts (two seconds at 48 kHz).</summary>
+    public const double StartBuffers = 96_000;
     /// <summary>Seconds of good pace after which the watch stops looking.</summary>
     public const double TrustAfter = 5;
 

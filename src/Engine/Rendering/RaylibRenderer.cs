@@ -603,6 +603,30 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
         fogRgb = RenderSettings.fogColor.ToVector3();
     }
 
+    /// <summary>The surface programs compiled so far, by key (kind, vertex colours, spot and point slots).</summary>
+    public IReadOnlyCollection<int> programKeys => programs.Keys;
+
+    /// <summary>
+    /// Compiles the programs of these keys that are not compiled yet (at most <paramref name="limit"/>), so that a
+    /// view with more lights than the first ones does not compile its program mid-mission. Keys that name no program
+    /// are skipped. Returns how many were compiled.
+    /// </summary>
+    public int Prewarm(IEnumerable<int> keys, int limit = 64)
+    {
+        int made = 0;
+        foreach (var key in keys)
+        {
+            if (made >= limit) break;
+            if (key < 0 || programs.ContainsKey(key)) continue;
+            int points = key % 10, spots = key / 10 % 10, rest = key / 100;
+            int kind = rest / 2;
+            if (kind >= LitShader.ProgramCount || spots > LitShader.MaxSpots || points > LitShader.MaxPoints) continue;
+            GetProgram(kind, spots, points, rest % 2 == 1);
+            made++;
+        }
+        return made;
+    }
+
     private Program GetProgram(int kind, int spots, int points, bool vertexColor = true)
     {
         int key = (kind * 2 + (vertexColor ? 1 : 0)) * 100 + spots * 10 + points;

@@ -36,6 +36,7 @@ public static class RaylibWindow
     public static void Close()
     {
         if (renderer == null) return;
+        ProgramList.Save(renderer.programKeys);
         renderer.Unload();
         renderer = null;
         if (Engine.renderer is RaylibRenderer) Engine.renderer = new NullRenderer();

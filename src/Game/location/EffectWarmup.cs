@@ -7,7 +7,8 @@ namespace Wraithwatch;
 /// Runs each kind of effect once while the load screen still covers the level, far below it where nobody sees or
 /// hears it, so that its first real use mid-mission costs no more than the next: every sound readied in the device,
 /// a box dropped onto a floor and another thrown as the ghost throws (a rigidbody added at run time, a contact, the
-/// collision notice), one spark from each particle emitter. It cleans up after itself within a few frames.
+/// collision notice), one spark from each particle emitter, and in a window the surface programs earlier runs
+/// needed (more lights in view than at the start). It cleans up after itself within a few frames.
 /// </summary>
 public sealed class EffectWarmup : Behaviour
 {
@@ -32,6 +33,11 @@ public sealed class EffectWarmup : Behaviour
     protected override void Start()
     {
         Audio.Preload(SoundManager.soundCache.Values);
+        if (RaylibWindow.renderer is { } renderer)
+        {
+            int made = renderer.Prewarm(ProgramList.Load());
+            if (made > 0) Log.Info($"Warm-up: {made} surface programs compiled ahead");
+        }
         floor = new GameObject("[Warm-up floor]");
         floor.transform.position = Far;
         floor.AddComponent<BoxCollider>().size = new Vector3(4f, 0.2f, 4f);

@@ -2,12 +2,12 @@ using WraithEngine;
 
 namespace Wraithwatch.EngineTests.Core;
 
-public class BakeCacheTests : IDisposable
+/// <summary>A fresh engine whose bake cache lives in a folder of the test's own, removed after it.</summary>
+public abstract class CacheFolderTest : IDisposable
 {
-    private readonly TempDir dir = new();
-    private int bakes;
+    protected readonly TempDir dir = new();
 
-    public BakeCacheTests()
+    protected CacheFolderTest()
     {
         Engine.Reset();
         Log.Clear();
@@ -19,6 +19,11 @@ public class BakeCacheTests : IDisposable
         Engine.Reset();
         dir.Dispose();
     }
+}
+
+public class BakeCacheTests : CacheFolderTest
+{
+    private int bakes;
 
     private Image Get(string content, byte shade = 90)
     {

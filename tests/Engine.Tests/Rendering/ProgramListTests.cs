@@ -4,23 +4,8 @@ using Xunit.Abstractions;
 
 namespace Wraithwatch.EngineTests.Rendering;
 
-public class ProgramListTests : IDisposable
+public class ProgramListTests : CacheFolderTest
 {
-    private readonly TempDir dir = new();
-
-    public ProgramListTests()
-    {
-        Engine.Reset();
-        Log.Clear();
-        BakeCache.folder = dir.path;
-    }
-
-    public void Dispose()
-    {
-        Engine.Reset();
-        dir.Dispose();
-    }
-
     [Fact]
     public void KeysKeptByOneRunAreReadByTheNextWithoutRepeats()
     {

@@ -49,6 +49,11 @@ public static class Program
             .Where(x => x.attr != null)
             .OrderBy(x => x.attr!.name, StringComparer.Ordinal)
             .ToList();
+        if (args.Contains("--bare-window-child"))
+        {
+            Location.StartupBench.BareWindow();
+            return 0;
+        }
         if (args.Length == 0 || args[0] == "--list")
         {
             foreach (var (_, attr) in all) Console.WriteLine($"{attr!.name}\t{attr.description}");

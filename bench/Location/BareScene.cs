@@ -50,9 +50,14 @@ internal sealed unsafe class BareScene : IDisposable
     public int pointLights => points.Count;
 
     /// <param name="fragmentEdit">Changes the engine's fragment shaders, or stands in for them (to price their parts).</param>
-    public BareScene(WraithEngine.Rendering.Camera cam, Func<string, string>? fragmentEdit = null)
+    /// <param name="visibleOnly">
+    /// Only the renderers whose bounds the camera's view holds now, as the engine's culling keeps them: the loop then
+    /// draws the engine's visible set, and its rate against the engine's is the engine's own overhead.
+    /// </param>
+    public BareScene(WraithEngine.Rendering.Camera cam, Func<string, string>? fragmentEdit = null, bool visibleOnly = false)
     {
         this.cam = cam;
+        var planes = visibleOnly ? FrustumPlanes(cam.worldToCameraMatrix * cam.projectionMatrix) : null;
         // The engine's own programs, one per kind of surface, as the engine picks them.
         var lit = typeof(Renderer).Assembly.GetType("WraithEngine.Rendering.LitShader")!;
         var vertexFor = lit.GetMethod("VertexFor", BindingFlags.Public | BindingFlags.Static)!;
@@ -84,6 +89,7 @@ internal sealed unsafe class BareScene : IDisposable
         foreach (var (r, sourceMesh) in renderers)
         {
             if (!r.isVisible || sourceMesh == null || sourceMesh.vertexCount == 0) continue;
+            if (planes != null && ((cam.cullingMask & (1 << r.gameObject.layer)) == 0 || !Inside(planes, r.bounds))) continue;
             var mesh = UploadMesh(sourceMesh);
             for (int i = 0; i < r.materials.Count; i++)
             {
@@ -167,13 +173,40 @@ internal sealed unsafe class BareScene : IDisposable
         return m;
     }
 
+    /// <summary>Lays depth down for the opaque surfaces first, as the engine does in views that stack deep.</summary>
+    public bool prepass;
+
     public void Frame()
     {
         RL.BeginDrawing();
         var fc = (Color32)cam.clearColor;
         RL.ClearBackground(new Raylib_cs.Color(fc.r, fc.g, fc.b, (byte)255));
-        Draw();
+        Draw(prepass: prepass);
         RL.EndDrawing();
+    }
+
+    /// <summary>The six planes of a world-to-clip matrix (row vectors), normalised, inside where positive.</summary>
+    private static Vector4[] FrustumPlanes(Matrix4x4 m)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        var p = new[] { c4 + c1, c4 - c1, c4 + c2, c4 - c2, c4 + c3, c4 - c3 };
+        for (int i = 0; i < 6; i++) p[i] /= new Vector3(p[i].X, p[i].Y, p[i].Z).Length();
+        return p;
+    }
+
+    private static bool Inside(Vector4[] planes, Bounds b)
+    {
+        foreach (var pl in planes)
+        {
+            var n = new Vector3(pl.X, pl.Y, pl.Z);
+            // The box's corner furthest along the plane's normal.
+            var far = new Vector3(n.X >= 0 ? b.max.X : b.min.X, n.Y >= 0 ? b.max.Y : b.min.Y, n.Z >= 0 ? b.max.Z : b.min.Z);
+            if (Vector3.Dot(n, far) + pl.W < 0) return false;
+        }
+        return true;
     }
 
     /// <summary>

@@ -44,9 +44,15 @@ public static class HouseRenderBench
                 output.Report($"{name}_depth_prepass", renderer.usedPrepass ? 1 : 0, "on");
                 using var bare = new BareScene(cam);
                 for (int i = 0; i < 30; i++) bare.Frame();
-                // Turn about in short rounds, so the machine's other work weighs on all three loops alike.
-                var fps = Alternate(() => WraithEngine.Core.Engine.Tick(1f / 60f), bare.Frame, boxes.Frame);
-                double engineFps = fps[0], bareFps = fps[1], referenceFps = fps[2];
+                // The fair loop: the engine's visible set, with its depth pre-pass where it lays one.
+                using var fair = new BareScene(cam, visibleOnly: true) { prepass = renderer.usedPrepass };
+                for (int i = 0; i < 30; i++) fair.Frame();
+                // Turn about in short rounds, so the machine's other work weighs on all the loops alike.
+                var fps = Alternate(() => WraithEngine.Core.Engine.Tick(1f / 60f), bare.Frame, boxes.Frame, fair.Frame);
+                double engineFps = fps[0], bareFps = fps[1], referenceFps = fps[2], fairFps = fps[3];
+                output.Report($"{name}_fair_bare_fps", fairFps, "fps");
+                output.Report($"{name}_fair_bare_draw_calls", fair.drawCalls, "count");
+                output.Report($"{name}_ratio_to_fair", engineFps / fairFps, "x");
                 output.Report($"{name}_engine_fps", engineFps, "fps");
                 output.Report($"{name}_engine_frame", 1000.0 / engineFps, "ms");
                 output.Report($"{name}_bare_fps", bareFps, "fps");
@@ -61,12 +67,51 @@ public static class HouseRenderBench
                 output.Report($"{name}_engine_fps_scale_0.75", Measure(() => WraithEngine.Core.Engine.Tick(1f / 60f), 2.0), "fps");
                 RenderSettings.renderScale = 1f;
             }
+            Walk(output, cam, boxes);
         }
         finally
         {
             RaylibWindow.Close();
             WraithEngine.Core.Engine.Reset();
         }
+    }
+
+    /// <summary>
+    /// A walk through the house: in at the door, along the hall, into the living room and back, the camera moving
+    /// every frame (so the static batches' shown clusters are rewritten as it goes), in turns with the box loop.
+    /// </summary>
+    private static void Walk(BenchOutput output, WraithEngine.Rendering.Camera cam, BoxesReference boxes)
+    {
+        var path = new[]
+        {
+            new System.Numerics.Vector3(0f, 1.6f, -6f), new System.Numerics.Vector3(0f, 1.6f, -1f), new System.Numerics.Vector3(0.6f, 1.6f, 0.7f),
+            new System.Numerics.Vector3(0.2f, 1.6f, 6f), new System.Numerics.Vector3(-2.1f, 1.6f, 2.5f), new System.Numerics.Vector3(-5f, 1.6f, 3.5f),
+            new System.Numerics.Vector3(-2.1f, 1.6f, 0.9f), new System.Numerics.Vector3(0f, 1.6f, -6f),
+        };
+        const float speed = 1.4f; // metres a second of game time, a walk
+        float along = 0f;
+        float length = 0f;
+        for (int i = 1; i < path.Length; i++) length += System.Numerics.Vector3.Distance(path[i - 1], path[i]);
+        void Step()
+        {
+            along = (along + speed / 60f) % length;
+            float d = along;
+            for (int i = 1; i < path.Length; i++)
+            {
+                float seg = System.Numerics.Vector3.Distance(path[i - 1], path[i]);
+                if (d > seg) { d -= seg; continue; }
+                var at = System.Numerics.Vector3.Lerp(path[i - 1], path[i], d / seg);
+                cam.transform.position = at;
+                cam.transform.LookAt(at + System.Numerics.Vector3.Normalize(path[i] - path[i - 1]) + new System.Numerics.Vector3(0, -0.1f, 0));
+                break;
+            }
+            WraithEngine.Core.Engine.Tick(1f / 60f);
+        }
+        for (int i = 0; i < 30; i++) Step();
+        var fps = Alternate(Step, boxes.Frame);
+        output.Report("walk_engine_fps", fps[0], "fps");
+        output.Report("walk_reference_boxes_fps", fps[1], "fps");
+        output.Report("walk_engine_vs_reference_boxes", fps[0] / fps[1], "x");
     }
 
     /// <summary>Frame rates of loops run in turns of half a second until each has had <paramref name="seconds"/>.</summary>

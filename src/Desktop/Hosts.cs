@@ -41,6 +41,9 @@ public sealed class WindowHost(int width, int height) : IHost
     private static readonly (KeyboardKey raylib, Key key)[] keyMap = BuildKeyMap();
     private static readonly Dictionary<KeyboardKey, Key> keyOf = keyMap.ToDictionary(m => m.raylib, m => m.key);
     private DesktopMouse? mouse;
+    private readonly FramePacer pacer = new();
+    private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
+    private bool vsyncOn;
 
     public bool closeRequested => Raylib.WindowShouldClose();
 
@@ -65,6 +68,23 @@ public sealed class WindowHost(int width, int height) : IHost
         if (script == null) mouse?.Feed();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) Input.TypeText(char.ConvertFromUtf32(c));
         Engine.Tick(Raylib.GetFrameTime());
+        Pace();
+    }
+
+    /// <summary>Sleeps out the rest of the frame: to the display's swaps, the player's cap, or the background rate.</summary>
+    private void Pace()
+    {
+        bool hidden = Raylib.IsWindowHidden() || Raylib.IsWindowMinimized();
+        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        double sleep = pacer.Plan(clock.Elapsed.TotalSeconds, FramePacing.frameCap, FramePacing.vsyncWanted, refresh, hidden, Raylib.IsWindowFocused());
+        if (RaylibWindow.renderer != null) RaylibWindow.renderer.drawNothing = hidden;
+        if (pacer.vsync != vsyncOn)
+        {
+            vsyncOn = pacer.vsync;
+            if (vsyncOn) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        if (sleep > 0) Thread.Sleep(TimeSpan.FromSeconds(sleep));
     }
 
     public void Close()

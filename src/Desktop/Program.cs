@@ -112,7 +112,7 @@ public static class Program
                 Engine.renderer.Screenshot(options.screenshot);
                 host.Frame(script);
             }
-            Log.Info($"Run ended after {frame} frames, {Time.unscaledTime:0.00} s");
+            Log.Info($"Run ended after {frame} frames, {Time.unscaledTime:0.00} s, peak memory {PeakMiB():0} MiB");
         }
         finally
         {
@@ -126,5 +126,18 @@ public static class Program
             return 1;
         }
         return Engine.exitCode;
+    }
+
+    /// <summary>The process's peak resident memory, MiB, where the system tells it (0 elsewhere).</summary>
+    public static double PeakMiB()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), System.Globalization.CultureInfo.InvariantCulture) / 1024.0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { }
+        return 0;
     }
 }

@@ -1,5 +1,6 @@
 namespace Wraithwatch;
 
+using WraithEngine.Assets;
 using WraithEngine.Core;
 using WraithEngine.Navigation;
 using WraithEngine.Physics;
@@ -33,6 +34,8 @@ public static class Boot
         Settings.Open(folder);
         Log.OpenFile(Path.Combine(folder, "wraithwatch.log"));
         Log.Info($"Wraithwatch starting ({(headless ? "headless" : "window")}), data folder {Path.GetFullPath(folder)}");
+        // Fixed bakes (light maps, generated pictures) are kept beside the settings, checked before each use.
+        BakeCache.folder = Path.Combine(Path.GetFullPath(folder), "cache");
         Start(seed, headless);
     }
 

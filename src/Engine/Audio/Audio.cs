@@ -59,6 +59,12 @@ public static class Audio
         else if (current is not RaylibAudioBackend) SwitchBackend(new RaylibAudioBackend());
     }
 
+    /// <summary>Readies clips in the device before they are first played (during a load screen, not mid-mission).</summary>
+    public static void Preload(IEnumerable<AudioClip> clips)
+    {
+        foreach (var c in clips) current.Preload(c);
+    }
+
     /// <summary>Stops every voice and releases the device; the host calls it before closing the window.</summary>
     public static void Shutdown()
     {
@@ -159,6 +165,7 @@ public static class Audio
     /// <summary>The frame pass, after LateUpdate.</summary>
     private static void Frame()
     {
+        if (current is RaylibAudioBackend device) device.WatchClock();
         if (live.Count == 0) return;
         float dt = Time.unscaledDeltaTime;
         var listener = AudioListener.current;

@@ -60,4 +60,7 @@ public interface IAudioBackend
 
     /// <summary>Releases whatever the backend holds (the audio device).</summary>
     void Shutdown();
+
+    /// <summary>Readies a clip for playing (the device's copy of its samples) so its first play costs no more than the next.</summary>
+    void Preload(AudioClip clip) { }
 }

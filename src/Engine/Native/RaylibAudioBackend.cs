@@ -1,5 +1,7 @@
 namespace WraithEngine.Native;
 
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using WraithEngine.Audio;
 using WraithEngine.Core;
@@ -9,7 +11,8 @@ using WraithEngine.Core;
 /// (sharing its samples) for overlapping plays, up to a small pool per clip; when the pool is busy the
 /// oldest play gives way. A voice that loops from its start streams as Music, which wraps without a gap;
 /// a sound that is switched to looping later restarts when it runs out. Without a device nothing plays and
-/// that is said once.
+/// that is said once. A device that takes samples faster than any sound card (ALSA's null device) would keep
+/// the mixing thread busy on a whole core for nothing: it is watched, and closed when found.
 /// </summary>
 public sealed unsafe class RaylibAudioBackend : IAudioBackend
 {
@@ -39,6 +42,11 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     private readonly Dictionary<AudioClip, (nint data, int length)> streamImages = new(ReferenceEqualityComparer.Instance);
     private bool opened;
 
+    // Frames the mixer handed the device, counted on the audio thread.
+    private static long mixedFrames;
+    private readonly AudioClockWatch watch = new();
+    private readonly System.Diagnostics.Stopwatch sinceOpen = new();
+
     /// <summary>The device opened; false means every play is silent.</summary>
     public bool deviceReady { get; private set; }
 
@@ -55,6 +63,27 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             warned = true;
             Log.Warning("Audio device unavailable; sound is off");
         }
+        if (deviceReady)
+        {
+            Interlocked.Exchange(ref mixedFrames, 0);
+            Raylib.AttachAudioMixedProcessor(&CountMixed);
+            sinceOpen.Restart();
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void CountMixed(void* buffer, uint frames) => Interlocked.Add(ref mixedFrames, frames);
+
+    /// <summary>
+    /// Called each frame: closes the device when it has been taking samples faster than real time, so that the
+    /// mixing thread stops spinning. The sound was going nowhere a player could hear.
+    /// </summary>
+    public void WatchClock()
+    {
+        if (!deviceReady || watch.settled) return;
+        if (!watch.Sample(Interlocked.Read(ref mixedFrames), sinceOpen.Elapsed.TotalSeconds)) return;
+        Log.Warning($"Audio device took {watch.lastRate:0} frames a second, faster than any sound card plays; closed it, sound is off");
+        Shutdown();
     }
 
     /// <summary>Voices the device is sounding now.</summary>
@@ -72,6 +101,11 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         playing[voice] = slot;
         Apply(slot.sound, voice);
         Raylib.PlaySound(slot.sound);
+    }
+
+    public void Preload(AudioClip clip)
+    {
+        if (deviceReady) SoundsFor(clip);
     }
 
     public void Update(AudioVoice voice)
@@ -128,6 +162,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             foreach (var s in set.slots) if (!s.alias) Raylib.UnloadSound(s.sound);
         }
         clips.Clear();
+        if (deviceReady) Raylib.DetachAudioMixedProcessor(&CountMixed);
         if (opened && Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
         opened = false;
         deviceReady = false;
@@ -235,5 +270,37 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         Raylib.StopSound(oldest.sound);
         oldest.owner = null;
         return oldest;
+    }
+}
+
+/// <summary>
+/// Tells a device with a clock from one without: over each second since the device opened, a sound card takes
+/// at most its sample rate (192 kHz at the most) plus the buffers it fills at the start.
+/// </summary>
+public sealed class AudioClockWatch
+{
+    public const double MaxFrameRate = 192_000;
+    /// <summary>Frames a device may take beyond its rate: the buffers filled when it starts (two seconds at 48 kHz).</summary>
+    public const double StartBuffers = 96_000;
+    /// <summary>Seconds of good pace after which the watch stops looking.</summary>
+    public const double TrustAfter = 5;
+
+    private double lastSeconds;
+    public double lastRate { get; private set; }
+    public bool settled { get; private set; }
+
+    /// <summary>Given the frames taken and the seconds since the device opened; true once it is found to have no clock.</summary>
+    public bool Sample(long frames, double seconds)
+    {
+        if (settled || seconds - lastSeconds < 0.25) return false;
+        lastSeconds = seconds;
+        lastRate = frames / seconds;
+        if (frames > MaxFrameRate * seconds + StartBuffers)
+        {
+            settled = true;
+            return true;
+        }
+        if (seconds >= TrustAfter) settled = true;
+        return false;
     }
 }

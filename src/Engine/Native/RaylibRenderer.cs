@@ -61,6 +61,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
     /// </summary>
     public float prepassMinSize = 1.5f;
 
+    /// <summary>
+    /// Set by the host while nobody can see the window (hidden, minimised): frames still end (the window's events
+    /// are read there) but nothing is drawn, so a game left in the background costs next to nothing.
+    /// </summary>
+    public bool drawNothing;
+
     /// <summary>Whether the last camera drew a depth pre-pass.</summary>
     public bool usedPrepass { get; private set; }
     private RL.RenderTexture2D sceneTarget;
@@ -101,6 +107,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
 
     public void Render()
     {
+        if (drawNothing && pendingShot == null)
+        {
+            RL.Raylib.BeginDrawing();
+            RL.Raylib.EndDrawing();
+            drawCalls = renderersDrawn = trianglesDrawn = 0;
+            return;
+        }
         int w = Math.Max(1, RL.Raylib.GetScreenWidth()), h = Math.Max(1, RL.Raylib.GetScreenHeight());
         Input.windowSize = new Vector2(w, h);
         GpuResources.Sweep();
@@ -592,6 +605,30 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
             framePoints[LitShader.MaxPoints + i] = new Vector4(c.r, c.g, c.b, 1f / (range * range));
         }
         fogRgb = RenderSettings.fogColor.ToVector3();
+    }
+
+    /// <summary>The surface programs compiled so far, by key (kind, vertex colours, spot and point slots).</summary>
+    public IReadOnlyCollection<int> programKeys => programs.Keys;
+
+    /// <summary>
+    /// Compiles the programs of these keys that are not compiled yet (at most <paramref name="limit"/>), so that a
+    /// view with more lights than the first ones does not compile its program mid-mission. Keys that name no program
+    /// are skipped. Returns how many were compiled.
+    /// </summary>
+    public int Prewarm(IEnumerable<int> keys, int limit = 64)
+    {
+        int made = 0;
+        foreach (var key in keys)
+        {
+            if (made >= limit) break;
+            if (key < 0 || programs.ContainsKey(key)) continue;
+            int points = key % 10, spots = key / 10 % 10, rest = key / 100;
+            int kind = rest / 2;
+            if (kind >= LitShader.ProgramCount || spots > LitShader.MaxSpots || points > LitShader.MaxPoints) continue;
+            GetProgram(kind, spots, points, rest % 2 == 1);
+            made++;
+        }
+        return made;
     }
 
     private Program GetProgram(int kind, int spots, int points, bool vertexColor = true)

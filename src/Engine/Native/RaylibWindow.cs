@@ -3,6 +3,7 @@ namespace WraithEngine.Native;
 using System.Numerics;
 using WraithEngine.Core;
 using WraithEngine.Input;
+using WraithEngine.Rendering;
 using RL = Raylib_cs;
 
 /// <summary>The game window: opened by the desktop host, which then ticks the engine; the renderer draws into it.</summary>
@@ -12,8 +13,8 @@ public static class RaylibWindow
     public static bool isOpen => renderer != null;
 
     /// <summary>
-    /// Opens a resizable window (no multisampling, no vertical sync) and installs the renderer as
-    /// <see cref="Engine.renderer"/>. <paramref name="targetFps"/> 0 runs as fast as it can.
+    /// Opens a resizable window (no multisampling, no vertical sync until the host's pacing asks for it) and installs
+    /// the renderer as <see cref="Engine.renderer"/>. <paramref name="targetFps"/> 0 leaves the pacing to the host.
     /// </summary>
     public static RaylibRenderer Open(int width, int height, string title, int targetFps = 0)
     {
@@ -38,6 +39,7 @@ public static class RaylibWindow
     public static void Close()
     {
         if (renderer == null) return;
+        ProgramList.Save(renderer.programKeys);
         renderer.Unload();
         renderer = null;
         if (Engine.renderer is RaylibRenderer) Engine.renderer = new NullRenderer();

@@ -312,6 +312,10 @@ public sealed class NavSurface
         return eroded;
     }
 
+    /// <summary>A surface from the arrays a bake made (read back from the bake cache; checked by the caller).</summary>
+    internal static NavSurface FromArrays(NavBakeSettings s, Vector3 origin, int width, int depth, int[] columnStart, float[] nodeY, float[] nodeCeiling, int[] nodeColumn, int[] links)
+        => new(s, origin, width, depth, columnStart, nodeY, nodeCeiling, nodeColumn, links);
+
     private static NavSurface Empty(NavBakeSettings s, Stopwatch watch)
     {
         var e = new NavSurface(s, Vector3.Zero, 1, 1, new int[2], Array.Empty<float>(), Array.Empty<float>(), Array.Empty<int>(), Array.Empty<int>());

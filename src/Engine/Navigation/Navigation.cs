@@ -31,7 +31,8 @@ public static class Navigation
             NavMesh.SetSurface(null);
             return;
         }
-        var surface = NavSurface.Bake(colliders, NavMesh.settings);
+        // A scene built from the same content again reads the surface it baked the first time.
+        var surface = NavBakeCache.Bake(scene.name, colliders, NavMesh.settings);
         if (surface.nodeCount == 0)
         {
             NavMesh.SetSurface(null);

@@ -68,6 +68,7 @@ public static class SceneManager
         old.isLoaded = false;
         var scene = new Scene(name);
         activeScene = scene;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         World.BeginDeferredAwake();
         try
         {
@@ -79,7 +80,7 @@ public static class SceneManager
         }
         scene.isLoaded = true;
         Trace.Emit("scene", name);
-        Log.Info($"Scene loaded: {name}");
+        Log.Info($"Scene loaded: {name} (built in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms)");
         try
         {
             SceneLoaded?.Invoke(scene);

@@ -2,6 +2,7 @@ namespace Wraithwatch.Menus;
 
 using System.Numerics;
 using WraithEngine.Assets;
+using WraithEngine.Core;
 using WraithEngine.Input;
 using WraithEngine.Objects;
 using WraithEngine.Rendering;
@@ -36,7 +37,7 @@ public static class MenuWindows
 
     public static GameObject BuildSettings()
     {
-        var frame = WindowStyle.Build("Settings", "SETTINGS", 900, 640);
+        var frame = WindowStyle.Build("Settings", "SETTINGS", 900, 690);
         var window = frame.root.AddComponent<SettingsWindow>();
         var body = frame.body.transform;
 
@@ -71,8 +72,13 @@ public static class MenuWindows
         languageNote.wrap = false;
         languageNote.overflow = UITextOverflow.Shrink;
 
+        Label(body, "FrameCapLabel", "Frame cap", 344);
+        window.frameCapButton = UIFactory.Button("FrameCapButton", body, FramePacing.CapLabel(FramePacing.DefaultCap))
+            .At(new Vector2(0, 0), new Vector2(320, 352), new Vector2(180, 50), Vector2.Zero);
+        var capLabel = window.frameCapButton.GetComponentInChildren<UIText>();
+        if (capLabel != null) capLabel.fontSize = 22f;
         var room = UIFactory.Text("RoomName", body, "", 22f, UITextAlign.TopLeft)
-            .At(new Vector2(0, 0), new Vector2(0, 356), new Vector2(820, 30), Vector2.Zero);
+            .At(new Vector2(0, 0), new Vector2(0, 420), new Vector2(820, 30), Vector2.Zero);
         room.color = WindowStyle.look.dimText;
         room.wrap = false;
         room.overflow = UITextOverflow.Shrink;

@@ -103,6 +103,8 @@ public sealed class SettingsWindow : Window
     public const string RoomLine = "Room {0}  (name it when you report a problem)";
     /// <summary>The language buttons, each on an object named after its language; the first is the language the texts are written in.</summary>
     public readonly List<UIButton> languageButtons = new();
+    /// <summary>Cycles the frame cap through its choices ("30 fps" ... "unlimited"); it shows the one in use.</summary>
+    public UIButton? frameCapButton;
 
     private static readonly Color chosenFill = new(0.42f, 0.16f, 0.12f, 0.98f);
     private static readonly Color chosenBorder = new(0.92f, 0.72f, 0.42f, 0.95f);
@@ -121,6 +123,8 @@ public sealed class SettingsWindow : Window
         // The press stores the language first (the button's own listener); the mark follows what was stored.
         foreach (var b in languageButtons) b.onClick.AddListener(MarkLanguage);
         MarkLanguage();
+        frameCapButton?.onClick.AddListener(NextFrameCap);
+        ShowFrameCap();
         ShowRoom();
     }
 
@@ -131,6 +135,18 @@ public sealed class SettingsWindow : Window
         var room = client.inRoom ? client.currentRoom?.name : null;
         roomText.text = room == null ? "" : string.Format(CultureInfo.InvariantCulture, RoomLine, room);
         roomText.gameObject.SetActive(room != null);
+    }
+
+    public void NextFrameCap()
+    {
+        FramePacing.frameCap = FramePacing.NextCap(FramePacing.frameCap);
+        ShowFrameCap();
+    }
+
+    private void ShowFrameCap()
+    {
+        var label = frameCapButton?.GetComponentInChildren<UIText>();
+        if (label != null) label.text = FramePacing.CapLabel(FramePacing.frameCap);
     }
 
     /// <summary>The stored language's button is marked as chosen; with nothing stored, the first (the texts' own).</summary>

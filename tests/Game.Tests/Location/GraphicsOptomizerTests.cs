@@ -18,20 +18,70 @@ public class GraphicsOptomizerTests
         optimizer = new GameObject("GraphicsOptomizer").AddComponent<GraphicsOptomizer>();
     }
 
+    /// <summary>A view held up by its pixels: 30 frames a second at full scale, faster by the square of the scale.</summary>
+    private static float PixelBound() => 30f / (RenderSettings.renderScale * RenderSettings.renderScale);
+
     [Fact]
-    public void OnAPhoneAtFiftyFramesTheScaleFallsToItsFloorAndStays()
+    public void OnAPhoneHeldUpByItsPixelsTheScaleFallsToItsFloorAndStays()
     {
+        var said = new List<string>();
+        Trace.OnEvent += (kind, detail) => { if (kind == "render-scale") said.Add(detail); };
+        GraphicsOptomizer.frameRateSource = PixelBound;
         const float dt = 1f / 50f;
         Engine.StepSeconds(10.2f, dt);
         Assert.Equal(60, optimizer.targetFrameRate);
-        // The window takes a few frames to fall below 55; then 0.01 a second.
-        Assert.InRange(optimizer.renderScale, 0.898f, 0.905f);
+        // Every second's fall paid for itself, so it went on at 0.01 a second.
+        Assert.InRange(optimizer.renderScale, 0.895f, 0.905f);
         Assert.Equal(optimizer.renderScale, RenderSettings.renderScale);
+        Assert.InRange(said.Count, 9, 10);
+        Assert.All(said, d => Assert.StartsWith("kept ", d));
+        Assert.Contains("kept 0.990 (", said[0]);
         Engine.StepSeconds(20f, dt);
         Assert.Equal(GraphicsOptomizer.MinScale, optimizer.renderScale);
         Engine.StepSeconds(5f, dt);
         Assert.Equal(0.75f, optimizer.renderScale);
         Assert.Equal(0.75f, RenderSettings.renderScale);
+        Assert.DoesNotContain(said, d => d.StartsWith("reverted"));
+    }
+
+    [Theory]
+    [InlineData(50f)] // held up by something else than pixels
+    [InlineData(-1f)] // or slower at the lower scale
+    public void AFallThatDidNotHelpIsUndoneAndHeldBeforeTheNextTry(float rate)
+    {
+        var said = new List<string>();
+        Trace.OnEvent += (kind, detail) => { if (kind == "render-scale") said.Add(detail); };
+        GraphicsOptomizer.frameRateSource = rate > 0 ? () => rate : () => 50f * RenderSettings.renderScale;
+        // The window of ten samples (filled with 60) falls below 55 on the sixth frame: the trial runs from there.
+        Engine.StepSeconds(1f, 1f / 50f);
+        Assert.True(optimizer.trying);
+        Assert.True(optimizer.renderScale < 1f);
+        Engine.StepSeconds(0.2f, 1f / 50f);
+        Assert.False(optimizer.trying);
+        Assert.Equal(1f, optimizer.renderScale);
+        Assert.Equal(1f, RenderSettings.renderScale);
+        Assert.Single(said);
+        Assert.StartsWith("reverted to 1.000 (50.0 -> ", said[0]);
+        // Held: ten seconds at full scale, then one more try, undone again.
+        Engine.StepSeconds(GraphicsOptomizer.HoldSeconds - 0.5f, 1f / 50f);
+        Assert.Equal(1f, optimizer.renderScale);
+        Assert.Single(said);
+        Engine.StepSeconds(2f, 1f / 50f);
+        Assert.Equal(2, said.Count);
+        Assert.Equal(1f, optimizer.renderScale);
+    }
+
+    [Fact]
+    public void AFallThatHelpedIsKeptEvenWhenTheTargetIsStillFarOff()
+    {
+        // Helped at first, then stuck: the scale keeps what paid and gives back only the last second's fall.
+        GraphicsOptomizer.frameRateSource = () => RenderSettings.renderScale > 0.965f ? PixelBound() : 32f;
+        var said = new List<string>();
+        Trace.OnEvent += (kind, detail) => { if (kind == "render-scale") said.Add(detail); };
+        Engine.StepSeconds(6f, 1f / 50f);
+        Assert.Contains(said, d => d.StartsWith("reverted"));
+        Assert.InRange(optimizer.renderScale, 0.955f, 0.975f);
+        Assert.True(optimizer.holding > 0f);
     }
 
     [Fact]
@@ -89,9 +139,16 @@ public class GraphicsOptomizerTests
         Engine.Reset();
         Assert.False(GraphicsOptomizer.mobileTarget);
         var desktop = new GameObject("GraphicsOptomizer").AddComponent<GraphicsOptomizer>();
-        Engine.StepSeconds(3f);
+        Engine.StepSeconds(0.5f);
+        Assert.True(desktop.renderScale < 1f, "60 frames a second is far below 400");
+        Engine.StepSeconds(2.5f);
         Assert.Equal(400, desktop.targetFrameRate);
         Assert.All(desktop.fps, f => Assert.InRange(f, 59, 60));
-        Assert.True(desktop.renderScale < 1f, "60 frames a second is far below 400");
+        // A steady 60 (a capped loop) gains nothing from a lower scale: the fall was undone.
+        Assert.Equal(1f, desktop.renderScale);
+        Assert.False(FramePacing.vsyncWanted);
+        GameObject.Destroy(desktop.gameObject);
+        Engine.StepFrames(1);
+        Assert.True(FramePacing.vsyncWanted);
     }
 }

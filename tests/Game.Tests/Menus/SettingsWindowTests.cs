@@ -247,4 +247,26 @@ public class SettingsWindowTests : IDisposable
         second.closeButton!.Click();
         Assert.Empty(manager.windows);
     }
+
+    [Fact]
+    public void TheFrameCapButtonShowsTheCapInUseAndCyclesItsChoicesIntoTheStore()
+    {
+        var window = (SettingsWindow)NewManager().Open(WindowType.Settings);
+        var label = window.frameCapButton!.GetComponentInChildren<UIText>()!;
+        Assert.Equal("60 fps", label.text);
+        Assert.False(Settings.HasKey(FramePacing.FrameCapKey));
+        var seen = new List<string>();
+        for (int i = 0; i < 5; i++)
+        {
+            window.frameCapButton.onClick.Invoke();
+            seen.Add(label.text);
+        }
+        Assert.Equal(new[] { "120 fps", "144 fps", "unlimited", "30 fps", "60 fps" }, seen);
+        window.frameCapButton.onClick.Invoke();
+        Assert.Equal(120, Settings.GetInt(FramePacing.FrameCapKey));
+        // Opened again, it shows what was kept.
+        window.Close();
+        var again = (SettingsWindow)GameObject.FindObjectOfType<WindowsManager>()!.Open(WindowType.Settings);
+        Assert.Equal("120 fps", again.frameCapButton!.GetComponentInChildren<UIText>()!.text);
+    }
 }

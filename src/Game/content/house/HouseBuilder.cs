@@ -346,6 +346,7 @@ internal sealed class HouseBuilder
         lm.emissions.Add(new LightManager.EmissionSwitch { material = materials.surfaces["WindowGlow"], on = HouseMaterials.windowOn, off = HouseMaterials.windowOff });
         lightManager = lm;
         new GameObject("GraphicsOptomizer").AddComponent<GraphicsOptomizer>();
+        new GameObject("EffectWarmup").AddComponent<EffectWarmup>();
         var fragments = new GameObject("FragmentCall");
         var emitter = fragments.AddComponent<ParticleEmitter>();
         emitter.playOnAwake = false;

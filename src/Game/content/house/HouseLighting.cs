@@ -5,6 +5,7 @@ using WraithEngine.Assets;
 using WraithEngine.Core;
 using WraithEngine.Imaging;
 using WraithEngine.Rendering;
+using Wraithwatch.Content.Scenes;
 using Wraithwatch.Location;
 
 /// <summary>
@@ -48,9 +49,68 @@ internal static class HouseLighting
         lock (gate)
         {
             var map = layout ??= HouseLightmap.Layout(HousePlan.Get());
-            if (lit) return on ??= Bake(HousePlan.Get(), map, true);
-            return off ??= Bake(HousePlan.Get(), map, false);
+            if (lit) return on ??= Cached(HousePlan.Get(), map, true);
+            return off ??= Cached(HousePlan.Get(), map, false);
         }
+    }
+
+    /// <summary>The set from the bake cache when one was kept for this plan and this code, else baked and kept.</summary>
+    private static MyLightBullshit Cached(HousePlan plan, HouseLightmap map, bool lit)
+    {
+        string set = lit ? "on" : "off";
+        var key = BakeCache.Key("house lighting", set, plan.ContentHash(), BakeCache.CodeOf(typeof(HouseLighting)));
+        return BakeCache.GetOrBake($"{VelmorMap3.Name}-lighting-{set}", key, () => Bake(plan, map, lit), Encode,
+            payload => Decode(payload, lit, plan.probes.Count));
+    }
+
+    private static byte[] Encode(MyLightBullshit set)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new BinaryWriter(ms))
+        {
+            BakeCache.WriteImage(w, set.lightMapDir[0]!.image!);
+            BakeCache.WriteImage(w, set.lightMapLight[0]!.image!);
+            w.Write(set.probes.Length);
+            foreach (var p in set.probes)
+                foreach (var c in p.columns)
+                    foreach (var v in c.rows) w.Write(v);
+        }
+        return ms.ToArray();
+    }
+
+    private static MyLightBullshit Decode(byte[] payload, bool lit, int probeCount)
+    {
+        using var r = new BinaryReader(new MemoryStream(payload));
+        var dir = BakeCache.ReadImage(r);
+        var color = BakeCache.ReadImage(r);
+        int n = r.ReadInt32();
+        if (n != probeCount) throw new FormatException($"{n} probes kept, the plan has {probeCount}");
+        var probes = new MyLightBullshit.Probe[n];
+        for (int i = 0; i < n; i++)
+        {
+            probes[i] = new MyLightBullshit.Probe();
+            foreach (var c in probes[i].columns)
+                for (int k = 0; k < 3; k++)
+                {
+                    float v = r.ReadSingle();
+                    if (!float.IsFinite(v)) throw new FormatException("a probe value is not a number");
+                    c.rows[k] = v;
+                }
+        }
+        if (r.BaseStream.Position != r.BaseStream.Length) throw new FormatException("more kept than a lighting set holds");
+        return Make(lit, dir, color, probes);
+    }
+
+    private static MyLightBullshit Make(bool lit, Image dir, Image color, MyLightBullshit.Probe[] probes)
+    {
+        string name = lit ? "Velmor_Map_3_On" : "Velmor_Map_3_Off";
+        return new MyLightBullshit
+        {
+            name = name,
+            lightMapDir = new Texture?[] { new Texture(dir) { name = name + "_Dir" } },
+            lightMapLight = new Texture?[] { new Texture(color) { name = name + "_Light" } },
+            probes = probes,
+        };
     }
 
     // The light model ----------------------------------------------------------------------------------------
@@ -233,15 +293,7 @@ internal static class HouseLighting
         foreach (var f in map.faces) BakeFace(s, map, f, color, dir, filled);
         Dilate(color, filled, map.width, map.height);
         Dilate(dir, filled, map.width, map.height);
-        string name = lit ? "Velmor_Map_3_On" : "Velmor_Map_3_Off";
-        var asset = new MyLightBullshit
-        {
-            name = name,
-            lightMapDir = new Texture?[] { new Texture(dir) { name = name + "_Dir" } },
-            lightMapLight = new Texture?[] { new Texture(color) { name = name + "_Light" } },
-            probes = plan.probes.Select(q => MyLightBullshit.Probe.From(Probe(s, q))).ToArray(),
-        };
-        return asset;
+        return Make(lit, dir, color, plan.probes.Select(q => MyLightBullshit.Probe.From(Probe(s, q))).ToArray());
     }
 
     private static void BakeFace(Scene s, HouseLightmap map, HouseLightmap.Face f, Image color, Image dirImage, bool[] filled)

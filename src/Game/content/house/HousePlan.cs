@@ -148,6 +148,16 @@ internal sealed partial class HousePlan
         lock (gate) return shared ??= Create();
     }
 
+    private string? contentHash;
+
+    /// <summary>A hash of everything in the plan (what its bakes are kept under).</summary>
+    public string ContentHash()
+    {
+        if (contentHash != null) return contentHash;
+        var json = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(this, new System.Text.Json.JsonSerializerOptions { IncludeFields = true });
+        return contentHash = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(json));
+    }
+
     public static HousePlan Create()
     {
         var plan = new HousePlan();

@@ -1,5 +1,6 @@
 namespace Wraithwatch.Content.House;
 
+using WraithEngine.Assets;
 using WraithEngine.Core;
 using WraithEngine.Imaging;
 using WraithEngine.Rendering;
@@ -18,30 +19,49 @@ internal static class HouseTextures
         lock (gate)
         {
             if (cache.TryGetValue(name, out var t)) return t;
-            var img = name switch
-            {
-                "Wood" => Wood(),
-                "Planks" => Planks(),
-                "Wallpaper" => Wallpaper(),
-                "Plaster" => Plaster(),
-                "Tiles" => Tiles(),
-                "Checker" => Checker(),
-                "Siding" => Siding(),
-                "Shingles" => Shingles(),
-                "Brick" => Brick(),
-                "Stone" => Stone(),
-                "Grass" => Grass(),
-                "Gravel" => Gravel(),
-                "Fabric" => Fabric(),
-                "Bark" => Bark(),
-                "Portrait" => Portrait(),
-                "Landscape" => Landscape(),
-                "Books" => Books(),
-                _ => throw new ArgumentException($"no house texture '{name}'"),
-            };
+            var img = BakeCache.GetOrBake("house-texture-" + name, BakeCache.Key("house texture", name, BakeCache.CodeOf(typeof(HouseTextures))),
+                () => Draw(name), Encode, Decode);
             cache[name] = t = new Texture(img) { name = "House/" + name };
             return t;
         }
+    }
+
+    private static Image Draw(string name)
+    {
+        return name switch
+        {
+            "Wood" => Wood(),
+            "Planks" => Planks(),
+            "Wallpaper" => Wallpaper(),
+            "Plaster" => Plaster(),
+            "Tiles" => Tiles(),
+            "Checker" => Checker(),
+            "Siding" => Siding(),
+            "Shingles" => Shingles(),
+            "Brick" => Brick(),
+            "Stone" => Stone(),
+            "Grass" => Grass(),
+            "Gravel" => Gravel(),
+            "Fabric" => Fabric(),
+            "Bark" => Bark(),
+            "Portrait" => Portrait(),
+            "Landscape" => Landscape(),
+            "Books" => Books(),
+            _ => throw new ArgumentException($"no house texture '{name}'"),
+        };
+    }
+
+    private static byte[] Encode(Image img)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new BinaryWriter(ms)) BakeCache.WriteImage(w, img);
+        return ms.ToArray();
+    }
+
+    private static Image Decode(byte[] payload)
+    {
+        using var r = new BinaryReader(new MemoryStream(payload));
+        return BakeCache.ReadImage(r);
     }
 
     // Noise ---------------------------------------------------------------------------------------------

@@ -3,6 +3,7 @@ namespace Wraithwatch.Game.Tests.Content.House;
 using System.Numerics;
 using Injection;
 using WraithEngine.Assets;
+using WraithEngine.Audio;
 using WraithEngine.Core;
 using WraithEngine.Navigation;
 using WraithEngine.Objects;
@@ -191,5 +192,44 @@ public class HouseTests
         // The outer wall between the windows.
         Assert.True(Physics.Raycast(new Vector3(-4.8f, 1.5f, -3f), Vector3.UnitZ, out var wall, 5f));
         Assert.InRange(wall.point.Z, -0.01f, 0.1f);
+    }
+}
+
+/// <summary>The effects run once under the load screen, out of sight and hearing, and leave nothing behind.</summary>
+public class EffectWarmupTests
+{
+    public EffectWarmupTests()
+    {
+        Fresh();
+        Navigation.Install();
+        SceneManager.LoadSceneNow(VelmorMap3.Name);
+    }
+
+    [Fact]
+    public void TheWarmUpLandsItsBodiesThenLeavesNothingAndIsNeverHeard()
+    {
+        var warmup = GameObject.FindObjectOfType<EffectWarmup>();
+        Assert.NotNull(warmup);
+        int surfaces = NavMesh.surface!.nodeCount;
+        Engine.StepFrames(3);
+        Assert.NotNull(GameObject.Find("[Warm-up throw]")!.GetComponent<Rigidbody>());
+        Assert.True(Engine.StepUntil(() => warmup!.done, EffectWarmup.MaxFrames + 2));
+        Engine.StepFrames(2);
+        Assert.Null(GameObject.FindObjectOfType<EffectWarmup>());
+        Assert.Null(GameObject.Find("[Warm-up floor]"));
+        Assert.Null(GameObject.Find("[Warm-up drop]"));
+        Assert.Null(GameObject.Find("[Warm-up throw]"));
+        Assert.DoesNotContain(RecordingAudioBackend.plays, p => p.position.Y < -100f);
+        Assert.Equal(surfaces, NavMesh.surface!.nodeCount);
+        Assert.Equal(0, Engine.errorCount);
+    }
+
+    [Fact]
+    public void BothBodiesLandBeforeTheWarmUpGivesUp()
+    {
+        var warmup = GameObject.FindObjectOfType<EffectWarmup>()!;
+        int frames = 0;
+        while (!warmup.done && frames < EffectWarmup.MaxFrames + 2) { Engine.StepFrames(1); frames++; }
+        Assert.True(frames < EffectWarmup.MaxFrames, $"took {frames} frames");
     }
 }

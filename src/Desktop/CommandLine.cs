@@ -18,6 +18,7 @@ public sealed class RunOptions
     public string? inputFile;
     public string? room;
     public bool trace;
+    public string? audioTap;
     public bool help;
 
     public const string Usage = """
@@ -34,6 +35,7 @@ public sealed class RunOptions
           --input FILE        scripted input (timed keys, mouse, clicks, goto, aim, screenshot, quit)
           --room NAME         play offline in a room of that name (it seeds the mission's shared draws)
           --trace             one line per game event: TRACE <seconds> <kind> <detail>
+          --audio-tap FILE    record what the engine mixes (as heard through the house) into a WAV file
         """;
 
     public static RunOptions Parse(string[] args)
@@ -81,6 +83,7 @@ public sealed class RunOptions
                         throw new ArgumentException("--room needs 1 to 32 printable characters without spaces");
                     break;
                 case "--trace": o.trace = true; break;
+                case "--audio-tap": o.audioTap = Next(); break;
                 case "--help" or "-h": o.help = true; break;
                 default: throw new ArgumentException($"unknown option '{a}' (see --help)");
             }

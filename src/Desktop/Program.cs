@@ -1,5 +1,6 @@
 namespace Wraithwatch.Desktop;
 
+using WraithEngine.Audio;
 using WraithEngine.Core;
 using WraithEngine.Input;
 using WraithEngine.Scenes;
@@ -59,6 +60,7 @@ public static class Program
         host.Open();
         Boot.StartLocalServices();
         if (options.room != null) Network.EnterOfflineRoom(options.room);
+        if (options.audioTap != null) Audio.OpenTap(options.audioTap);
         try
         {
             Boot.LoadFirstScene(options.scene);
@@ -82,6 +84,7 @@ public static class Program
         }
         finally
         {
+            Audio.CloseTap();
             Boot.StopLocalServices();
             host.Close();
         }

@@ -89,6 +89,8 @@ public sealed class SettingsWindow : Window
     public UIButton? closeWindow;
     public SpriteTogle? sound;
     public SpriteTogle? music;
+    /// <summary>Captions of the sounds to react to.</summary>
+    public SpriteTogle? captions;
     public UIButton? goToPlayButton;
     public UIButton? privacyPolicyButton;
     /// <summary>The language buttons, each on an object named after its language; the first is the language the texts are written in.</summary>
@@ -102,9 +104,11 @@ public sealed class SettingsWindow : Window
         // Set before listening, so showing the state writes nothing back.
         if (sound != null) sound.isTogled = SoundManager.soundIsOn;
         if (music != null) music.isTogled = SoundManager.musicIsOn;
+        if (captions != null) captions.isTogled = Captions.isOn;
         closeWindow?.onClick.AddListener(Close);
         if (sound != null) sound.OnTogled += SoundTogle;
         if (music != null) music.OnTogled += MusicTogle;
+        if (captions != null) captions.OnTogled += CaptionsTogle;
         goToPlayButton?.onClick.AddListener(GoToPlayMarket);
         privacyPolicyButton?.onClick.AddListener(PrivacyPolicy);
         sensitivitySettings?.Init();
@@ -136,6 +140,11 @@ public sealed class SettingsWindow : Window
     public void MusicTogle()
     {
         if (music != null) SoundManager.musicIsOn = music.isTogled;
+    }
+
+    public void CaptionsTogle()
+    {
+        if (captions != null) Captions.isOn = captions.isTogled;
     }
 
     public void GoToPlayMarket() => StoreLinks.Open(StoreLinks.storePage);

@@ -5,6 +5,7 @@ using AudioSystem = WraithEngine.Audio.Audio;
 using WraithEngine.Audio;
 using WraithEngine.Core;
 using WraithEngine.Objects;
+using static Wraithwatch.Tests.SoundMeasures;
 
 public class AcousticsTests : IDisposable
 {
@@ -44,52 +45,6 @@ public class AcousticsTests : IDisposable
             s[i] = (short)((r.NextDouble() * 2 - 1) * 30000 * env);
         }
         return new AudioClip(name, s, 1, Rate);
-    }
-
-    private static float[] Mono(float[] stereo)
-    {
-        var m = new float[stereo.Length / 2];
-        for (int i = 0; i < m.Length; i++) m[i] = (stereo[2 * i] + stereo[2 * i + 1]) * 0.5f;
-        return m;
-    }
-
-    /// <summary>The energy-weighted mean frequency of the samples' first 4096, by a plain DFT.</summary>
-    internal static float Centroid(float[] x, int rate)
-    {
-        int n = Math.Min(4096, x.Length);
-        double weighted = 0, total = 0;
-        for (int k = 1; k < n / 2; k += 4)
-        {
-            double re = 0, im = 0;
-            for (int t = 0; t < n; t++)
-            {
-                double a = -2 * Math.PI * k * t / n;
-                re += x[t] * Math.Cos(a);
-                im += x[t] * Math.Sin(a);
-            }
-            double p = re * re + im * im;
-            weighted += p * k * rate / (double)n;
-            total += p;
-        }
-        return total <= 0 ? 0f : (float)(weighted / total);
-    }
-
-    internal static float Rms(float[] x)
-    {
-        double sum = 0;
-        foreach (var v in x) sum += v * v;
-        return x.Length == 0 ? 0f : (float)Math.Sqrt(sum / x.Length);
-    }
-
-    /// <summary>Seconds until the level (in 10 ms windows) stays 40 dB under its loudest window.</summary>
-    internal static float DecaySeconds(float[] x, int rate)
-    {
-        int w = rate / 100;
-        var levels = new List<float>();
-        for (int i = 0; i + w <= x.Length; i += w) levels.Add(Rms(x[i..(i + w)]));
-        float peak = levels.Max();
-        int last = levels.FindLastIndex(l => l > peak * 0.01f);
-        return (last + 1) * 0.01f;
     }
 
     [Fact]

@@ -11,25 +11,59 @@ internal static class SoundMeasures
         return m;
     }
 
-    /// <summary>The energy-weighted mean frequency of the first 4096 samples, by a plain DFT (every fourth bin).</summary>
+    /// <summary>
+    /// The energy-weighted mean frequency of the samples (the first 32768 at most, zero-padded to a power of
+    /// two), by a radix-2 FFT.
+    /// </summary>
     public static float Centroid(float[] x, int rate)
     {
-        int n = Math.Min(4096, x.Length);
+        int n = 1;
+        while (n < Math.Min(x.Length, 32768)) n <<= 1;
+        var re = new double[n];
+        var im = new double[n];
+        for (int i = 0; i < Math.Min(n, x.Length); i++) re[i] = x[i];
+        Fft(re, im);
         double weighted = 0, total = 0;
-        for (int k = 1; k < n / 2; k += 4)
+        for (int k = 1; k < n / 2; k++)
         {
-            double re = 0, im = 0;
-            for (int t = 0; t < n; t++)
-            {
-                double a = -2 * Math.PI * k * t / n;
-                re += x[t] * Math.Cos(a);
-                im += x[t] * Math.Sin(a);
-            }
-            double p = re * re + im * im;
+            double p = re[k] * re[k] + im[k] * im[k];
             weighted += p * k * rate / (double)n;
             total += p;
         }
         return total <= 0 ? 0f : (float)(weighted / total);
+    }
+
+    private static void Fft(double[] re, double[] im)
+    {
+        int n = re.Length;
+        for (int i = 1, j = 0; i < n; i++)
+        {
+            int bit = n >> 1;
+            for (; (j & bit) != 0; bit >>= 1) j ^= bit;
+            j ^= bit;
+            if (i < j)
+            {
+                (re[i], re[j]) = (re[j], re[i]);
+                (im[i], im[j]) = (im[j], im[i]);
+            }
+        }
+        for (int len = 2; len <= n; len <<= 1)
+        {
+            double a = -2 * Math.PI / len;
+            for (int i = 0; i < n; i += len)
+            {
+                for (int k = 0; k < len / 2; k++)
+                {
+                    double wr = Math.Cos(a * k), wi = Math.Sin(a * k);
+                    int u = i + k, v = i + k + len / 2;
+                    double tr = re[v] * wr - im[v] * wi, ti = re[v] * wi + im[v] * wr;
+                    re[v] = re[u] - tr;
+                    im[v] = im[u] - ti;
+                    re[u] += tr;
+                    im[u] += ti;
+                }
+            }
+        }
     }
 
     public static float Rms(ReadOnlySpan<float> x)

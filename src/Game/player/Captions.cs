@@ -33,6 +33,10 @@ public sealed class Captions : Behaviour, IAutoInjectObject
     public const float CloseDistance = 2f;
     public const float FarDistance = 20f;
     public const float FaintestAlpha = 0.35f;
+    /// <summary>Higher than this over the eyes is the floor above (a ceiling stands about 1.4 m over them).</summary>
+    public const float AboveHeight = 1.2f;
+    /// <summary>Lower than this under the eyes is under the floor (which lies about 1.6 m down).</summary>
+    public const float BelowDepth = 2f;
     /// <summary>Wide enough for the longest caption, narrow enough to clear the stick and the tool buttons.</summary>
     public const float Width = 500f;
 
@@ -129,15 +133,16 @@ public sealed class Captions : Behaviour, IAutoInjectObject
     }
 
     /// <summary>
-    /// Where a point is for a view: above or below when it is mostly up or down (a floor away), else by its
-    /// bearing on the ground from the view's heading — ahead within 45 degrees, then right, behind, left.
+    /// Where a point is for a view: above when it is higher than the room's ceiling, below when it is under the
+    /// floor (a storey away), else by its bearing on the ground from the view's heading — ahead within 45
+    /// degrees, then right, behind, left. Steps and falls at one's own feet are on this floor, not below.
     /// </summary>
     public static string Direction(Transform view, Vector3 point)
     {
         var d = point - view.position;
         if (d.Length() < NearDistance) return "near";
-        float ground = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
-        if (MathF.Abs(d.Y) > 1.5f && MathF.Abs(d.Y) > ground * 0.5f) return d.Y > 0 ? "above" : "below";
+        if (d.Y > AboveHeight) return "above";
+        if (d.Y < -BelowDepth) return "below";
         var forward = Flat(view.forward);
         // Looking straight up or down, the top of the view points where the body faces.
         if (forward == Vector3.Zero) forward = Flat(view.up) * (Vector3.Dot(view.forward, Vector3.UnitY) > 0 ? -1f : 1f);

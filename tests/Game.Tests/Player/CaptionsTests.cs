@@ -40,6 +40,9 @@ public class CaptionsTests : IDisposable
     [InlineData(0f, 0.5f, 0f, -4f, "behind")]
     [InlineData(0f, 2f, 3f, 1f, "above")]
     [InlineData(0f, -1f, -3f, 2f, "below")]
+    [InlineData(0f, 6f, 1.4f, 0f, "above")] // a step on the floor above, across the house
+    [InlineData(0f, 0.5f, -1.6f, 2f, "ahead")] // a step at the feet is on this floor
+    [InlineData(0f, -2f, -1.5f, -0.5f, "left")]
     [InlineData(0f, 0.3f, -0.2f, 0.3f, "near")]
     [InlineData(0f, 3f, 0f, 3.2f, "ahead")] // 47 degrees off would be right; 43 is still ahead
     [InlineData(90f, 4f, 0f, 0f, "ahead")] // facing +X

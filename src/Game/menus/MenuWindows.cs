@@ -71,8 +71,8 @@ public static class MenuWindows
         languageNote.wrap = false;
         languageNote.overflow = UITextOverflow.Shrink;
 
-        Label(body, "CaptionsLabel", "Captions", 344);
-        window.captions = SpriteTogle.Create(body, "Captions").At(new Vector2(0, 0), new Vector2(320, 348), new Vector2(180, 56), Vector2.Zero);
+        Label(body, "CaptionsLabel", "Captions", 336);
+        window.captions = SpriteTogle.Create(body, "Captions").At(new Vector2(0, 0), new Vector2(320, 343), new Vector2(180, 50), Vector2.Zero);
 
         window.goToPlayButton = WindowStyle.BottomButton(frame, "StoreButton", "RATE US", 0, 3);
         window.privacyPolicyButton = WindowStyle.BottomButton(frame, "PrivacyButton", "PRIVACY", 1, 3);

@@ -29,7 +29,9 @@ public sealed class AudioMixer
     /// <summary>What one closed door still lets through; each further door halves it.</summary>
     public const float DoorCutoffHz = 1000f;
     public const float MinCutoffHz = 250f;
-    private const int MaxCachedClips = 256;
+    // Clips, door counts and rooms make a few hundred combinations in a house; past this the clip plays as it is,
+    // since every processed clip also lives in the device.
+    private const int MaxCachedClips = 1024;
 
     /// <summary>The walls and rooms sounds pass; none (every sound open) until the game sets one.</summary>
     public IAcousticSpace? acoustics { get; set; }
@@ -59,10 +61,10 @@ public sealed class AudioMixer
         if ((doors == 0 && reverb == 0) || clip.frameCount == 0) return clip;
         var key = (clip, doors, reverb, loop);
         if (processed.TryGetValue(key, out var done)) return done;
+        if (processed.Count >= MaxCachedClips) return clip;
         var samples = AudioFilters.ToFloat(clip.samples);
         if (reverb > 0) samples = AudioFilters.Reverb(samples, clip.channels, clip.sampleRate, reverb / 20f, Math.Clamp(a.reverbWet, 0f, 1f));
         if (doors > 0) AudioFilters.LowPass(samples, clip.channels, clip.sampleRate, DoorCutoff(doors));
-        if (processed.Count >= MaxCachedClips) processed.Clear();
         done = new AudioClip(clip.name, AudioFilters.ToPcm(samples), clip.channels, clip.sampleRate);
         processed[key] = done;
         return done;

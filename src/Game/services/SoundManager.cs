@@ -146,15 +146,21 @@ public static class SoundManager
     /// </summary>
     public static void PlayOnSource(Sound sound, AudioSource source)
     {
+        // A flat source still has a place: the tool in hand, the item that fell.
+        if (PlayOn(sound, source)) Played(sound, source.transform.position);
+    }
+
+    private static bool PlayOn(Sound sound, AudioSource source)
+    {
         if (source == null || !source.alive)
         {
             Log.Error($"SoundManager: no source to play {sound} on");
-            return;
+            return false;
         }
-        if (!Resolve(sound, out var pair)) return;
+        if (!Resolve(sound, out var pair)) return false;
         source.volume = pair.volume;
         source.PlayOneShot(pair.clip);
-        Played(sound, source.spatialBlend > 0f ? source.transform.position : null);
+        return true;
     }
 
     private static void Played(Sound sound, Vector3? position) => Engine.Raise(OnSoundPlayed, sound, position);
@@ -180,7 +186,8 @@ public static class SoundManager
         temp.transform.localRotation = Quaternion.Identity;
         var source = temp.AddComponent<AudioSource>();
         source.playOnAwake = false;
-        PlayOnSource(sound, source);
+        // Heard in the head: it has no place of its own to caption.
+        if (PlayOn(sound, source)) Played(sound, null);
         GameObject.Destroy(temp, TempSoundLifetime);
     }
 

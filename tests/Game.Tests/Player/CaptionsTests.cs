@@ -61,6 +61,21 @@ public class CaptionsTests : IDisposable
     }
 
     [Fact]
+    public void AFlatSourceIsCaptionedFromWhereItsObjectIs()
+    {
+        Load();
+        var go = new GameObject("Vase");
+        go.transform.position = eye + new Vector3(-3f, -1f, 0.5f);
+        var flat = go.AddComponent<WraithEngine.Audio.AudioSource>();
+        flat.playOnAwake = false;
+        SoundManager.PlayOnSource(Sound.Item_steel_fall, flat);
+        Assert.Contains("caption Something falls left", world!.traces);
+        // Heard in the head with no ghost about: nothing to point at but the listener.
+        SoundManager.PlayAtCamera(Sound.Ghost_howling);
+        Assert.Contains("caption Heavy breathing near", world.traces);
+    }
+
+    [Fact]
     public void LookingStraightDownTheBearingFollowsTheBody()
     {
         Load();

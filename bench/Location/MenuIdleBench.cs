@@ -3,8 +3,8 @@ namespace Wraithwatch.Bench.Location;
 using System.Diagnostics;
 using WraithEngine.Core;
 using WraithEngine.Rendering;
-using Wraithwatch;
 using Wraithwatch.Desktop;
+using Wraithwatch;
 using RL = Raylib_cs.Raylib;
 
 /// <summary>

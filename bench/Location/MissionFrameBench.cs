@@ -4,12 +4,12 @@ using System.Diagnostics;
 using WraithEngine.Core;
 using WraithEngine.Input;
 using WraithEngine.Objects;
-using Wraithwatch;
 using Wraithwatch.Content.Scenes;
 using Wraithwatch.Desktop;
 using Wraithwatch.Location;
 using Wraithwatch.Menus;
 using Wraithwatch.Platform;
+using Wraithwatch;
 
 /// <summary>
 /// A mission as the game steps it, headless: the house for the room K7Q2M, the player walked into the ghost's room

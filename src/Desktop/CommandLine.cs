@@ -18,6 +18,7 @@ public sealed class RunOptions
     public string? inputFile;
     public string? room;
     public bool trace;
+    public string? audioTap;
     public bool help;
 
     public const string Usage = """
@@ -34,6 +35,7 @@ public sealed class RunOptions
           --input FILE        scripted input (timed keys, mouse, clicks, goto, aim, screenshot, quit)
           --room NAME         every offline mission plays in a room of that name (it seeds the shared draws)
           --trace             one line per game event: TRACE <seconds> <kind> <detail>
+          --audio-tap FILE    record what the engine mixes (as heard through the house) into a WAV file
         """;
 
     /// <summary>The largest window the game opens; beyond it the display server refuses or the driver fails.</summary>
@@ -106,6 +108,7 @@ public sealed class RunOptions
                         throw new CommandLineException("--room needs 1 to 32 printable characters without spaces");
                     break;
                 case "--trace": o.trace = true; break;
+                case "--audio-tap": o.audioTap = Next(); break;
                 case "--help" or "-h": o.help = true; break;
                 default: throw new CommandLineException($"unknown option '{a}' (see --help)");
             }

@@ -1,5 +1,6 @@
 namespace Wraithwatch.Desktop;
 
+using WraithEngine.Audio;
 using WraithEngine.Core;
 using WraithEngine.Input;
 using WraithEngine.Scenes;
@@ -93,6 +94,7 @@ public static class Program
         Boot.StartLocalServices();
         Boot.offlineRoom = options.room;
         if (options.room != null) Network.EnterOfflineRoom(options.room);
+        if (options.audioTap != null) Audio.OpenTap(options.audioTap);
         try
         {
             Boot.LoadFirstScene(options.scene);
@@ -117,6 +119,7 @@ public static class Program
         finally
         {
             Boot.FlushSavedData();
+            Audio.CloseTap();
             Boot.StopLocalServices();
             host.Close();
         }

@@ -20,6 +20,30 @@ public static class Audio
     private static readonly List<AudioVoice> live = new();
     private static IAudioBackend current = new RecordingAudioBackend();
     private static bool useDevice;
+    private static AudioMixTap? tap;
+
+    /// <summary>The mix tap recording now, or null.</summary>
+    public static AudioMixTap? mixTap => tap;
+
+    /// <summary>
+    /// Starts recording everything the engine mixes, on the engine's own clock, into a WAV at that path
+    /// (written by <see cref="CloseTap"/>). A headless run records at its fixed step, so the file is the same
+    /// on every run.
+    /// </summary>
+    public static AudioMixTap OpenTap(string path, int sampleRate = AudioMixTap.DefaultRate)
+    {
+        CloseTap();
+        tap = new AudioMixTap(path, sampleRate);
+        return tap;
+    }
+
+    /// <summary>Writes the tap's WAV and stops recording; nothing when no tap is open.</summary>
+    public static void CloseTap()
+    {
+        var t = tap;
+        tap = null;
+        t?.Write();
+    }
 
     /// <summary>Every voice playing now (paused ones included), in start order.</summary>
     public static IReadOnlyList<AudioVoice> voices => live;
@@ -111,7 +135,15 @@ public static class Audio
     internal static AudioVoice Start(AudioSource source, AudioClip clip, float volumeScale, bool oneShot)
     {
         var v = new AudioVoice(source, clip, volumeScale, oneShot) { startFrame = Time.frameCount };
-        Refresh(v, AudioListener.current);
+        var listener = AudioListener.current;
+        // The house is heard through once, at the start: the filter and the tail stay with the voice,
+        // while its level follows the doors every frame.
+        if (source.spatialBlend > 0f && listener != null)
+        {
+            v.acoustics = AudioMixer.main.Between(source.transform.position, listener.position);
+            v.output = AudioMixer.main.Process(clip, v.acoustics, v.loop);
+        }
+        Refresh(v, listener);
         live.Add(v);
         source.voices.Add(v);
         var p = v.position;
@@ -139,6 +171,12 @@ public static class Audio
         Spatialise(s, v.position, listener, out var att, out var pan);
         v.attenuation = att;
         v.pan = pan;
+        v.occlusion = 1f;
+        if (s.spatialBlend > 0f && listener != null && AudioMixer.main.acoustics != null)
+        {
+            int doors = AudioMixer.main.Between(v.position, listener.position).closedDoors;
+            v.occlusion = 1f + (AudioMixer.DoorGain(doors) - 1f) * Math.Clamp(s.spatialBlend, 0f, 1f);
+        }
     }
 
     /// <summary>
@@ -166,8 +204,14 @@ public static class Audio
     private static void Frame()
     {
         if (current is RaylibAudioBackend device) device.WatchClock();
-        if (live.Count == 0) return;
         float dt = Time.unscaledDeltaTime;
+        tap?.BeginFrame(dt);
+        Advance(dt);
+    }
+
+    private static void Advance(float dt)
+    {
+        if (live.Count == 0) return;
         var listener = AudioListener.current;
         foreach (var v in live.ToArray())
         {
@@ -179,8 +223,10 @@ public static class Audio
                 continue;
             }
             // A voice started this frame has not been heard yet.
+            float from = v.time;
             if (!v.paused && v.startFrame != Time.frameCount) v.time += dt * v.pitch;
-            float length = v.clip.length;
+            float length = v.output.length;
+            if (tap != null && v.time > from) tap.Mix(v, from, v.loop ? v.time : Math.Min(v.time, length));
             if (v.time >= length)
             {
                 if (v.loop && length > 0f) v.time %= length;

@@ -1,10 +1,12 @@
 namespace WraithEngine.Audio;
 
+using System.Numerics;
 using WraithEngine.Core;
 
 /// <summary>
 /// The game's mixer: every source is routed to one of its groups ("SFX" or "Music"), and each group has an
-/// exposed volume in decibels that scales its sources by 10^(dB/20).
+/// exposed volume in decibels that scales its sources by 10^(dB/20). Positional sounds also pass the house:
+/// each closed door on the way muffles and quietens them, and the room they start in lends them its reverb.
 /// </summary>
 public sealed class AudioMixer
 {
@@ -21,6 +23,52 @@ public sealed class AudioMixer
     private readonly HashSet<string> warnedGroups = new(StringComparer.Ordinal);
 
     public IEnumerable<string> exposedParameters => decibels.Keys;
+
+    /// <summary>The level lost through one closed door.</summary>
+    public const float DoorDecibels = -8f;
+    /// <summary>What one closed door still lets through; each further door halves it.</summary>
+    public const float DoorCutoffHz = 1000f;
+    public const float MinCutoffHz = 250f;
+    // Clips, door counts and rooms make a few hundred combinations in a house; past this the clip plays as it is,
+    // since every processed clip also lives in the device.
+    private const int MaxCachedClips = 1024;
+
+    /// <summary>The walls and rooms sounds pass; none (every sound open) until the game sets one.</summary>
+    public IAcousticSpace? acoustics { get; set; }
+
+    private readonly Dictionary<(AudioClip clip, int doors, int reverb, bool loop), AudioClip> processed = new();
+
+    /// <summary>What lies between a source and the listener (open without a map of the house or a listener).</summary>
+    public Acoustics Between(Vector3 source, Vector3? listener) =>
+        acoustics != null && listener is { } l ? acoustics.Between(source, l) : Acoustics.open;
+
+    /// <summary>The level left after the closed doors on the way: -8 dB each.</summary>
+    public static float DoorGain(int closedDoors) => closedDoors <= 0 ? 1f : DecibelsToGain(DoorDecibels * closedDoors);
+
+    /// <summary>The low-pass corner behind that many closed doors (0: none).</summary>
+    public static float DoorCutoff(int closedDoors) =>
+        closedDoors <= 0 ? 0f : MathF.Max(MinCutoffHz, DoorCutoffHz / MathF.Pow(2f, closedDoors - 1));
+
+    /// <summary>
+    /// The clip as heard through those acoustics: its room's tail added (not to loops, which would smear
+    /// into themselves), then low-passed by the doors. Kept, so each combination is made once.
+    /// </summary>
+    public AudioClip Process(AudioClip clip, Acoustics a, bool loop)
+    {
+        int doors = Math.Clamp(a.closedDoors, 0, 4);
+        // Reverbs differ in steps of 50 ms; finer than that nobody hears.
+        int reverb = loop || a.reverbWet <= 0f ? 0 : (int)MathF.Round(Math.Clamp(a.reverbSeconds, 0f, AudioFilters.MaxTailSeconds) * 20f);
+        if ((doors == 0 && reverb == 0) || clip.frameCount == 0) return clip;
+        var key = (clip, doors, reverb, loop);
+        if (processed.TryGetValue(key, out var done)) return done;
+        if (processed.Count >= MaxCachedClips) return clip;
+        var samples = AudioFilters.ToFloat(clip.samples);
+        if (reverb > 0) samples = AudioFilters.Reverb(samples, clip.channels, clip.sampleRate, reverb / 20f, Math.Clamp(a.reverbWet, 0f, 1f));
+        if (doors > 0) AudioFilters.LowPass(samples, clip.channels, clip.sampleRate, DoorCutoff(doors));
+        done = new AudioClip(clip.name, AudioFilters.ToPcm(samples), clip.channels, clip.sampleRate);
+        processed[key] = done;
+        return done;
+    }
 
     /// <summary>Sets an exposed volume; false (and nothing changes) for a name the mixer does not expose.</summary>
     public bool SetFloat(string name, float dB)
@@ -59,5 +107,7 @@ public sealed class AudioMixer
         decibels[Sfx] = 0f;
         decibels[Music] = 0f;
         warnedGroups.Clear();
+        acoustics = null;
+        processed.Clear();
     }
 }

@@ -24,8 +24,17 @@ public sealed class AudioVoice
     public float volume { get; internal set; }
     /// <summary>Distance attenuation from the listener, 0..1 (1 for 2D sources or without a listener).</summary>
     public float attenuation { get; internal set; } = 1f;
-    /// <summary>What the backend plays: volume × attenuation, 0..1.</summary>
-    public float gain => Math.Clamp(volume * attenuation, 0f, 1f);
+    /// <summary>The level left after the closed doors between the source and the listener, 0..1.</summary>
+    public float occlusion { get; internal set; } = 1f;
+    /// <summary>The doors and the room the voice started through.</summary>
+    public Acoustics acoustics { get; internal set; } = Acoustics.open;
+    /// <summary>
+    /// What the backend plays: the clip as heard through the house when it started (muffled, with its room's
+    /// tail), else the clip itself.
+    /// </summary>
+    public AudioClip output { get; internal set; }
+    /// <summary>What the backend plays: volume × attenuation × occlusion, 0..1.</summary>
+    public float gain => Math.Clamp(volume * attenuation * occlusion, 0f, 1f);
     /// <summary>Stereo position: -1 full left, 0 centre, 1 full right.</summary>
     public float pan { get; internal set; }
     public Vector3 position { get; internal set; }
@@ -39,6 +48,7 @@ public sealed class AudioVoice
     {
         this.source = source;
         this.clip = clip;
+        output = clip;
         this.volumeScale = volumeScale;
         this.isOneShot = isOneShot;
     }

@@ -93,7 +93,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     {
         if (!deviceReady) return;
         if (voice.loop && PlayStream(voice)) return;
-        var set = SoundsFor(voice.clip);
+        var set = SoundsFor(voice.output);
         if (set == null) return;
         var slot = TakeSlot(set);
         slot.owner = voice;
@@ -180,7 +180,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
 
     private bool PlayStream(AudioVoice voice)
     {
-        var clip = voice.clip;
+        var clip = voice.output;
         if (clip.frameCount == 0) return false;
         if (!streamImages.TryGetValue(clip, out var image))
         {

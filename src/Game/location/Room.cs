@@ -21,6 +21,52 @@ public sealed class Room : Behaviour
     /// <summary>World-space box of the room.</summary>
     public Bounds bounds = new(Vector3.Zero, Vector3.One);
     public List<Door> connectedDoors = new();
+    /// <summary>Rooms this one opens onto with no door between (a stairwell): sound passes freely.</summary>
+    public List<Room> openTo = new();
+    /// <summary>What the walls and floor are: how long a sound rings in the room.</summary>
+    public RoomSurface surface = RoomSurface.Furnished;
+
+    private static readonly List<Room> switchedOn = new();
+
+    /// <summary>The rooms switched on now, in the order they woke.</summary>
+    public static IReadOnlyList<Room> enabledRooms
+    {
+        get
+        {
+            // A scene dropped by an engine reset never says goodbye.
+            switchedOn.RemoveAll(r => !r.alive || !r.isActiveAndEnabled);
+            return switchedOn;
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        switchedOn.Remove(this);
+        switchedOn.Add(this);
+    }
+
+    protected override void OnDisable() => switchedOn.Remove(this);
+
+    /// <summary>
+    /// The room's decay to -60 dB by Sabine's rule: 0.161 × volume / (surface area × absorption). A tiled
+    /// room of a few square metres rings for more than a second, a furnished bedroom for a third of one.
+    /// </summary>
+    public float ReverbSeconds()
+    {
+        var s = bounds.size;
+        float volume = s.X * s.Y * s.Z;
+        float area = 2f * (s.X * s.Y + s.X * s.Z + s.Y * s.Z);
+        if (volume <= 0f || area <= 0f) return 0f;
+        return Math.Min(0.161f * volume / (area * Absorption(surface)), 2.5f);
+    }
+
+    /// <summary>The share of sound the surfaces swallow at each bounce.</summary>
+    public static float Absorption(RoomSurface surface) => surface switch
+    {
+        RoomSurface.Tiled => 0.05f,
+        RoomSurface.Bare => 0.12f,
+        _ => 0.35f,
+    };
     /// <summary>The closing group: <see cref="CloseRooms"/> shuts every room of a group at once.</summary>
     public int floor;
 

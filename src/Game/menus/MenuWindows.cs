@@ -72,13 +72,17 @@ public static class MenuWindows
         languageNote.wrap = false;
         languageNote.overflow = UITextOverflow.Shrink;
 
+        // Two short choices share the last row, so the room's line still fits above the buttons.
         Label(body, "FrameCapLabel", "Frame cap", 344);
         window.frameCapButton = UIFactory.Button("FrameCapButton", body, FramePacing.CapLabel(FramePacing.DefaultCap))
-            .At(new Vector2(0, 0), new Vector2(320, 352), new Vector2(180, 50), Vector2.Zero);
+            .At(new Vector2(0, 0), new Vector2(320, 352), new Vector2(160, 50), Vector2.Zero);
         var capLabel = window.frameCapButton.GetComponentInChildren<UIText>();
         if (capLabel != null) capLabel.fontSize = 22f;
+        UIFactory.Text("CaptionsLabel", body, "Captions", WindowStyle.BodySize, UITextAlign.MiddleLeft)
+            .At(new Vector2(0, 0), new Vector2(500, 344), new Vector2(140, 64), Vector2.Zero).wrap = false;
+        window.captions = SpriteTogle.Create(body, "Captions").At(new Vector2(0, 0), new Vector2(650, 352), new Vector2(160, 50), Vector2.Zero);
         var room = UIFactory.Text("RoomName", body, "", 22f, UITextAlign.TopLeft)
-            .At(new Vector2(0, 0), new Vector2(0, 420), new Vector2(820, 30), Vector2.Zero);
+            .At(new Vector2(0, 0), new Vector2(0, 418), new Vector2(820, 30), Vector2.Zero);
         room.color = WindowStyle.look.dimText;
         room.wrap = false;
         room.overflow = UITextOverflow.Shrink;

@@ -95,6 +95,8 @@ public sealed class SettingsWindow : Window
     public UIButton? closeWindow;
     public SpriteTogle? sound;
     public SpriteTogle? music;
+    /// <summary>Captions of the sounds to react to.</summary>
+    public SpriteTogle? captions;
     public UIButton? goToPlayButton;
     public UIButton? privacyPolicyButton;
     /// <summary>The room the player is in, so a bug report can name it (hidden outside a room).</summary>
@@ -114,9 +116,11 @@ public sealed class SettingsWindow : Window
         // Set before listening, so showing the state writes nothing back.
         if (sound != null) sound.isTogled = SoundManager.soundIsOn;
         if (music != null) music.isTogled = SoundManager.musicIsOn;
+        if (captions != null) captions.isTogled = Captions.isOn;
         closeWindow?.onClick.AddListener(Close);
         if (sound != null) sound.OnTogled += SoundTogle;
         if (music != null) music.OnTogled += MusicTogle;
+        if (captions != null) captions.OnTogled += CaptionsTogle;
         goToPlayButton?.onClick.AddListener(GoToPlayMarket);
         privacyPolicyButton?.onClick.AddListener(PrivacyPolicy);
         sensitivitySettings?.Init();
@@ -172,6 +176,11 @@ public sealed class SettingsWindow : Window
     public void MusicTogle()
     {
         if (music != null) SoundManager.musicIsOn = music.isTogled;
+    }
+
+    public void CaptionsTogle()
+    {
+        if (captions != null) Captions.isOn = captions.isTogled;
     }
 
     public void GoToPlayMarket() => StoreLinks.Open(StoreLinks.storePage);

@@ -120,6 +120,8 @@ public static class PlayerHud
         if (stick.handle != null) stick.handle.GetComponent<UIImage>()!.color = new Color(0.88f, 0.84f, 0.76f, 0.42f);
         view.joystick = stick;
         player.joystick = stick;
+
+        Captions.Build(t);
         return view;
     }
 

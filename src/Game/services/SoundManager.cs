@@ -7,6 +7,7 @@ using WraithEngine.Core;
 using WraithEngine.Objects;
 using WraithEngine.Rendering;
 using WraithEngine.Scenes;
+using Wraithwatch.Location;
 
 /// <summary>
 /// Plays the game's sounds by <see cref="Sound"/> name: the pack gives each sound its volume and its number
@@ -37,6 +38,12 @@ public static class SoundManager
 
     private static AudioMixer mixer => soundPack?.audioMixer ?? AudioMixer.main;
 
+    /// <summary>
+    /// Every sound that was played, with where it sounds from (null: at the camera, with no place of its own).
+    /// Captions listen here.
+    /// </summary>
+    public static event Action<Sound, Vector3?>? OnSoundPlayed;
+
     /// <summary>Runs <see cref="Initialization"/> once the next scene (the run's first) has loaded.</summary>
     public static void InitializeAfterFirstScene()
     {
@@ -65,6 +72,8 @@ public static class SoundManager
         if (pack.Validate())
             Log.Warning($"Sound pack \"{SoundPack.AssetPath}\" does not hold one cell per sound; using default cells");
         soundPack = pack;
+        // Sounds in the house pass its doors and ring in its rooms.
+        AudioMixer.main.acoustics = HouseAcoustics.instance;
 
         soundCache.Clear();
         foreach (var clip in Assets.LoadAll<AudioClip>(SoundFolder))
@@ -137,15 +146,24 @@ public static class SoundManager
     /// </summary>
     public static void PlayOnSource(Sound sound, AudioSource source)
     {
+        // A flat source still has a place: the tool in hand, the item that fell.
+        if (PlayOn(sound, source)) Played(sound, source.transform.position);
+    }
+
+    private static bool PlayOn(Sound sound, AudioSource source)
+    {
         if (source == null || !source.alive)
         {
             Log.Error($"SoundManager: no source to play {sound} on");
-            return;
+            return false;
         }
-        if (!Resolve(sound, out var pair)) return;
+        if (!Resolve(sound, out var pair)) return false;
         source.volume = pair.volume;
         source.PlayOneShot(pair.clip);
+        return true;
     }
+
+    private static void Played(Sound sound, Vector3? position) => Engine.Raise(OnSoundPlayed, sound, position);
 
     /// <summary>Plays the sound once at a world point at the pack's volume, when sound effects are on.</summary>
     public static void PlayAtPoint(Sound sound, Vector3 position)
@@ -153,6 +171,7 @@ public static class SoundManager
         if (!soundIsOn) return;
         if (!Resolve(sound, out var pair)) return;
         AudioSource.PlayClipAtPoint(pair.clip, position, pair.volume);
+        Played(sound, position);
     }
 
     /// <summary>
@@ -167,7 +186,8 @@ public static class SoundManager
         temp.transform.localRotation = Quaternion.Identity;
         var source = temp.AddComponent<AudioSource>();
         source.playOnAwake = false;
-        PlayOnSource(sound, source);
+        // Heard in the head: it has no place of its own to caption.
+        if (PlayOn(sound, source)) Played(sound, null);
         GameObject.Destroy(temp, TempSoundLifetime);
     }
 

@@ -2,6 +2,7 @@ namespace Wraithwatch.Tools;
 
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
 using System.Numerics;
 using Architect;
 using Injection;
@@ -41,6 +42,8 @@ public sealed class EMFReader : ToolItem, IAutoBaseObject, IAutoInjectObject
     /// <summary>The four lamps on the face, lit up to the current level.</summary>
     public readonly List<Material> lamps = new();
     public readonly List<Color> lampColors = new();
+    /// <summary>The level as a digit (blank when off), beside the lamps that show it by count.</summary>
+    public ToolDisplay? levelDisplay;
 
     /// <summary>0 off; 1 on, nothing near; 2 ghost near; 3 near at full activity; 4 near with the evidence.</summary>
     [SuppressMessage("Style", "IDE1006", Justification = "The game's documented name for this member")]
@@ -130,6 +133,7 @@ public sealed class EMFReader : ToolItem, IAutoBaseObject, IAutoInjectObject
     {
         for (int i = 0; i < lamps.Count && i < lampColors.Count; i++)
             lamps[i].color = EMFLevel > i ? lampColors[i] : new Color(lampColors[i].r * 0.18f, lampColors[i].g * 0.18f, lampColors[i].b * 0.18f);
+        if (levelDisplay != null && levelDisplay.alive) levelDisplay.text = EMFLevel > 0 ? EMFLevel.ToString(CultureInfo.InvariantCulture) : "";
     }
 
     /// <summary>Whether lamp i (0 to 3) is lit now.</summary>

@@ -3,6 +3,7 @@ namespace Wraithwatch.Tools;
 using System.Numerics;
 using WraithEngine.Audio;
 using WraithEngine.Core;
+using WraithEngine.Imaging;
 using WraithEngine.Objects;
 using WraithEngine.Physics;
 using WraithEngine.Rendering;
@@ -115,6 +116,12 @@ public static partial class ToolModels
             reader.lamps.Add(lamp);
             reader.lampColors.Add(emfLampColors[i]);
         }
+        // The level as a digit between the lamps and the dial: read without telling the lamps' colours apart.
+        var levelScreen = Screen(t, "Level", new Vector3(0f, 0.113f, -0.0146f), new Vector2(0.024f, 0.016f), 36, 24);
+        levelScreen.ink = new Color32(245, 240, 225, 255);
+        levelScreen.paper = new Color32(12, 12, 14, 255);
+        levelScreen.text = "";
+        reader.levelDisplay = levelScreen;
         reader.checkRadius = 3f;
         Collider(root, new Vector3(0f, 0.075f, 0f), new Vector3(0.08f, 0.15f, 0.04f));
         HeldPose.Add(root, new Vector3(-0.06f, 0.07f, -0.14f), new Vector3(22f, 10f, 0f));

@@ -6,8 +6,8 @@ using WraithEngine.Core;
 using WraithEngine.Navigation;
 using WraithEngine.Scenes;
 using Wraithwatch.EngineTests.Core;
-using static Wraithwatch.EngineTests.Navigation.NavScenes;
 using Nav = WraithEngine.Navigation.Navigation;
+using static Wraithwatch.EngineTests.Navigation.NavScenes;
 
 public class NavBakeCacheTests : IDisposable
 {

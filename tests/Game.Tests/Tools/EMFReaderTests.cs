@@ -54,6 +54,25 @@ public class EMFReaderTests : IDisposable
         Assert.Equal(ToolModels.emfLampColors[3], emf.lamps[3].color);
     }
 
+    [Fact]
+    public void TheLevelAlsoReadsAsADigitNotByTheLampsColoursAlone()
+    {
+        world.ghost.profile = ToolWorld.Profile(100, Evidence.EMFReader);
+        GhostAt(20f);
+        var screen = emf.levelDisplay!;
+        Assert.Equal("", screen.text);
+        emf.Use();
+        world.Step(1);
+        Assert.Equal("1", screen.text);
+        GhostAt(1f);
+        world.Step(2);
+        Assert.Equal(4, emf.EMFLevel);
+        Assert.Equal("4", screen.text);
+        Assert.Contains(Enumerable.Range(0, screen.width), x => Enumerable.Range(0, screen.height).Any(y => screen.IsInk(x, y)));
+        emf.Use();
+        Assert.Equal("", screen.text);
+    }
+
     [Theory]
     [InlineData(99, 2)]
     [InlineData(100, 3)]

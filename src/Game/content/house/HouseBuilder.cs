@@ -228,15 +228,18 @@ internal sealed class HouseBuilder
 
     private void Rooms()
     {
+        var built = new Dictionary<string, Room>();
         foreach (var pr in plan.rooms)
         {
             var go = new GameObject(pr.name, Group("House/Rooms"));
             go.transform.position = pr.bounds.center;
             var room = go.AddComponent<Room>();
+            built[pr.name] = room;
             room.bounds = pr.bounds;
             room.floor = pr.floor;
             room.canBeGhosted = pr.canBeGhosted;
             room.forTutorial = pr.forTutorial;
+            room.surface = pr.surface;
             foreach (var name in pr.doors) room.connectedDoors.Add(doorsByKey[name]);
             int i = 0;
             foreach (var p in pr.navPoints)
@@ -246,6 +249,8 @@ internal sealed class HouseBuilder
                 np.AddComponent<RoomNavigationPoint>();
             }
         }
+        foreach (var pr in plan.rooms)
+            foreach (var other in pr.openTo) built[pr.name].openTo.Add(built[other]);
     }
 
     // Lamps, items ------------------------------------------------------------------------------------------

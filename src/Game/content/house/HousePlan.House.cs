@@ -2,6 +2,7 @@ namespace Wraithwatch.Content.House;
 
 using System.Numerics;
 using WraithEngine.Core;
+using Wraithwatch.Location;
 using Wraithwatch.Services;
 
 /// <summary>
@@ -61,9 +62,12 @@ internal sealed partial class HousePlan
             {
                 name = d.name, floor = d.group, canBeGhosted = d.ghosted, forTutorial = d.tutorial,
                 bounds = new Bounds(new Vector3((d.x0 + d.x1) / 2, (y0 - 0.05f + y1) / 2, (d.z0 + d.z1) / 2), new Vector3(d.x1 - d.x0, y1 - y0 + 0.05f, d.z1 - d.z0)),
+                surface = d.floorMat switch { "FloorTile" => RoomSurface.Tiled, "FloorBare" => RoomSurface.Bare, _ => RoomSurface.Furnished },
             };
             rooms.Add(room);
         }
+        // The stairs join the hall and the landing with no door.
+        rooms.First(r => r.name == "Hallway").openTo.Add("Landing");
         Shell();
         Floors();
         Stairs();

@@ -3,6 +3,7 @@ namespace Wraithwatch.Content.House;
 using System.Numerics;
 using WraithEngine.Core;
 using WraithEngine.Rendering;
+using Wraithwatch.Location;
 using Wraithwatch.Services;
 
 internal enum PartShape { Box, Cylinder, Sphere, Prism }
@@ -41,6 +42,9 @@ internal sealed class PlanRoom
     public bool canBeGhosted = true;
     public bool forTutorial;
     public readonly List<string> doors = new();
+    /// <summary>Rooms this one opens onto without a door (the stairwell).</summary>
+    public readonly List<string> openTo = new();
+    public RoomSurface surface = RoomSurface.Furnished;
     public readonly List<Vector3> navPoints = new();
     /// <summary>Soft warm light of the room's lamps reflected around (lit set).</summary>
     public bool hasLamp;

@@ -1,0 +1,111 @@
+namespace WraithEngine.Audio;
+/// <summary>
+/// The mixer's offline effects on a clip's samples: a low-pass (a closed door passes the low end) and a
+/// small room reverb (four combs into two all-passes), both in floats, one channel at a time.
+/// </summary>
+public static class AudioFilters
+{
+    /// <summary>Longest reverb tail added to a clip.</summary>
+    public const float MaxTailSeconds = 2.5f;
+
+    // Comb and all-pass lengths in seconds: mutually prime enough that the echoes blur into a tail.
+    private static readonly float[] combSeconds = [0.0297f, 0.0371f, 0.0411f, 0.0437f];
+    private static readonly float[] allPassSeconds = [0.005f, 0.0017f];
+    private const float AllPassGain = 0.7f;
+
+    /// <summary>A 12 dB per octave Butterworth low-pass over interleaved samples, in place.</summary>
+    public static void LowPass(float[] samples, int channels, int sampleRate, float cutoffHz)
+    {
+        float nyquist = sampleRate * 0.5f;
+        if (cutoffHz <= 0f || cutoffHz >= nyquist * 0.98f) return;
+        // Bilinear-transform biquad (RBJ cookbook), Q = 1/sqrt(2).
+        double w0 = 2.0 * Math.PI * cutoffHz / sampleRate;
+        double alpha = Math.Sin(w0) / (2.0 * Math.Sqrt(0.5));
+        double cos = Math.Cos(w0);
+        double a0 = 1.0 + alpha;
+        float b0 = (float)((1.0 - cos) / 2.0 / a0), b1 = (float)((1.0 - cos) / a0), b2 = b0;
+        float a1 = (float)(-2.0 * cos / a0), a2 = (float)((1.0 - alpha) / a0);
+        for (int c = 0; c < channels; c++)
+        {
+            float x1 = 0f, x2 = 0f, y1 = 0f, y2 = 0f;
+            for (int i = c; i < samples.Length; i += channels)
+            {
+                float x = samples[i];
+                float y = b0 * x + b1 * x1 + b2 * x2 - a1 * y1 - a2 * y2;
+                x2 = x1; x1 = x;
+                y2 = y1; y1 = y;
+                samples[i] = y;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The samples followed by their room's tail: each channel through the reverb, mixed back at
+    /// <paramref name="wet"/>. Returns a longer array (the tail lasts the decay time, at most 2.5 s).
+    /// </summary>
+    public static float[] Reverb(float[] samples, int channels, int sampleRate, float decaySeconds, float wet)
+    {
+        if (decaySeconds <= 0f || wet <= 0f) return samples;
+        int frames = samples.Length / channels;
+        int tail = (int)(Math.Min(decaySeconds, MaxTailSeconds) * sampleRate);
+        var o = new float[(frames + tail) * channels];
+        float dry = 1f - 0.5f * Math.Clamp(wet, 0f, 1f);
+        var combs = new float[combSeconds.Length][];
+        var combGain = new float[combSeconds.Length];
+        for (int k = 0; k < combs.Length; k++)
+        {
+            combs[k] = new float[Math.Max(1, (int)(combSeconds[k] * sampleRate))];
+            // Each pass round a comb loses its share of 60 dB over the decay time.
+            combGain[k] = MathF.Pow(10f, -3f * combSeconds[k] / decaySeconds);
+        }
+        var allPasses = new float[allPassSeconds.Length][];
+        for (int k = 0; k < allPasses.Length; k++) allPasses[k] = new float[Math.Max(1, (int)(allPassSeconds[k] * sampleRate))];
+
+        for (int c = 0; c < channels; c++)
+        {
+            foreach (var b in combs) Array.Clear(b);
+            foreach (var b in allPasses) Array.Clear(b);
+            var combAt = new int[combs.Length];
+            var allPassAt = new int[allPasses.Length];
+            for (int f = 0; f < frames + tail; f++)
+            {
+                float x = f < frames ? samples[f * channels + c] : 0f;
+                float sum = 0f;
+                for (int k = 0; k < combs.Length; k++)
+                {
+                    var b = combs[k];
+                    float y = b[combAt[k]];
+                    b[combAt[k]] = x + y * combGain[k];
+                    combAt[k] = (combAt[k] + 1) % b.Length;
+                    sum += y;
+                }
+                float r = sum / combs.Length;
+                for (int k = 0; k < allPasses.Length; k++)
+                {
+                    var b = allPasses[k];
+                    float delayed = b[allPassAt[k]];
+                    float v = r + AllPassGain * delayed;
+                    b[allPassAt[k]] = v;
+                    allPassAt[k] = (allPassAt[k] + 1) % b.Length;
+                    r = delayed - AllPassGain * v;
+                }
+                o[f * channels + c] = x * dry + r * wet;
+            }
+        }
+        return o;
+    }
+
+    public static float[] ToFloat(short[] samples)
+    {
+        var o = new float[samples.Length];
+        for (int i = 0; i < o.Length; i++) o[i] = samples[i] / 32768f;
+        return o;
+    }
+
+    public static short[] ToPcm(float[] samples)
+    {
+        var o = new short[samples.Length];
+        for (int i = 0; i < o.Length; i++) o[i] = (short)Math.Clamp(MathF.Round(samples[i] * 32767f), -32768f, 32767f);
+        return o;
+    }
+}

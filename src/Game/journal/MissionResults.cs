@@ -68,7 +68,7 @@ public sealed class MissionResults : Window
         if (leaving) return;
         leaving = true;
         onTutorialComplete?.Invoke();
-        if (Network.inRoom) Network.client.LeaveRoom();
+        if (Network.inRoom) Network.LeaveRoom();
         FinalGhostChoice.isPhoto = false;
         SceneLoader.LoadScene(SceneLoader.StartScreen, true);
         Close();

@@ -47,7 +47,7 @@ public sealed class StartScreenManager : Behaviour, IAutoInjectObject
         if (!hasPlayer) timedEvent?.action.AddListener(DeactivateHomePanels);
 
         // Every arrival starts disconnected, whatever the last scene left behind.
-        if (Network.client.isConnected || Network.client.offlineMode) Network.client.Disconnect();
+        if (Network.isConnected) Network.Disconnect();
 
         StopAllRoutines();
         var checker = GetComponent<NetWorkChecker>();
@@ -113,7 +113,7 @@ public sealed class StartScreenManager : Behaviour, IAutoInjectObject
 
     public void StartOnlinePlay()
     {
-        if (!Network.client.offlineMode) SceneLoader.LoadScene(SceneLoader.Lobby, true);
+        if (!Network.isOffline) SceneLoader.LoadScene(SceneLoader.Lobby, true);
     }
 
     /// <summary>A one-player mission: the tutorial until it is complete, then one of the locations at random.</summary>

@@ -2,7 +2,6 @@ using System.Collections;
 using Architect;
 using Injection;
 using WraithEngine;
-using Wraithwatch.Net;
 
 namespace Wraithwatch;
 
@@ -47,7 +46,7 @@ public sealed class NetWorkChecker : Behaviour, IAutoInjectObject
     /// </summary>
     public static string DefaultLink(string serverAddress)
     {
-        if (!ServiceSettings.TryParseAddress(serverAddress, out var host, out int port) || port >= 65535) return FallbackLink;
+        if (!Network.TryParseAddress(serverAddress, out var host, out int port) || port >= 65535) return FallbackLink;
         if (host.Contains(':')) host = "[" + host + "]";
         return $"http://{host}:{port + 1}/status";
     }

@@ -35,6 +35,7 @@ public static class Boot
     /// </summary>
     public static void StartLocalServices()
     {
+        Network.localServerAllowed = true;
         Network.EnsureLocalServer();
     }
 

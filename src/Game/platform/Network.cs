@@ -151,6 +151,9 @@ public static class Network
         set => client.keepAliveInBackground = value;
     }
 
+    /// <summary>Whether this process may start a room server of its own (the game's executable; tests bring their own).</summary>
+    public static bool localServerAllowed;
+
     // Connection -----------------------------------------------------------------------------------------------
 
     /// <summary>The settings the game connects with, the server taken from --server.</summary>
@@ -174,6 +177,7 @@ public static class Network
     /// </summary>
     public static bool EnsureLocalServer()
     {
+        if (!localServerAllowed) return false;
         var settings = Settings();
         try
         {

@@ -53,6 +53,20 @@ public static class LobbyContent
         return go;
     }
 
+    private static Light SpotLight(string name, Transform parent, Vector3 at, Quaternion rotation, Color color, float intensity, float range, float angle)
+    {
+        var go = new GameObject(name, parent);
+        go.transform.localPosition = at;
+        go.transform.rotation = rotation;
+        var l = go.AddComponent<Light>();
+        l.type = LightType.Spot;
+        l.color = color;
+        l.intensity = intensity;
+        l.range = range;
+        l.spotAngle = angle;
+        return l;
+    }
+
     /// <summary>An attic under a slanted roof: boards, a covered chair, trunks, a table of candles, dust in the dark.</summary>
     public static Camera BuildAttic()
     {
@@ -109,15 +123,8 @@ public static class LobbyContent
         light.color = flame;
         light.intensity = 1.6f;
         light.range = 6f;
-        var moon = new GameObject("MoonThroughWindow", root);
-        moon.transform.localPosition = new Vector3(0, 2.6f, 7f);
-        moon.transform.rotation = Rotation.Euler(35f, 180f, 0f);
-        var moonLight = moon.AddComponent<Light>();
-        moonLight.type = LightType.Spot;
-        moonLight.color = new Color(0.5f, 0.58f, 0.85f);
-        moonLight.intensity = 0.9f;
-        moonLight.range = 9f;
-        moonLight.spotAngle = 50f;
+        SpotLight("MoonThroughWindow", root, new Vector3(0, 2.6f, 7f), Rotation.Euler(35f, 180f, 0f),
+            new Color(0.5f, 0.58f, 0.85f), 0.9f, 9f, 50f);
 
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         camGo.transform.position = new Vector3(0f, 1.45f, -0.8f);
@@ -260,16 +267,8 @@ public static class LobbyContent
             // Facing the camera, each a little turned toward the middle.
             spot.transform.localRotation = Rotation.Euler(0f, 180f - (i - 1.5f) * 10f, 0f);
             spots[i] = spot.transform;
-            var go = new GameObject($"SpotLight{i}", stage.transform);
-            go.transform.localPosition = new Vector3(spot.transform.localPosition.X, 3.4f, -1.2f);
-            go.transform.rotation = Rotation.Euler(70f, 0f, 0f);
-            var l = go.AddComponent<Light>();
-            l.type = LightType.Spot;
-            l.color = new Color(1f, 0.84f, 0.64f);
-            l.intensity = 2.2f;
-            l.range = 7f;
-            l.spotAngle = 36f;
-            l.innerSpotAngle = 20f;
+            SpotLight($"SpotLight{i}", stage.transform, new Vector3(spot.transform.localPosition.X, 3.4f, -1.2f),
+                Rotation.Euler(70f, 0f, 0f), new Color(1f, 0.84f, 0.64f), 2.2f, 7f, 36f).innerSpotAngle = 20f;
         }
         window.spawnPoints = spots;
 

@@ -31,6 +31,10 @@ public sealed class NetworkInitializer : Behaviour, IAutoInjectObject
 
     public void OnInjected()
     {
+    }
+
+    protected override void Awake()
+    {
         Network.OnConnectedToMaster -= OnConnectedToMaster;
         Network.OnConnectedToMaster += OnConnectedToMaster;
         Network.OnDisconnected -= OnDisconnected;

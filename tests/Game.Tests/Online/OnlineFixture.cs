@@ -25,7 +25,7 @@ public abstract class OnlineFixture : IDisposable
         Settings.SetString(NetWorkChecker.LinksKey, "");
         if (!server.Start(0, "127.0.0.1")) throw new InvalidOperationException("room server did not start");
         Boot.serverAddress = "127.0.0.1:" + server.port;
-        onTrace = (kind, detail) => { if (kind is "net" or "window" or "scene") trace.Add($"{kind} {detail}"); };
+        onTrace = (kind, detail) => trace.Add($"{kind} {detail}");
         Trace.OnEvent += onTrace;
     }
 

@@ -27,7 +27,32 @@ public sealed class HeadlessHost : IHost
         Input.windowSize = new Vector2(Screen.LayoutWidth, Screen.LayoutHeight);
     }
 
-    public void Frame(InputScript? script) => Engine.Tick(Step);
+    private readonly System.Diagnostics.Stopwatch wall = new();
+    private long pacedFrames;
+
+    public void Frame(InputScript? script)
+    {
+        Engine.Tick(Step);
+        Pace();
+    }
+
+    /// <summary>
+    /// Alone, a headless run steps as fast as it can. Online, the others and the server keep the wall clock, so the
+    /// run keeps it too: a scripted second is then a real second on every peer.
+    /// </summary>
+    private void Pace()
+    {
+        if (!Network.isOnline)
+        {
+            wall.Reset();
+            pacedFrames = 0;
+            return;
+        }
+        if (!wall.IsRunning) wall.Start();
+        pacedFrames++;
+        double ahead = pacedFrames * Step - wall.Elapsed.TotalSeconds;
+        if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+    }
 
     public void Close() { }
 }

@@ -36,6 +36,21 @@ public sealed class PlayerSync : Behaviour
         }
         if (!stream.hasData || Network.GetViewOwner(viewId) != actorNumber) return;
         transform.SetPositionAndRotation(stream.position, stream.rotation);
+        TraceMovement();
+    }
+
+    /// <summary>Metres an avatar moves between two "net avatar ... at" trace lines.</summary>
+    public const float TraceStep = 1f;
+    private System.Numerics.Vector3? lastTraced;
+
+    // Scripted runs read from it that the other player's avatar walks on this peer.
+    private void TraceMovement()
+    {
+        var at = transform.position;
+        if (lastTraced is { } last && System.Numerics.Vector3.Distance(last, at) < TraceStep) return;
+        lastTraced = at;
+        Trace.Emit("net", string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"avatar {actorNumber} at {at.X:0.0} {at.Y:0.0} {at.Z:0.0}"));
     }
 
     protected override void OnDestroy()

@@ -102,6 +102,8 @@ public static class Network
     public static bool isOffline => current?.offlineMode ?? false;
     /// <summary>Connected (or connecting) to a server, or in offline mode.</summary>
     public static bool isConnected => current != null && (current.isConnected || current.offlineMode);
+    /// <summary>Talking to a server (connecting, connected or in a room), not offline.</summary>
+    public static bool isOnline => current != null && current.isConnected && !current.offlineMode;
     /// <summary>Ready for room operations: on the master server or in a room.</summary>
     public static bool isConnectedAndReady => current?.isConnectedAndReady ?? false;
     public static string region => current?.region ?? "";

@@ -147,7 +147,7 @@ public class TwoPlayersRunTests(ITestOutputHelper output) : IDisposable
     private static readonly Dictionary<string, string> leaderTimes = new()
     {
         ["start"] = "24", ["walk"] = "28", ["walkEnd"] = "30", ["door"] = "31", ["doorTap"] = "31.5",
-        ["emf"] = "33", ["emfTap"] = "33.5", ["emfUse"] = "34.5", ["shot"] = "37", ["quit"] = "42",
+        ["emf"] = "33", ["emfTap"] = "33.5", ["emfUse"] = "34.5", ["aim"] = "36", ["shot"] = "37", ["quit"] = "42",
     };
 
     private static readonly Regex createdCode = new(@"TRACE \S+ net room created ([A-Y]{3}[0-8]{2})", RegexOptions.Compiled);
@@ -164,14 +164,16 @@ public class TwoPlayersRunTests(ITestOutputHelper output) : IDisposable
             Assert.NotNull(room.WaitFor(new Regex("listening"), TimeSpan.FromSeconds(20)));
         }
         string[] mode = window ? ["--size", "1280x720"] : ["--headless"];
+        // In a window the lobby's interstitial waits for its close button; headless it closes by itself.
+        string adClose = window ? "12.0 click " + AdOverlay.CloseButtonName : "";
         var a = Start("Wraithwatch.dll", [.. mode, "--scene", SceneLoader.StartScreen, "--data-dir", DataFolder("a", "Ada", 2),
             "--server", server, "--trace", "--seconds", "70",
-            "--input", Script("leader.txt", "a.txt", new(leaderTimes) { ["shots"] = shots })]);
+            "--input", Script("leader.txt", "a.txt", new(leaderTimes) { ["shots"] = shots, ["adClose"] = adClose })]);
         var code = a.WaitFor(createdCode, TimeSpan.FromSeconds(30));
         Assert.True(code != null, "A made no room:\n" + a.output);
         var b = Start("Wraithwatch.dll", [.. mode, "--scene", SceneLoader.StartScreen, "--data-dir", DataFolder("b", "Bea", 1),
             "--server", server, "--trace", "--seconds", "70",
-            "--input", Script("joiner.txt", "b.txt", new() { ["code"] = code!, ["phrase"] = "24", ["phraseSay"] = "24.5", ["shot"] = "28", ["quit"] = "45", ["shots"] = shots })]);
+            "--input", Script("joiner.txt", "b.txt", new() { ["code"] = code!, ["phrase"] = "24", ["phraseSay"] = "24.5", ["aim"] = "27", ["shot"] = "28", ["quit"] = "45", ["shots"] = shots, ["adClose"] = adClose })]);
         int aCode = a.Finish(TimeSpan.FromSeconds(120));
         int bCode = b.Finish(TimeSpan.FromSeconds(120));
         output.WriteLine("A:\n" + a.output);

@@ -28,6 +28,8 @@ public sealed class LevelSync : Behaviour, IAutoInjectObject
 
     /// <summary>The avatars of the other players by actor number.</summary>
     public readonly Dictionary<int, GameObject> avatars = new();
+    /// <summary>The actor numbers of the mission's players when it began; only they may come back into it.</summary>
+    public readonly HashSet<int> missionActors = new();
     /// <summary>Whether the location has loaded and the links are set up.</summary>
     public bool levelReady { get; private set; }
 
@@ -115,7 +117,10 @@ public sealed class LevelSync : Behaviour, IAutoInjectObject
         phrases = GameObject.FindObjectOfType<PhraseContainer>(includeInactive: true);
         if (phrases != null) phrases.onPhraseSaid += OnSayPhrase;
         foreach (var player in Network.players)
+        {
+            missionActors.Add(player.actorNumber);
             if (!player.isLocal) SpawnAvatar(player);
+        }
         levelReady = true;
         Trace.Emit("net", $"level ready {levelName} as {Network.localActor} with {avatars.Count} avatars");
     }
@@ -315,8 +320,12 @@ public sealed class LevelSync : Behaviour, IAutoInjectObject
 
     private void PlayerEntered(RoomMember player)
     {
-        // Someone whose game stopped comes back into the running mission: the leader sends the level to it alone.
         if (!levelReady || player.isLocal) return;
+        // A newcomer waits in the lobby window for the next mission; no avatar here.
+        if (!missionActors.Contains(player.actorNumber)) return;
+        // Someone whose game stopped comes back into the running mission: the leader sends the level to it alone.
+        Trace.Emit("net", $"player rejoined {player.actorNumber} {player.nickName}");
+        SpawnAvatar(player);
         if (Network.localActor == 1 && TeamHubPresenter.IsLocation(levelName))
             Network.RpcOthers(ViewIds.TeamHub, TeamHubPresenter.LoadLevelCall, levelName, player.actorNumber);
     }

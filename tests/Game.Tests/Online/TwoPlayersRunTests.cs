@@ -222,6 +222,59 @@ public class TwoPlayersRunTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void AKilledGameLeavesComesBackByTheCodeAndALostServerEndsOnTheTitle()
+    {
+        int port = FreePortPair();
+        string server = "127.0.0.1:" + port;
+        var room = Start("Wraithwatch.Server.dll", "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--bind", "127.0.0.1");
+        Assert.NotNull(room.WaitFor(new Regex("listening"), TimeSpan.FromSeconds(20)));
+        var aData = DataFolder("a", "Ada", 2);
+        var bData = DataFolder("b", "Bea", 1);
+        var a = Start("Wraithwatch.dll", "--headless", "--scene", SceneLoader.StartScreen, "--data-dir", aData, "--server", server,
+            "--trace", "--seconds", "135", "--input", Script("leader_faults.txt", "a.txt", new() { ["emf"] = "85", ["emfTap"] = "85.5", ["quit"] = "125" }));
+        var code = a.WaitFor(createdCode, TimeSpan.FromSeconds(30));
+        Assert.True(code != null, "A made no room:\n" + a.output);
+        var b = Start("Wraithwatch.dll", "--headless", "--scene", SceneLoader.StartScreen, "--data-dir", bData, "--server", server,
+            "--trace", "--seconds", "120", "--input", Script("rejoiner.txt", "b.txt", new() { ["code"] = code!, ["quit"] = "110" }));
+        Assert.NotNull(b.WaitFor(new Regex("net level ready Velmor_Map_3 as 2"), TimeSpan.FromSeconds(60)));
+        Assert.NotNull(a.WaitFor(new Regex("interact /House/Doors/MainDoor_L player 1"), TimeSpan.FromSeconds(30)) ?? b.WaitFor(new Regex("interact /House/Doors/MainDoor_L player 1"), TimeSpan.FromSeconds(30)));
+
+        // B's game dies without a word (SIGKILL): A sees it go, and the mission goes on.
+        b.process.Kill();
+        b.process.WaitForExit();
+        Assert.NotNull(a.WaitFor(new Regex("net player left 2 Bea"), TimeSpan.FromSeconds(60)));
+        Assert.NotNull(a.WaitFor(new Regex("net avatar removed 2"), TimeSpan.FromSeconds(5)));
+
+        // B starts again, enters the same code and is back in the running mission.
+        var again = Start("Wraithwatch.dll", "--headless", "--scene", SceneLoader.StartScreen, "--data-dir", bData, "--server", server,
+            "--trace", "--seconds", "120", "--input", Script("rejoiner.txt", "b2.txt", new() { ["code"] = code!, ["quit"] = "110" }));
+        Assert.NotNull(again.WaitFor(new Regex($"net room joined {code} as 2"), TimeSpan.FromSeconds(40)));
+        Assert.NotNull(again.WaitFor(new Regex("net level ready Velmor_Map_3 as 2 with 1 avatars"), TimeSpan.FromSeconds(30)));
+        Assert.NotNull(a.WaitFor(new Regex("net player rejoined 2 Bea"), TimeSpan.FromSeconds(10)));
+        Assert.True(again.WaitFor(new Regex("pickup /EMFReader player 1"), TimeSpan.FromSeconds(40)) != null,
+            "B, back, did not see A take the EMF reader.\nA:\n" + a.output + "\nB:\n" + again.output);
+
+        // The room server dies: both show the lost connection and reach the title, nothing saved lost.
+        room.process.Kill();
+        Assert.NotNull(a.WaitFor(new Regex("TRACE \\S+ scene StartScreen(?![\\s\\S]*TRACE \\S+ scene Velmor)"), TimeSpan.FromSeconds(30)));
+        Assert.NotNull(again.WaitFor(new Regex("net disconnected[\\s\\S]*scene StartScreen"), TimeSpan.FromSeconds(30)));
+        Assert.Contains("net disconnected", a.output);
+        int aExit = a.Finish(TimeSpan.FromSeconds(120));
+        int bExit = again.Finish(TimeSpan.FromSeconds(120));
+        output.WriteLine("A:\n" + a.output);
+        output.WriteLine("B again:\n" + again.output);
+        Assert.Equal(0, aExit);
+        Assert.Equal(0, bExit);
+        foreach (var data in new[] { aData, bData })
+        {
+            var saved = File.ReadAllText(Path.Combine(data, Settings.FileName));
+            Assert.Contains(SaveManager.PlayerConfigSaveKey, saved);
+            Assert.Contains(StartScreenManager.TutorialCompleteKey, saved);
+            Assert.Contains(Network.UserIdKey, saved);
+        }
+    }
+
+    [Fact]
     public void TwoGamesPlayOneMissionThroughTheStandaloneServer() => PlayTheMission(embedded: false, window: false);
 
     [Fact]

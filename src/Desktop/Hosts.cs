@@ -80,6 +80,7 @@ public sealed class WindowHost(int width, int height) : IHost
         // A script owns the mouse while it runs, so a stray pointer can't spoil a scripted run.
         if (script == null) Input.SetMouse(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) Input.TypeText(char.ConvertFromUtf32(c));
+        Engine.SetApplicationFocus(Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
         Engine.Tick(Raylib.GetFrameTime());
     }
 

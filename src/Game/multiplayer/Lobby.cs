@@ -60,6 +60,7 @@ public sealed class Lobby : Window, IRoomExit
         teamHub.OnPlayerConected += SpawnConnectedPlayer;
         teamHub.OnPlayerDisconected += DestroyDisconnected;
         teamHub.OnRoomClosing += OnRoomClosing;
+        Engine.ApplicationFocusChanged += FocusChanged;
         UpdateCountOfPlayers();
         ShowNames();
     }
@@ -130,8 +131,25 @@ public sealed class Lobby : Window, IRoomExit
 
     public static void CopyTeamCode(string code) => Platform.clipboard.SetText(code);
 
+    /// <summary>How long the room keeps an inactive member, and itself when empty, while the leader's game is paused.</summary>
+    public const int PausedKeepMs = 240000;
+
+    private void FocusChanged(bool focused) => UpdatePauseEvent(!focused);
+
+    /// <summary>Losing the focus counts as pausing: the room waits 4 minutes for its members while the leader is away.</summary>
+    public void UpdatePauseEvent(bool isPaused)
+    {
+        if (!Network.isOnline) SceneLoader.LoadScene(SceneLoader.StartScreen, false);
+        if (Network.isMasterClient)
+        {
+            int keep = isPaused ? PausedKeepMs : 0;
+            Network.SetRoomKeepTimes(keep, keep);
+        }
+    }
+
     protected override void OnDestroy()
     {
+        Engine.ApplicationFocusChanged -= FocusChanged;
         if (teamHub == null) return;
         teamHub.OnPlayerConected -= SpawnConnectedPlayer;
         teamHub.OnPlayerDisconected -= DestroyDisconnected;

@@ -192,6 +192,21 @@ public class TeamRoomTests : OnlineFixture
     }
 
     [Fact]
+    public void WhileTheLeadersGameIsAwayTheRoomKeepsItsMembersForFourMinutes()
+    {
+        ConnectGame();
+        CreateTeamThroughTheMapChoice(LoadLobbyScene());
+        var b = Other("Bea");
+        Assert.True(b.JoinRoom(Network.roomName));
+        Assert.True(Pump(() => b.inRoom));
+        Engine.SetApplicationFocus(false);
+        Assert.True(Pump(() => b.currentRoom!.playerTtlMs == Lobby.PausedKeepMs && b.currentRoom.emptyRoomTtlMs == Lobby.PausedKeepMs));
+        Engine.SetApplicationFocus(true);
+        Assert.True(Pump(() => b.currentRoom!.playerTtlMs == 0 && b.currentRoom.emptyRoomTtlMs == 0));
+        Assert.Equal(SceneLoader.Lobby, SceneManager.activeScene.name);
+    }
+
+    [Fact]
     public void LosingTheConnectionInTheLobbyLoadsTheStartScreen()
     {
         ConnectGame();

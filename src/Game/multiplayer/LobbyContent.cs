@@ -248,7 +248,7 @@ public static class LobbyContent
     }
 
     /// <summary>Where spot i's name sits on the screen, under the model, relative to the centre.</summary>
-    private static float SpotScreenX(int i) => (i - 1.5f) * 300f;
+    private static float SpotScreenX(int i) => (i - 1.5f) * 270f;
 
     private static void BuildStage(Transform parent, Lobby window)
     {

@@ -146,7 +146,7 @@ public class TwoPlayersRunTests(ITestOutputHelper output) : IDisposable
 
     private static readonly Dictionary<string, string> leaderTimes = new()
     {
-        ["start"] = "24", ["walk"] = "28", ["walkEnd"] = "30", ["door"] = "31", ["doorTap"] = "31.5",
+        ["lobbyShot"] = "22", ["start"] = "24", ["walk"] = "28", ["walkEnd"] = "30", ["door"] = "31", ["doorTap"] = "31.5",
         ["emf"] = "33", ["emfTap"] = "33.5", ["emfUse"] = "34.5", ["aim"] = "36", ["shot"] = "37", ["quit"] = "42",
     };
 
@@ -218,6 +218,7 @@ public class TwoPlayersRunTests(ITestOutputHelper output) : IDisposable
         {
             Assert.True(File.Exists(Path.Combine(shots, "a-sees-b.png")));
             Assert.True(File.Exists(Path.Combine(shots, "b-sees-a.png")));
+            Assert.True(File.Exists(Path.Combine(shots, "a-lobby.png")));
         }
     }
 

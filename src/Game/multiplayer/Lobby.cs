@@ -118,7 +118,16 @@ public sealed class Lobby : Window, IRoomExit
 
     public void StartGame() => teamHub?.StartGame(levelName);
 
-    public void ConfirmExit() => windowsManager?.Open(WindowType.ConfirmExit, this);
+    /// <summary>Leaving a room is asked first; a window left without a room (the connection went) just closes.</summary>
+    public void ConfirmExit()
+    {
+        if (!Network.inRoom)
+        {
+            Close();
+            return;
+        }
+        windowsManager?.Open(WindowType.ConfirmExit, this);
+    }
 
     public void DeleteRoom()
     {

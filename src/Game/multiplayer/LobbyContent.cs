@@ -242,7 +242,7 @@ public static class LobbyContent
         startImage.color = new Color(0.36f, 0.12f, 0.09f, 0.95f);
         startImage.borderColor = new Color(0.92f, 0.66f, 0.38f, 0.95f);
         window.startPlayButton = start;
-        window.backButton = UIFactory.Button("BackButton", root.transform, "LEAVE", Key.Escape)
+        window.backButton = UIFactory.Button("CloseButton", root.transform, "LEAVE", Key.Escape)
             .At(new Vector2(0, 1), new Vector2(28, -28), new Vector2(180, 64), new Vector2(0, 1));
         return root;
     }

@@ -104,7 +104,11 @@ public sealed class PlayWithFriends : Window
         manager?.Open(WindowType.Lobby, new Lobby.LobbyData(""));
     }
 
-    public void ReturnToMainMenu() => SceneLoader.LoadScene(SceneLoader.StartScreen, true);
+    public void ReturnToMainMenu()
+    {
+        Close();
+        SceneLoader.LoadScene(SceneLoader.StartScreen, true);
+    }
 
     protected override void OnDestroy()
     {

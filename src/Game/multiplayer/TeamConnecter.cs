@@ -24,6 +24,12 @@ public sealed class TeamConnecter : Behaviour
     /// <summary>The last code asked for by this connecter.</summary>
     public string lastCode { get; private set; } = "";
 
+    /// <summary>Where new team codes come from (a fixed list in tests that need a clash).</summary>
+    public Func<string> codeSource = NewTeamCode;
+
+    // Only the connecter that asked for a room answers for it: two windows listen to the same service.
+    private bool creating;
+
     protected override void Awake()
     {
         Network.OnCreatedRoom += RoomCreated;
@@ -54,7 +60,8 @@ public sealed class TeamConnecter : Behaviour
 
     public void CreateTeam()
     {
-        lastCode = NewTeamCode();
+        lastCode = codeSource();
+        creating = true;
         Network.CreateRoom(lastCode, maxPlayers: TeamSize, isOpen: true, isVisible: true);
         Log.Info("Server when room created: " + Network.region);
     }
@@ -78,6 +85,7 @@ public sealed class TeamConnecter : Behaviour
     private void RoomCreated(string name)
     {
         if (!alive) return;
+        creating = false;
         OnTeamCreated?.Invoke(name);
     }
 
@@ -89,13 +97,14 @@ public sealed class TeamConnecter : Behaviour
 
     private void CreateFailed(short code, string message)
     {
-        if (!alive) return;
+        if (!alive || !creating) return;
         if (code == NameTakenCode)
         {
             Log.Info($"Team code {lastCode} is taken; trying another");
             CreateTeam();
             return;
         }
+        creating = false;
         OnTeamCreatingFailed?.Invoke(code, message);
     }
 

@@ -93,6 +93,29 @@ public class TeamRoomTests : OnlineFixture
     }
 
     [Fact]
+    public void ATakenCodeIsReplacedByANewOneUntilTheRoomIsMade()
+    {
+        var host = Other("Host");
+        Assert.True(host.CreateRoom("KQB37"));
+        var second = Other("Second");
+        Assert.True(second.CreateRoom("ABC12"));
+        Assert.True(Pump(() => host.inRoom && second.inRoom));
+        ConnectGame();
+        var way = LoadLobbyScene();
+        way.createRoomButton!.Click();
+        var choose = windows.windows.OfType<ChooseMap>().Single();
+        var codes = new Queue<string>(["KQB37", "ABC12", "XYZ80"]);
+        choose.teamConnecter!.codeSource = codes.Dequeue;
+        choose.cells[0].button!.Click();
+        Assert.True(Pump(() => GameObject.FindObjectOfType<Lobby>() != null && Network.inRoom));
+        Assert.Equal("XYZ80", Network.roomName);
+        Assert.Empty(codes);
+        // The way-in window's connecter heard the clashes too, and asked for nothing.
+        Assert.Equal(3, trace.Count(l => l.StartsWith("net create room", StringComparison.Ordinal)));
+        Assert.Equal(["Host"], host.players.Select(p => p.nickName));
+    }
+
+    [Fact]
     public void TheMapChoiceHasACellWithAPictureForEveryLocationTheGameHas()
     {
         ConnectGame();

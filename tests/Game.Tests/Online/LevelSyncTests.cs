@@ -19,6 +19,7 @@ public class LevelSyncTests : OnlineFixture
         bea = Other("Bea", 1);
         bea.RegisterView(ViewIds.TeamHub, (m, a, s) => heard.Add((m, a, s)));
         bea.RegisterView(ViewIds.LevelSync, (m, a, s) => heard.Add((m, a, s)));
+        bea.RegisterView(ViewIds.Ghost, (m, a, s) => heard.Add((m, a, s)));
         Assert.True(bea.JoinRoom(Network.roomName));
         Assert.True(Pump(() => lobby.playersCount!.text == "2"));
         lobby.startPlayButton!.Click();
@@ -162,6 +163,39 @@ public class LevelSyncTests : OnlineFixture
         bea.Rpc(ViewIds.TeamHub, TeamHubPresenter.LoadLevelCall, RpcTarget.Others, SceneLoader.StartScreen);
         Settle(0.2);
         Assert.Equal(SceneLoader.VelmorMap3, SceneManager.activeScene.name);
+    }
+
+    [Fact]
+    public void TheMastersGhostKillsAnotherPlayersAvatarAndEveryCopyHearsIt()
+    {
+        var sync = StartAsLeader();
+        var avatar = sync.avatars[2].GetComponent<Inventory>()!;
+        var ghost = GameObject.FindObjectOfType<Ghost>()!;
+        ghost.Kill(avatar);
+        Assert.False(avatar.enabled);
+        Assert.True(Heard(Ghost.PunKill, a => (string?)a[0] == PlayerNames.Format(2, "Bea")));
+        Assert.True(PlayerController.local!.inventory!.enabled);
+        Assert.Equal(0, Engine.errorCount);
+    }
+
+    [Fact]
+    public void AKillTheMasterSendsReachesThisPlayerOnAnotherCopy()
+    {
+        var host = Other("Host", 1);
+        Assert.True(host.CreateRoom("KIL22", new RoomOptions { maxPlayers = 4 }));
+        Assert.True(Pump(() => host.inRoom));
+        ConnectGame("Ada", 2);
+        var way = LoadLobbyScene();
+        way.enterCodeField!.text = "KIL22";
+        way.joinButton!.Click();
+        Assert.True(Pump(() => GameObject.FindObjectOfType<Lobby>() != null));
+        host.Rpc(ViewIds.TeamHub, TeamHubPresenter.LoadLevelCall, RpcTarget.Others, SceneLoader.VelmorMap3);
+        WaitForLevel();
+        var me = PlayerController.local!;
+        host.Rpc(ViewIds.Ghost, Ghost.PunKill, RpcTarget.Others, me.gameObject.name);
+        Assert.True(Pump(() => !me.inventory!.enabled));
+        Assert.False(me.canInteract);
+        Assert.True(Log.Contains($"Ghost: killed {PlayerNames.Format(2, "Ada")}"));
     }
 
     [Fact]

@@ -355,6 +355,12 @@ public sealed class LevelSync : Behaviour, IAutoInjectObject
     {
         if (leaving) return;
         leaving = true;
+        // This game hung up itself (the title does on arrival): it is already on its way somewhere.
+        if (cause == Network.HungUpCause)
+        {
+            GameObject.Destroy(gameObject);
+            return;
+        }
         // The room is gone with the connection; what the player saved stays saved.
         Log.Warning($"LevelSync: connection lost ({cause})");
         GameObject.Destroy(gameObject);

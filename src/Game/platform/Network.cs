@@ -92,6 +92,9 @@ public static class Network
     public static event Action<RoomMember>? OnPlayerEntered;
     public static event Action<RoomMember>? OnPlayerLeft;
     public static event Action<RoomMember>? OnMasterClientSwitched;
+    /// <summary>The cause <see cref="OnDisconnected"/> names when this game hung up itself.</summary>
+    public const string HungUpCause = nameof(DisconnectCause.DisconnectByClient);
+
     /// <summary>The connection ended; the text names the cause.</summary>
     public static event Action<string>? OnDisconnected;
 

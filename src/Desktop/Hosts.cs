@@ -30,7 +30,32 @@ public sealed class HeadlessHost : IHost
         Input.windowSize = new Vector2(Screen.LayoutWidth, Screen.LayoutHeight);
     }
 
-    public void Frame(InputScript? script) => Engine.Tick(Step);
+    private readonly System.Diagnostics.Stopwatch wall = new();
+    private long pacedFrames;
+
+    public void Frame(InputScript? script)
+    {
+        Engine.Tick(Step);
+        Pace();
+    }
+
+    /// <summary>
+    /// Alone, a headless run steps as fast as it can. Online, the others and the server keep the wall clock, so the
+    /// run keeps it too: a scripted second is then a real second on every peer.
+    /// </summary>
+    private void Pace()
+    {
+        if (!Network.isOnline)
+        {
+            wall.Reset();
+            pacedFrames = 0;
+            return;
+        }
+        if (!wall.IsRunning) wall.Start();
+        pacedFrames++;
+        double ahead = pacedFrames * Step - wall.Elapsed.TotalSeconds;
+        if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+    }
 
     public void Close() { }
 }
@@ -67,6 +92,7 @@ public sealed class WindowHost(int width, int height) : IHost
         // A script owns the mouse while it runs, so a stray pointer can't spoil a scripted run.
         if (script == null) mouse?.Feed();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) Input.TypeText(char.ConvertFromUtf32(c));
+        Engine.SetApplicationFocus(Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
         Engine.Tick(Raylib.GetFrameTime());
         Pace();
     }

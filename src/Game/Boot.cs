@@ -70,19 +70,11 @@ public static class Boot
     /// </summary>
     public static void StartLocalServices()
     {
-        var settings = Network.Settings();
-        try
-        {
-            Wraithwatch.Net.EmbeddedServer.EnsureRunning(settings.serverHost, settings.serverPort,
-                new Wraithwatch.Net.RoomServerOptions { log = (level, message) => Log.Info($"[room server] {message}") });
-        }
-        catch (Exception e) when (e is System.Net.Sockets.SocketException or InvalidOperationException)
-        {
-            Log.Warning($"Embedded room server not started: {e.Message}");
-        }
+        Network.localServerAllowed = true;
+        Network.EnsureLocalServer();
     }
 
-    public static void StopLocalServices() => Wraithwatch.Net.EmbeddedServer.Stop();
+    public static void StopLocalServices() => Network.StopLocalServer();
 
     /// <summary>Loads the first scene at once, so its scene-loaded notice runs before the first frame.</summary>
     public static void LoadFirstScene(string name)

@@ -121,6 +121,8 @@ public static class Engine
         PreRender = null;
         DrawUI = null;
         physicsStep = null;
+        ApplicationFocusChanged = null;
+        hasFocus = true;
         renderer = new NullRenderer();
         errorCount = 0;
         lastError = null;
@@ -128,6 +130,26 @@ public static class Engine
         exitCode = 0;
         headless = true;
         ResetHooks?.Invoke();
+    }
+
+    /// <summary>Whether the game's window has the focus (a headless run always has it).</summary>
+    public static bool hasFocus { get; private set; } = true;
+
+    /// <summary>The window lost (false) or regained (true) the focus, as a phone app pauses and resumes.</summary>
+    public static event Action<bool>? ApplicationFocusChanged;
+
+    /// <summary>The host tells the focus each frame; listeners hear only changes.</summary>
+    public static void SetApplicationFocus(bool focused)
+    {
+        if (focused == hasFocus) return;
+        hasFocus = focused;
+        var handlers = ApplicationFocusChanged;
+        if (handlers == null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { ((Action<bool>)d)(focused); }
+            catch (Exception e) { ReportError(e); }
+        }
     }
 
     /// <summary>Engine modules (physics, audio, assets) clear their own state here on Reset.</summary>

@@ -97,7 +97,7 @@ public sealed class Ghost : Behaviour, IAutoBaseObject, IAutoInjectObject
     public bool visibility => avatar != null && avatar.visibility;
     public static bool isTutorial => TutorialFlags.isTutorial;
     public static bool isMaster => Network.isMasterClient;
-    public static bool isOffline => Network.client.offlineMode;
+    public static bool isOffline => Network.isOffline;
 
     /// <summary>Some active player stands in the ghost's room (the point a unit above the player counts).</summary>
     public bool playerInRoom
@@ -128,19 +128,18 @@ public sealed class Ghost : Behaviour, IAutoBaseObject, IAutoInjectObject
 
     public void OnInjected()
     {
-        var client = Network.client;
-        if (!client.inRoom && !client.isConnected)
+        if (!Network.inRoom && !Network.isConnected)
         {
             Log.Info($"Ghost: no room joined, playing alone in \"{StandaloneRoomName}\"");
             Network.EnterOfflineRoom(StandaloneRoomName);
         }
-        string roomName = client.currentRoom?.name ?? StandaloneRoomName;
+        string roomName = Network.inRoom ? Network.roomName : StandaloneRoomName;
         Log.Info($"Room \"{roomName}\" seeds the mission's draws");
         // Every peer seeds from the same name, so the draws below agree without a message.
         Rand.InitState(StableHash.Fnv1a(roomName));
 
         viewOwner = this;
-        client.RegisterView(ViewIds.Ghost, OnRemoteCall);
+        Network.RegisterView(ViewIds.Ghost, OnRemoteCall);
 
         var available = GetAvailableGhosts();
         if (available.Count == 0)
@@ -210,7 +209,7 @@ public sealed class Ghost : Behaviour, IAutoBaseObject, IAutoInjectObject
         if (viewOwner == this)
         {
             viewOwner = null;
-            Network.client.UnregisterView(ViewIds.Ghost);
+            Network.UnregisterView(ViewIds.Ghost);
         }
         if (idleHost != null && idleHost.alive) GameObject.Destroy(idleHost);
     }
@@ -222,7 +221,7 @@ public sealed class Ghost : Behaviour, IAutoBaseObject, IAutoInjectObject
     public static List<GhostProfile> GetAvailableGhosts()
     {
         var d = Difficulty.Professional;
-        foreach (var player in Network.client.players)
+        foreach (var player in Network.players)
         {
             Difficulty unlocked;
             if (player.TryGetProperty(DifficultProperty, out int value)) unlocked = (Difficulty)value;
@@ -264,7 +263,7 @@ public sealed class Ghost : Behaviour, IAutoBaseObject, IAutoInjectObject
     private static void Send(string method, params object?[] args)
     {
         if (!isMaster) return;
-        Network.client.Rpc(ViewIds.Ghost, method, RpcTarget.All, args);
+        Network.RpcAll(ViewIds.Ghost, method, args);
     }
 
     public void ChangeActivity(int value) => Send(PunChangeActivity, value);

@@ -76,7 +76,7 @@ public sealed class MissionResults : Window
         leaving = true;
         SponsorOffer.CountMission();
         onTutorialComplete?.Invoke();
-        if (Network.inRoom) Network.client.LeaveRoom();
+        if (Network.inRoom) Network.LeaveRoom();
         FinalGhostChoice.isPhoto = false;
         SceneLoader.LoadScene(SceneLoader.StartScreen, true);
         Close();

@@ -9,6 +9,7 @@ using WraithEngine.Scenes;
 using WraithEngine.UI;
 using Wraithwatch.Frame;
 using Wraithwatch.Journal;
+using Wraithwatch.Multiplayer;
 using Wraithwatch.Platform;
 using Wraithwatch.Services;
 
@@ -22,8 +23,8 @@ using Wraithwatch.Services;
 public sealed class StartScreenManager : Behaviour, IAutoInjectObject
 {
     public const string TutorialCompleteKey = "TutorialComplete";
-    public const int OfflineRoomNameLength = 5;
-    private const string RoomNameLetters = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
+    public const int OfflineRoomNameLength = 3;
+    public const string ConnectingMessage = "Connecting";
 
     [Inject] public WindowsManager? windowsManager;
     [Inject] public SaveManager? saveManager;
@@ -42,6 +43,9 @@ public sealed class StartScreenManager : Behaviour, IAutoInjectObject
     public GameObject? homePanels;
     public TimedEvent? timedEvent;
 
+    /// <summary>The room-service link of this object.</summary>
+    public NetworkInitializer? multiplayer;
+
     public static bool tutorialComplete => Settings.HasKey(TutorialCompleteKey);
 
     /// <summary>The offline room of the last offline start.</summary>
@@ -54,7 +58,13 @@ public sealed class StartScreenManager : Behaviour, IAutoInjectObject
         if (!hasPlayer) timedEvent?.action.AddListener(DeactivateHomePanels);
 
         // Every arrival starts disconnected, whatever the last scene left behind.
-        if (Network.client.isConnected || Network.client.offlineMode) Network.client.Disconnect();
+        multiplayer = GetComponent<NetworkInitializer>() ?? gameObject.AddComponent<NetworkInitializer>();
+        Injector.Inject(multiplayer);
+        if (Network.isConnected) multiplayer.Disconnect();
+        multiplayer.OnConnectedToServer -= StartOnlinePlay;
+        multiplayer.OnConnectedToServer += StartOnlinePlay;
+        multiplayer.OnConnectingFailed -= ShowFailingMessage;
+        multiplayer.OnConnectingFailed += ShowFailingMessage;
 
         StopAllRoutines();
         var checker = GetComponent<NetWorkChecker>();
@@ -102,15 +112,18 @@ public sealed class StartScreenManager : Behaviour, IAutoInjectObject
         homePanels?.SetActive(true);
     }
 
-    /// <summary>
-    /// Online play needs the room-service connection of the multiplayer screens, which the game does not have
-    /// yet: the player is told the connection failed.
-    /// </summary>
+    /// <summary>Connects (2 s, then at most 20 s) behind the "Connecting" box; the lobby follows, or the error window.</summary>
     public void TryConnectToServer()
     {
-        Log.Warning("Online play is not available yet");
-        ShowFailingMessage();
+        if (multiplayer == null) return;
+        // A second press while connecting would only stack a second box.
+        if (connectingBox is { isClosed: false, alive: true }) return;
+        multiplayer.Connect();
+        if (windowsManager != null && !Network.isConnectedAndReady)
+            connectingBox = windowsManager.Open(WindowType.LoadingBox, new LoadingBox.LoadingBoxData(ConnectingMessage));
     }
+
+    private Window? connectingBox;
 
     public void ShowFailingMessage()
     {
@@ -121,14 +134,15 @@ public sealed class StartScreenManager : Behaviour, IAutoInjectObject
 
     public void StartOnlinePlay()
     {
-        if (!Network.client.offlineMode) SceneLoader.LoadScene(SceneLoader.Lobby, true);
+        if (!Network.isOffline) SceneLoader.LoadScene(SceneLoader.Lobby, true);
     }
 
     /// <summary>A one-player mission: the tutorial until it is complete, then one of the locations at random.</summary>
     public void StartOfflinePlay()
     {
-        offlineRoomName = NewRoomName();
-        Network.EnterOfflineRoom(offlineRoomName);
+        if (multiplayer == null) return;
+        multiplayer.Offline();
+        offlineRoomName = Network.roomName;
         AnalyticsManager.LogActionEvent(AnalyticsManager.ActionEvent.Play_click);
         DashboardWindow.ClearChoices();
         if (!tutorialComplete)
@@ -150,13 +164,5 @@ public sealed class StartScreenManager : Behaviour, IAutoInjectObject
             return null;
         }
         return Utils.Random(available);
-    }
-
-    private static string NewRoomName()
-    {
-        if (!string.IsNullOrEmpty(Boot.offlineRoom)) return Boot.offlineRoom;
-        var chars = new char[OfflineRoomNameLength];
-        for (int i = 0; i < chars.Length; i++) chars[i] = RoomNameLetters[Rand.Range(0, RoomNameLetters.Length)];
-        return new string(chars);
     }
 }

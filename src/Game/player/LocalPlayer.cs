@@ -3,6 +3,7 @@ namespace Wraithwatch.Player;
 using Injection;
 using WraithEngine.Core;
 using Wraithwatch.Frame;
+using Wraithwatch.Platform;
 
 /// <summary>
 /// Who the local player is in the room. Until the room client exists the game plays alone: actor 1, with the
@@ -18,12 +19,14 @@ public static class LocalPlayer
 
     static LocalPlayer() => Engine.ResetHooks += () => madeUpName = null;
 
-    public static int actorNumber => OfflineActorNumber;
+    /// <summary>The actor number the room gave this player; alone outside a room, the offline one.</summary>
+    public static int actorNumber => Network.inRoom && Network.localActor > 0 ? Network.localActor : OfflineActorNumber;
 
     public static string nickName
     {
         get
         {
+            if (Network.inRoom && !Network.isOffline && Network.localNickName.Length > 0) return Network.localNickName;
             var save = Injector.Get<SaveManager>();
             if (save == null) return FallbackNickName;
             if (save.HasPlayerConfig()) return save.GetPlayerConfig().nickName;

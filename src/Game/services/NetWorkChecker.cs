@@ -9,7 +9,6 @@ using WraithEngine.Routines;
 using Wraithwatch.Menus;
 using Wraithwatch.Net;
 using Wraithwatch.Platform;
-using Wraithwatch;
 
 /// <summary>
 /// The start screen's check that the game's services can be reached: it probes each address of
@@ -52,7 +51,7 @@ public sealed class NetWorkChecker : Behaviour, IAutoInjectObject
     /// </summary>
     public static string DefaultLink(string serverAddress)
     {
-        if (!ServiceSettings.TryParseAddress(serverAddress, out var host, out int port) || port >= 65535) return FallbackLink;
+        if (!Network.TryParseAddress(serverAddress, out var host, out int port) || port >= 65535) return FallbackLink;
         if (host.Contains(':')) host = "[" + host + "]";
         return $"http://{host}:{port + 1}/status";
     }

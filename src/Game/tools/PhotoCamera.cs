@@ -77,14 +77,14 @@ public sealed class PhotoCamera : ToolItem, IAutoBaseObject, IAutoInjectObject
     protected override void Awake()
     {
         viewOwner = this;
-        Network.client.RegisterView(ViewIds.PhotoCamera, OnRemoteCall);
+        Network.RegisterView(ViewIds.PhotoCamera, OnRemoteCall);
     }
 
     protected override void OnDestroy()
     {
         if (viewOwner != this) return;
         viewOwner = null;
-        Network.client.UnregisterView(ViewIds.PhotoCamera);
+        Network.UnregisterView(ViewIds.PhotoCamera);
     }
 
     public void OnInjected()
@@ -116,7 +116,7 @@ public sealed class PhotoCamera : ToolItem, IAutoBaseObject, IAutoInjectObject
     public void OnSelect(GhostProfile chosenGhost)
     {
         if (chosenGhost == null) return;
-        Network.client.Rpc(ViewIds.PhotoCamera, PunOnSelect, RpcTarget.All, chosenGhost.name);
+        Network.RpcAll(ViewIds.PhotoCamera, PunOnSelect, chosenGhost.name);
     }
 
     /// <summary>Only the peer whose player holds a camera takes the photo; the call carries it to everyone.</summary>
@@ -124,7 +124,7 @@ public sealed class PhotoCamera : ToolItem, IAutoBaseObject, IAutoInjectObject
     {
         if (PlayerController.local?.inventory?.currentTool is not PhotoCamera) return;
         var from = targetCamPos != null && targetCamPos.alive ? targetCamPos : transform;
-        Network.client.Rpc(ViewIds.PhotoCamera, UseAtCall, RpcTarget.All, from.position, from.rotation);
+        Network.RpcAll(ViewIds.PhotoCamera, UseAtCall, from.position, from.rotation);
     }
 
     public void ClearCamera()
@@ -145,7 +145,7 @@ public sealed class PhotoCamera : ToolItem, IAutoBaseObject, IAutoInjectObject
                 int before = photos.Count;
                 UseAt(position, rotation);
                 // Every peer draws the photo; only the one who took it keeps a copy.
-                if (photos.Count > before && lastRendered && senderActor == Network.localPlayer.actorNumber && Settings.dataFolder != null)
+                if (photos.Count > before && lastRendered && senderActor == Network.localActor && Settings.dataFolder != null)
                     KeepPhoto(photos[^1], Path.Combine(Settings.dataFolder, PhotoFolder));
                 break;
             default:

@@ -4,8 +4,8 @@ using System.Numerics;
 using WraithEngine.Audio;
 using WraithEngine.Core;
 using WraithEngine.Objects;
-using static Wraithwatch.Tests.SoundMeasures;
 using AudioSystem = WraithEngine.Audio.Audio;
+using static Wraithwatch.Tests.SoundMeasures;
 
 public class AcousticsTests : IDisposable
 {

@@ -6,8 +6,8 @@ using WraithEngine.Core;
 using WraithEngine.Objects;
 using Wraithwatch.Content.House;
 using Wraithwatch.Location;
-using static Wraithwatch.Tests.SoundMeasures;
 using AudioSystem = WraithEngine.Audio.Audio;
+using static Wraithwatch.Tests.SoundMeasures;
 
 /// <summary>
 /// The house as heard: recordings through the engine's mix tap in the real house, a door slam across the hall

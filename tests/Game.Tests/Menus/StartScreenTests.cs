@@ -7,6 +7,7 @@ using WraithEngine.UI;
 using Wraithwatch.Content.Scenes;
 using Wraithwatch.Journal;
 using Wraithwatch.Menus;
+using Wraithwatch.Multiplayer;
 using Wraithwatch.Platform;
 
 public class StartScreenTests : StartScreenFixture
@@ -113,33 +114,69 @@ public class StartScreenTests : StartScreenFixture
         Assert.Equal(new[] { StoreLinks.DefaultStorePage }, ((HeadlessBrowser)Platform.browser).opened);
     }
 
-    [Fact]
-    public void OnlinePlayTellsThePlayerTheConnectionFailed()
+    /// <summary>A loopback address where nothing answers: a UDP port that was free a moment ago.</summary>
+    private static string NobodyThere()
     {
-        SavePlayer(tutorialComplete: true);
-        var start = LoadStartScreen();
-        start.settingsButton!.Click();
-        start.onlinePlayButton!.Click();
-        var window = Assert.Single(start.windowsManager!.windows);
-        Assert.Equal(WindowType.NetWorkError, window.windowType);
+        using var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        return "127.0.0.1:" + ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
     }
 
     [Fact]
-    public void TheOnlineButtonShowsOneNetworkErrorWindowWithoutConnectingAndItsRetryReloadsTheTitle()
+    public void OnlinePlayShowsConnectingAndTellsThePlayerWhenTheConnectionFailed()
     {
         DialogWindows.Register();
-        SavePlayer(tutorialComplete: true);
-        var start = LoadStartScreen();
-        Engine.StepFrames(1);
-        start.onlinePlayButton!.Click();
-        Engine.StepFrames(2);
-        start.onlinePlayButton!.Click(); // pressed again: still one window, not a stack
-        Engine.StepFrames(2);
-        var window = Assert.IsType<NetWorkError>(Assert.Single(start.windowsManager!.windows));
-        Assert.False(Network.client.isConnected);
-        Assert.False(Network.client.offlineMode);
-        Assert.Null(GameObject.FindObjectOfType<LoadingBox>());
+        var before = Boot.serverAddress;
+        Boot.serverAddress = NobodyThere();
+        try
+        {
+            SavePlayer(tutorialComplete: true);
+            var start = LoadStartScreen();
+            start.settingsButton!.Click();
+            start.onlinePlayButton!.Click();
+            var box = Assert.IsType<LoadingBox>(start.windowsManager!.windows.Last());
+            Assert.StartsWith(StartScreenManager.ConnectingMessage, box.messageView!.text);
+            Engine.StepSeconds(NetworkInitializer.ConnectDelay + 0.1f);
+            Assert.True(Network.client.isConnected);
+            Assert.True(Engine.StepUntil(() => start.windowsManager.windows.Any(w => w.windowType == WindowType.NetWorkError), 20000));
+            var window = Assert.Single(start.windowsManager.windows);
+            Assert.Equal(WindowType.NetWorkError, window.windowType);
+            Assert.Equal(StartScreenScene.Name, SceneManager.activeScene.name);
+        }
+        finally
+        {
+            Boot.serverAddress = before;
+        }
+    }
 
+    [Fact]
+    public void TheOnlineButtonPressedTwiceShowsOneNetworkErrorWindowAndItsRetryReloadsTheTitle()
+    {
+        DialogWindows.Register();
+        var before = Boot.serverAddress;
+        Boot.serverAddress = NobodyThere();
+        try
+        {
+            SavePlayer(tutorialComplete: true);
+            var start = LoadStartScreen();
+            Engine.StepFrames(1);
+            start.onlinePlayButton!.Click();
+            Engine.StepFrames(2);
+            start.onlinePlayButton!.Click(); // pressed again: still one box, one attempt
+            Assert.Single(start.windowsManager!.windows);
+            Assert.True(Engine.StepUntil(() => start.windowsManager.windows.Any(w => w.windowType == WindowType.NetWorkError), 20000));
+            Engine.StepFrames(2);
+            var window = Assert.IsType<NetWorkError>(Assert.Single(start.windowsManager.windows));
+            Assert.Null(GameObject.FindObjectOfType<LoadingBox>());
+            ReloadThroughRetry(start, window);
+        }
+        finally
+        {
+            Boot.serverAddress = before;
+        }
+    }
+
+    private static void ReloadThroughRetry(StartScreenManager start, NetWorkError window)
+    {
         window.tryLoadButton!.Click();
         Assert.True(Engine.StepUntil(() => GameObject.FindObjectOfType<StartScreenManager>() is { } s && s != start, 10));
         // The retry goes through the engine directly: no load screen, no ad wait, a fresh title without the window.

@@ -1,6 +1,7 @@
 namespace Wraithwatch.Desktop;
 
 using System.Globalization;
+using Wraithwatch.Platform;
 
 /// <summary>What a run was asked to do, from its command line.</summary>
 public sealed class RunOptions
@@ -91,7 +92,7 @@ public sealed class RunOptions
                     break;
                 case "--server":
                     o.server = Next();
-                    if (!o.server.Contains(':') || !Net.ServiceSettings.TryParseAddress(o.server, out _, out _))
+                    if (!o.server.Contains(':') || !Network.TryParseAddress(o.server, out _, out _))
                         throw new CommandLineException("--server needs HOST:PORT with a port from 1 to 65535");
                     break;
                 case "--seed":

@@ -1,10 +1,9 @@
-namespace Wraithwatch.Desktop;
+namespace WraithEngine.Native;
 
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using WraithEngine.Core;
 using WraithEngine.Input;
-using WraithEngine;
 
 /// <summary>
 /// Feeds the window's mouse to the engine's input once a frame. Raylib keeps the left button as a state that its

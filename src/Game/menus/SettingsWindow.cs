@@ -135,8 +135,7 @@ public sealed class SettingsWindow : Window
     public void ShowRoom()
     {
         if (roomText == null) return;
-        var client = Network.client;
-        var room = client.inRoom ? client.currentRoom?.name : null;
+        var room = Network.inRoom ? Network.roomName : null;
         roomText.text = room == null ? "" : string.Format(CultureInfo.InvariantCulture, RoomLine, room);
         roomText.gameObject.SetActive(room != null);
     }

@@ -1,0 +1,85 @@
+namespace WraithEngine.Native;
+
+using System.Numerics;
+using Raylib_cs;
+using WraithEngine.Core;
+using WraithEngine.Input;
+
+/// <summary>
+/// The desktop window's side of each frame: keyboard and mouse into the engine's input before the tick, and the
+/// rest of the frame slept out after it (to the display's swaps, the player's cap, or the background rate).
+/// </summary>
+public sealed class DesktopWindow : IDisposable
+{
+    private static readonly (KeyboardKey raylib, Key key)[] keyMap = BuildKeyMap();
+    private static readonly Dictionary<KeyboardKey, Key> keyOf = keyMap.ToDictionary(m => m.raylib, m => m.key);
+    private readonly DesktopMouse mouse = new();
+    private readonly FramePacer pacer = new();
+    private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
+    private bool vsyncOn;
+
+    private DesktopWindow() { }
+
+    /// <summary>Opens the resizable window and installs its renderer.</summary>
+    public static DesktopWindow Open(int width, int height, string title)
+    {
+        RaylibWindow.Open(width, height, title);
+        Log.Info($"Window opened {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
+        return new DesktopWindow();
+    }
+
+    public bool closeRequested => Raylib.WindowShouldClose();
+
+    /// <summary>Reads this frame's input; returns the frame time to tick the engine with.</summary>
+    public float PollInput(bool scriptOwnsMouse)
+    {
+        Input.windowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // A key pressed and let go inside one event poll shows only in raylib's queue of presses.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (keyOf.TryGetValue((KeyboardKey)k, out var pressed)) Input.SetHostKey(pressed, true);
+        foreach (var (raylib, key) in keyMap) Input.SetHostKey(key, Raylib.IsKeyDown(raylib));
+        // A script owns the mouse while it runs, so a stray pointer can't spoil a scripted run.
+        if (!scriptOwnsMouse) mouse.Feed();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) Input.TypeText(char.ConvertFromUtf32(c));
+        Engine.SetApplicationFocus(Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
+        return Raylib.GetFrameTime();
+    }
+
+    /// <summary>Sleeps out the rest of the frame: to the display's swaps, the player's cap, or the background rate.</summary>
+    public void Pace()
+    {
+        bool hidden = Raylib.IsWindowHidden() || Raylib.IsWindowMinimized();
+        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        double sleep = pacer.Plan(clock.Elapsed.TotalSeconds, FramePacing.frameCap, FramePacing.vsyncWanted, refresh, hidden, Raylib.IsWindowFocused());
+        if (RaylibWindow.renderer != null) RaylibWindow.renderer.drawNothing = hidden;
+        if (pacer.vsync != vsyncOn)
+        {
+            vsyncOn = pacer.vsync;
+            if (vsyncOn) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        if (sleep > 0) Thread.Sleep(TimeSpan.FromSeconds(sleep));
+    }
+
+    public void Dispose()
+    {
+        mouse.Dispose();
+        RaylibWindow.Close();
+    }
+
+    private static (KeyboardKey, Key)[] BuildKeyMap()
+    {
+        var list = new List<(KeyboardKey, Key)>();
+        for (int i = 0; i < 26; i++) list.Add(((KeyboardKey)((int)KeyboardKey.A + i), Key.A + i));
+        for (int i = 0; i < 10; i++) list.Add(((KeyboardKey)((int)KeyboardKey.Zero + i), Key.Alpha0 + i));
+        list.AddRange(new[]
+        {
+            (KeyboardKey.Space, Key.Space), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Escape, Key.Escape),
+            (KeyboardKey.Enter, Key.Enter), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete),
+            (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
+            (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.LeftControl, Key.LeftControl),
+            (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
+        });
+        return list.ToArray();
+    }
+}

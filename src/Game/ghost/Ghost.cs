@@ -12,6 +12,7 @@ using WraithEngine.Objects;
 using WraithEngine.Rendering;
 using WraithEngine.Routines;
 using Wraithwatch.Frame;
+using Wraithwatch.Journal;
 using Wraithwatch.Location;
 using Wraithwatch.Menus;
 using Wraithwatch.Net;
@@ -568,13 +569,9 @@ public sealed class Ghost : Behaviour, IAutoBaseObject, IAutoInjectObject
         Interact(exit);
     }
 
-    /// <summary>The location's exit ("LeaveTheGame"), found by its class name until that class exists here.</summary>
-    public static InteractableObject? FindExit()
-    {
-        foreach (var o in GameObject.FindObjectsOfType<InteractableObject>())
-            if (o.GetType().Name == "LeaveTheGame") return o;
-        return null;
-    }
+    /// <summary>The location's exit: it registers itself when its scene starts.</summary>
+    public static LeaveTheGame? FindExit() =>
+        Injector.Get<LeaveTheGame>() is { alive: true } exit ? exit : GameObject.FindObjectOfType<LeaveTheGame>();
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
         $"Ghost {profile?.name} activity {activityLevel} fear {fearLevel} state {currentState?.GetType().Name ?? "none"}");

@@ -94,14 +94,3 @@ public sealed class GhostHouse : IDisposable
         Engine.Reset();
     }
 }
-
-/// <summary>Stands in for the location's exit until it exists: remembers each ghost interaction.</summary>
-public sealed class LeaveTheGame : InteractableObject
-{
-    public int ghostActions;
-
-    public override void Action(bool ghost)
-    {
-        if (ghost) ghostActions++;
-    }
-}

@@ -7,6 +7,7 @@ using WraithEngine.Rendering;
 using Wraithwatch.Frame;
 using Wraithwatch.Ghost;
 using Wraithwatch.Location;
+using Wraithwatch.Menus;
 using Wraithwatch.Net;
 using Wraithwatch.Platform;
 using Ghost = Wraithwatch.Ghost.Ghost;
@@ -132,19 +133,20 @@ public class GhostOnlineTests : IDisposable
         Assert.True(Network.isMasterClient);
         Assert.False(Network.client.offlineMode);
 
-        LeaveTheGame? exit = null;
-        house.Load(_ => exit = new GameObject("ExitStandIn").AddComponent<LeaveTheGame>());
+        Wraithwatch.Journal.LeaveTheGame? exit = null;
+        house.Load(_ => exit = new GameObject("Exit").AddComponent<Wraithwatch.Journal.LeaveTheGame>());
         var ghost = house.ghost;
         ghost.Kill(house.inventory);
         Assert.False(house.inventory.enabled);
+        int Uses() => house.traces.Count(t => t == "interact " + ObjectPaths.ObjectToPath(exit!.gameObject) + " ghost");
         house.StepSeconds(1.9f);
-        Assert.Equal(0, exit!.ghostActions);
+        Assert.Equal(0, Uses());
         Assert.True(ghost.screamingScene!.isShown);
         house.StepSeconds(0.2f);
         Assert.False(ghost.screamingScene.isShown);
-        Assert.Equal(1, exit.ghostActions);
-        // Online no death window: the victim's view fills with white fog.
-        Assert.Empty(house.rig.windowsManager.windows);
+        Assert.Equal(1, Uses());
+        // Online no death window: the victim's view fills with white fog, and the exit ends the mission.
+        Assert.DoesNotContain(house.rig.windowsManager.windows, w => w.windowType == WindowType.YouDead);
         Assert.True(RenderSettings.fog);
         Assert.Equal(Ghost.whiteFog, RenderSettings.fogColor);
         Assert.Equal(Ghost.WhiteFogEnd, RenderSettings.fogEndDistance);

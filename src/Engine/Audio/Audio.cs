@@ -96,6 +96,7 @@ public static class Audio
 
     private static void StopAll()
     {
+        StreamingVoice.CloseAll();
         foreach (var v in live.ToArray()) End(v, notifySource: true);
         live.Clear();
     }
@@ -159,6 +160,7 @@ public static class Audio
     /// <summary>The frame pass, after LateUpdate.</summary>
     private static void Frame()
     {
+        if (StreamingVoice.voices.Count > 0) StreamingVoice.Frame(Time.unscaledDeltaTime, AudioListener.current);
         if (live.Count == 0) return;
         float dt = Time.unscaledDeltaTime;
         var listener = AudioListener.current;

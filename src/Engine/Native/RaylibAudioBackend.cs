@@ -50,6 +50,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             opened = true;
         }
         deviceReady = Raylib.IsAudioDeviceReady();
+        if (deviceReady) StreamingVoice.outputFactory = v => new RaylibVoiceOutput(v);
         if (!deviceReady && !warned)
         {
             warned = true;
@@ -128,6 +129,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             foreach (var s in set.slots) if (!s.alias) Raylib.UnloadSound(s.sound);
         }
         clips.Clear();
+        StreamingVoice.outputFactory = null;
         if (opened && Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
         opened = false;
         deviceReady = false;

@@ -17,6 +17,7 @@ public sealed class RunOptions
     public int? seed;
     public string? inputFile;
     public string? room;
+    public string? voiceFile;
     public bool trace;
     public bool help;
 
@@ -33,6 +34,7 @@ public sealed class RunOptions
           --seed N            seed of the shared random source
           --input FILE        scripted input (timed keys, mouse, clicks, goto, aim, screenshot, quit)
           --room NAME         play offline in a room of that name (it seeds the mission's shared draws)
+          --voice-file FILE   speak a WAV file instead of the microphone (also WRAITHWATCH_VOICE_FILE)
           --trace             one line per game event: TRACE <seconds> <kind> <detail>
         """;
 
@@ -104,6 +106,10 @@ public sealed class RunOptions
                     o.room = Next();
                     if (o.room.Length is 0 or > 32 || o.room.Any(c => c <= ' ' || c > '~'))
                         throw new CommandLineException("--room needs 1 to 32 printable characters without spaces");
+                    break;
+                case "--voice-file":
+                    o.voiceFile = Next();
+                    if (o.voiceFile.Length == 0) throw new CommandLineException("--voice-file needs a WAV file");
                     break;
                 case "--trace": o.trace = true; break;
                 case "--help" or "-h": o.help = true; break;

@@ -4,6 +4,7 @@ using WraithEngine.Core;
 using WraithEngine.Input;
 using WraithEngine.Scenes;
 using Wraithwatch;
+using Wraithwatch.Multiplayer;
 using Wraithwatch.Platform;
 
 public static class Program
@@ -82,6 +83,7 @@ public static class Program
     {
         Trace.enabled = options.trace;
         if (options.server != null) Boot.serverAddress = options.server;
+        if (options.voiceFile != null) VoiceInputs.voiceFile = options.voiceFile;
         Boot.Prepare(options.dataDir, options.seed, options.headless);
         if (!SceneManager.IsRegistered(options.scene))
             throw new CommandLineException($"no scene named '{options.scene}' (known: {string.Join(", ", SceneManager.registeredNames)})");

@@ -20,8 +20,8 @@ public sealed class StreamingVoice
 {
     /// <summary>Most samples waiting to play; more means the sender runs ahead of us and the oldest give way.</summary>
     public const int MaxQueued = 48000 / 2;
-    /// <summary>Most samples a headless voice keeps of what it played.</summary>
-    public const int MaxKept = 48000 * 120;
+    /// <summary>Most samples a headless voice keeps of what it played (a minute at 48 kHz).</summary>
+    public const int MaxKept = 48000 * 60;
 
     private static readonly List<StreamingVoice> live = new();
     /// <summary>Makes the device output of each new voice (set by the window host); null plays headless.</summary>
@@ -46,7 +46,10 @@ public sealed class StreamingVoice
     /// <summary>Samples pushed in and samples dropped because the queue was full.</summary>
     public long pushedCount { get; private set; }
     public long overflowCount { get; private set; }
-    /// <summary>Headless: what was played, sample by sample, before gain.</summary>
+    /// <summary>
+    /// Headless: what the output played, sample by sample before gain, from the first sample pushed on: silence where
+    /// the queue ran dry, so the timeline matches what a player would have heard.
+    /// </summary>
     public IReadOnlyList<short> heard => heardSamples;
     /// <summary>Headless: the gain in force for each frame's samples (one entry a frame that played something).</summary>
     public IReadOnlyList<float> heardGain => heardGains;
@@ -119,12 +122,17 @@ public sealed class StreamingVoice
 
     private void ConsumeHeadless(float dt)
     {
+        if (pushedCount == 0) return;
         owed += dt * sampleRate;
-        int n = (int)Math.Min(owed, queue.Count);
-        owed -= (int)owed;
-        if (n == 0) return;
-        if (heardSamples.Count + n > MaxKept) { queue.Clear(); return; }
-        for (int i = 0; i < n; i++) heardSamples.Add(queue.Dequeue());
+        int n = (int)owed;
+        owed -= n;
+        if (heardSamples.Count + n > MaxKept)
+        {
+            // Past what a test keeps: play on without writing it down.
+            for (int i = 0; i < n && queue.Count > 0; i++) queue.Dequeue();
+            return;
+        }
+        for (int i = 0; i < n; i++) heardSamples.Add(queue.Count > 0 ? queue.Dequeue() : (short)0);
         heardGains.Add(gain);
     }
 

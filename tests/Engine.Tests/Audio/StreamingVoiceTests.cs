@@ -36,8 +36,11 @@ public class StreamingVoiceTests
         int afterOne = v.heard.Count;
         Assert.InRange(afterOne, 1, 4800 / 2);
         Engine.StepFrames(30);
-        Assert.Equal(samples, v.heard);
+        Assert.Equal(samples, v.heard.Take(samples.Length));
         Assert.Equal(0, v.queued);
+        // After the queue ran dry the output went on in silence: the timeline is the one a player hears.
+        Assert.True(v.heard.Count > samples.Length);
+        Assert.All(v.heard.Skip(samples.Length), s => Assert.Equal(0, s));
     }
 
     [Fact]

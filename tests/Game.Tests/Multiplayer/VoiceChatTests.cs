@@ -1,0 +1,86 @@
+namespace Wraithwatch.Game.Tests.Multiplayer;
+
+using Wraithwatch.Multiplayer;
+
+public class VoiceChatTests
+{
+    private static VoiceFileInput Line()
+    {
+        var input = new VoiceFileInput(Path.Combine(AppContext.BaseDirectory, VoiceLoopback.LinePath));
+        Assert.True(input.available, input.unavailableReason);
+        return input;
+    }
+
+    [Fact]
+    public void A_spoken_line_held_on_push_to_talk_arrives_at_the_other_player_like_the_source()
+    {
+        var input = Line();
+        using var room = new VoiceLoopback(input);
+        room.recorder.transmit = true;
+        room.Seconds(input.clip.Length / (float)VoiceFormat.SampleRate + 0.6f);
+        room.recorder.transmit = false;
+        room.Seconds(0.5f);
+
+        var heard = room.heardA;
+        Assert.NotNull(heard);
+        var (correlation, lag) = VoiceLoopback.BestCorrelation(
+            VoiceLoopback.Envelope(input.clip.ToArray()), VoiceLoopback.Envelope(heard.output.heard), maxLag: 50);
+        if (correlation < 0.8)
+            VoiceLoopback.WriteWav(Path.Combine(Path.GetTempPath(), "wraithwatch-voice-heard.wav"), heard.output.heard);
+        Assert.True(correlation >= 0.8, $"envelope correlation {correlation:0.000} at a lag of {lag * 20} ms; sent {room.recorder.framesSent} played {heard.framesPlayed} concealed {heard.framesConcealed} late {heard.buffer.lateCount} heard {heard.output.heard.Count} src {input.clip.Length}");
+
+        Assert.Equal(0, heard.buffer.lateCount);
+        Assert.Contains($"{room.actorA} Mira: talking started", room.traces);
+        Assert.Contains($"{room.actorA} Mira: talking stopped", room.traces);
+        // Both ends say it: the talker's own recorder and the listener's speaker.
+        Assert.Equal(2, room.traces.Count(t => t == $"{room.actorA} Mira: talking started"));
+    }
+
+    [Fact]
+    public void Without_push_to_talk_nothing_is_sent()
+    {
+        var input = Line();
+        using var room = new VoiceLoopback(input);
+        room.Seconds(2f);
+        Assert.Equal(0, room.sentByA);
+        Assert.Equal(0, room.recorder.framesSent);
+        Assert.Null(room.heardA);
+        Assert.Empty(room.traces);
+    }
+
+    [Fact]
+    public void Releasing_stops_the_voice_at_once()
+    {
+        var input = Line();
+        using var room = new VoiceLoopback(input);
+        room.recorder.transmit = true;
+        room.Seconds(1.5f);
+        Assert.True(room.recorder.isTalking);
+        long framesAtRelease = room.recorder.framesSent;
+        int packetsAtRelease = room.sentByA;
+
+        room.recorder.transmit = false;
+        // The end of the spurt leaves in the same call, and nothing after it.
+        Assert.False(room.recorder.isTalking);
+        Assert.Equal(packetsAtRelease + 1, room.sentByA);
+        room.Seconds(1f);
+        Assert.Equal(framesAtRelease, room.recorder.framesSent);
+        Assert.Equal(packetsAtRelease + 1, room.sentByA);
+        Assert.False(room.heardA!.talking);
+        Assert.Equal($"{room.actorA} Mira: talking stopped", room.traces.Last(t => t.StartsWith($"{room.actorA} ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Bandwidth_of_a_talker_stays_under_three_kilobytes_a_second_on_the_wire()
+    {
+        var input = Line();
+        input.loop = true;
+        using var room = new VoiceLoopback(input);
+        room.recorder.transmit = true;
+        room.Seconds(3f);
+        double seconds = room.recorder.framesSent / (double)VoiceFormat.FramesPerSecond;
+        // Per frame on the wire: our 4-byte header, the transport's 1 and UDP/IP's 28.
+        double perSecond = (room.recorder.bytesSent + room.recorder.framesSent * (4 + 1 + 28)) / seconds;
+        Assert.True(perSecond <= 3000, $"{perSecond:0} bytes/s");
+    }
+}

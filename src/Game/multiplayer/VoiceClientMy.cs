@@ -33,6 +33,8 @@ public sealed class VoiceClientMy : Behaviour
             return instance;
         }
         var go = new GameObject(ObjectName);
+        // Joining may come just before a scene load (the lobby's, the mission's): it must not wait for its start.
+        GameObject.DontDestroyOnLoad(go);
         var recorder = go.AddComponent<VoiceRecorder>();
         recorder.input = input;
         var receiver = go.AddComponent<VoiceReceiver>();

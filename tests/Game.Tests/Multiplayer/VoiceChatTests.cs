@@ -83,4 +83,22 @@ public class VoiceChatTests
         double perSecond = (room.recorder.bytesSent + room.recorder.framesSent * (4 + 1 + 28)) / seconds;
         Assert.True(perSecond <= 3000, $"{perSecond:0} bytes/s");
     }
+
+    [Fact]
+    public void Garbage_in_a_well_formed_voice_message_cannot_crash_the_listener()
+    {
+        using var room = new VoiceLoopback(Line());
+        var random = new Random(11);
+        for (ushort i = 0; i < 40; i++)
+        {
+            var junk = new byte[random.Next(1, Wraithwatch.Net.Protocol.MaxVoiceFrameBytes + 1)];
+            random.NextBytes(junk);
+            Assert.True(room.a.SendVoice((ushort)(i * 7), 0, junk));
+            room.sentByA++;
+            room.Frames(1);
+        }
+        room.Seconds(0.5f);
+        Assert.NotNull(room.heardA);
+        Assert.Equal(0, WraithEngine.Core.Engine.errorCount);
+    }
 }

@@ -35,6 +35,8 @@ public sealed class VoiceJitterBuffer
     public int lateCount { get; private set; }
     public int lostCount { get; private set; }
     public bool isPlaying => playing;
+    /// <summary>The sequence of the frame the last pull handed out (or concealed).</summary>
+    public ushort lastPulled { get; private set; }
     public int depth
     {
         get
@@ -90,6 +92,7 @@ public sealed class VoiceJitterBuffer
         if (head != null)
         {
             frame = head;
+            lastPulled = next;
             played = true;
             Advance();
             concealedInRow = 0;
@@ -101,6 +104,7 @@ public sealed class VoiceJitterBuffer
             Stop(ended: true);
             return VoicePull.None;
         }
+        lastPulled = next;
         Advance();
         lostCount++;
         return VoicePull.Lost;

@@ -23,8 +23,8 @@ public sealed class VoiceSpeaker
     public bool talking { get; private set; }
     public long framesPlayed { get; private set; }
     public long framesConcealed { get; private set; }
-    /// <summary>A frame entered the mixer: its sequence (concealed frames included, as -1).</summary>
-    public event Action<int>? OnFramePlayed;
+    /// <summary>A frame entered the mixer: its sequence, and whether it was concealed rather than received.</summary>
+    public event Action<ushort, bool>? OnFramePlayed;
 
     internal VoiceSpeaker(int actor, string name, GameObject owner)
     {
@@ -45,8 +45,6 @@ public sealed class VoiceSpeaker
         if (p.data.Length == 0 && !p.end) return;
         buffer.Push(p.sequence, p.data, p.end);
     }
-
-    private ushort playing;
 
     internal void Tick(float dt)
     {
@@ -74,7 +72,7 @@ public sealed class VoiceSpeaker
             decoder.Decode(r == VoicePull.Frame ? frame : [], pcm);
             output.Push(pcm);
             if (r == VoicePull.Frame) framesPlayed++; else framesConcealed++;
-            OnFramePlayed?.Invoke(r == VoicePull.Frame ? playing++ : -1);
+            OnFramePlayed?.Invoke(buffer.lastPulled, r == VoicePull.Lost);
         }
         if (talking && !buffer.isPlaying && buffer.depth == 0) { talking = false; VoiceTrace.Stopped(actor, name); }
     }

@@ -84,6 +84,8 @@ public static class Program
         Trace.enabled = options.trace;
         if (options.server != null) Boot.serverAddress = options.server;
         if (options.voiceFile != null) VoiceInputs.voiceFile = options.voiceFile;
+        // A window run talks through the machine's microphone; a headless one only through a voice file.
+        if (!options.headless) VoiceInputs.deviceFactory = SdlMicrophone.Open;
         Boot.Prepare(options.dataDir, options.seed, options.headless);
         if (!SceneManager.IsRegistered(options.scene))
             throw new CommandLineException($"no scene named '{options.scene}' (known: {string.Join(", ", SceneManager.registeredNames)})");

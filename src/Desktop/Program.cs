@@ -85,7 +85,11 @@ public static class Program
         if (options.server != null) Boot.serverAddress = options.server;
         if (options.voiceFile != null) VoiceInputs.voiceFile = options.voiceFile;
         // A window run talks through the machine's microphone; a headless one only through a voice file.
-        if (!options.headless) VoiceInputs.deviceFactory = SdlMicrophone.Open;
+        if (!options.headless)
+        {
+            VoiceInputs.deviceFactory = SdlMicrophone.Open;
+            MicrophoneChoice.deviceNames = SdlMicrophone.DeviceNames;
+        }
         Boot.Prepare(options.dataDir, options.seed, options.headless);
         if (!SceneManager.IsRegistered(options.scene))
             throw new CommandLineException($"no scene named '{options.scene}' (known: {string.Join(", ", SceneManager.registeredNames)})");

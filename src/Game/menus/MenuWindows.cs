@@ -8,6 +8,7 @@ using WraithEngine.Rendering;
 using WraithEngine.UI;
 using Wraithwatch.Content;
 using Wraithwatch.Ghost;
+using Wraithwatch.Multiplayer;
 using Wraithwatch.Player;
 using Wraithwatch.Services;
 
@@ -36,7 +37,7 @@ public static class MenuWindows
 
     public static GameObject BuildSettings()
     {
-        var frame = WindowStyle.Build("Settings", "SETTINGS", 900, 640);
+        var frame = WindowStyle.Build("Settings", "SETTINGS", 900, 710);
         var window = frame.root.AddComponent<SettingsWindow>();
         var body = frame.body.transform;
 
@@ -70,6 +71,26 @@ public static class MenuWindows
         languageNote.color = WindowStyle.look.dimText;
         languageNote.wrap = false;
         languageNote.overflow = UITextOverflow.Shrink;
+
+        Label(body, "VoiceVolumeLabel", "Voice volume", 340);
+        var voice = UIFactory.Slider("VoiceVolumeSlider", body, 0f, 1f, VoiceSettings.DefaultVolume)
+            .At(new Vector2(0, 0), new Vector2(320, 360), new Vector2(380, 24), Vector2.Zero);
+        var voiceValue = UIFactory.Text("VoiceVolumeValue", body, "100 %", WindowStyle.BodySize, UITextAlign.MiddleRight)
+            .At(new Vector2(0, 0), new Vector2(720, 340), new Vector2(100, 64), Vector2.Zero);
+        var voicePart = voice.gameObject.AddComponent<VoiceVolumeSlider>();
+        voicePart.slider = voice;
+        voicePart.valueText = voiceValue;
+        window.voiceVolume = voicePart;
+
+        Label(body, "MicrophoneLabel", "Microphone", 412);
+        var mic = UIFactory.Button("MicrophoneButton", body, MicrophoneChoice.DefaultLabel)
+            .At(new Vector2(0, 0), new Vector2(320, 418), new Vector2(500, 52), Vector2.Zero);
+        var micText = mic.GetComponentInChildren<UIText>();
+        if (micText != null) { micText.fontSize = 22f; micText.wrap = false; micText.overflow = UITextOverflow.Shrink; }
+        var micPart = mic.gameObject.AddComponent<MicrophoneChoice>();
+        micPart.button = mic;
+        micPart.label = micText;
+        window.microphone = micPart;
 
         window.goToPlayButton = WindowStyle.BottomButton(frame, "StoreButton", "RATE US", 0, 3);
         window.privacyPolicyButton = WindowStyle.BottomButton(frame, "PrivacyButton", "PRIVACY", 1, 3);

@@ -35,6 +35,17 @@ public static class MenuWindows
         return t;
     }
 
+    /// <summary>A labelled slider with its value written at the right: the settings' rows of numbers.</summary>
+    private static (UISlider slider, UIText value) SliderRow(Transform body, string name, string label, float max, float value, string shown, float y)
+    {
+        Label(body, name + "Label", label, y);
+        var slider = UIFactory.Slider(name + "Slider", body, 0f, max, value)
+            .At(new Vector2(0, 0), new Vector2(320, y + 20), new Vector2(380, 24), Vector2.Zero);
+        var text = UIFactory.Text(name + "Value", body, shown, WindowStyle.BodySize, UITextAlign.MiddleRight)
+            .At(new Vector2(0, 0), new Vector2(720, y), new Vector2(100, 64), Vector2.Zero);
+        return (slider, text);
+    }
+
     public static GameObject BuildSettings()
     {
         var frame = WindowStyle.Build("Settings", "SETTINGS", 900, 710);
@@ -46,11 +57,7 @@ public static class MenuWindows
         Label(body, "MusicLabel", "Music", 76);
         window.music = SpriteTogle.Create(body, "Music").At(new Vector2(0, 0), new Vector2(320, 80), new Vector2(180, 56), Vector2.Zero);
 
-        Label(body, "SensitivityLabel", "Look sensitivity", 152);
-        var slider = UIFactory.Slider("SensitivitySlider", body, 0f, 10f, SensitivitySettings.DefaultValue)
-            .At(new Vector2(0, 0), new Vector2(320, 172), new Vector2(380, 24), Vector2.Zero);
-        var value = UIFactory.Text("SensitivityValue", body, "5", WindowStyle.BodySize, UITextAlign.MiddleRight)
-            .At(new Vector2(0, 0), new Vector2(720, 152), new Vector2(100, 64), Vector2.Zero);
+        var (slider, value) = SliderRow(body, "Sensitivity", "Look sensitivity", 10f, SensitivitySettings.DefaultValue, "5", 152);
         var part = slider.gameObject.AddComponent<SensitivitySlider>();
         part.slider = slider;
         part.sensitivityText = value;
@@ -72,11 +79,7 @@ public static class MenuWindows
         languageNote.wrap = false;
         languageNote.overflow = UITextOverflow.Shrink;
 
-        Label(body, "VoiceVolumeLabel", "Voice volume", 340);
-        var voice = UIFactory.Slider("VoiceVolumeSlider", body, 0f, 1f, VoiceSettings.DefaultVolume)
-            .At(new Vector2(0, 0), new Vector2(320, 360), new Vector2(380, 24), Vector2.Zero);
-        var voiceValue = UIFactory.Text("VoiceVolumeValue", body, "100 %", WindowStyle.BodySize, UITextAlign.MiddleRight)
-            .At(new Vector2(0, 0), new Vector2(720, 340), new Vector2(100, 64), Vector2.Zero);
+        var (voice, voiceValue) = SliderRow(body, "VoiceVolume", "Voice volume", 1f, VoiceSettings.DefaultVolume, "100 %", 340);
         var voicePart = voice.gameObject.AddComponent<VoiceVolumeSlider>();
         voicePart.slider = voice;
         voicePart.valueText = voiceValue;

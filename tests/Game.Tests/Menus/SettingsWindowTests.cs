@@ -187,43 +187,12 @@ public class SettingsWindowTests : IDisposable
         second.closeButton!.Click();
         Assert.Empty(manager.windows);
     }
-}
-
-public class VoiceSettingsWindowTests : IDisposable
-{
-    public VoiceSettingsWindowTests()
-    {
-        Engine.Reset();
-        Settings.UseMemory();
-        Log.Clear();
-        Platform.UseHeadless();
-        PlainWindows.Register();
-        MenuWindows.Register();
-    }
-
-    public void Dispose()
-    {
-        Wraithwatch.Multiplayer.MicrophoneChoice.deviceNames = null;
-        Assert.Equal(0, Engine.errorCount);
-        Engine.Reset();
-        Settings.UseMemory();
-    }
-
-    private static SettingsWindow Open()
-    {
-        var canvas = UIFactory.Canvas("Canvas");
-        var manager = new GameObject("[Windows Manager]").AddComponent<WindowsManager>();
-        manager.canvasTransform = canvas.transform;
-        new GameObject("[Localization]").AddComponent<LocalizationManager>();
-        AutoInjector.InjectScene();
-        return (SettingsWindow)manager.Open(WindowType.Settings);
-    }
 
     [Fact]
     public void The_voice_volume_shows_the_stored_value_and_stores_what_the_slider_says()
     {
         Wraithwatch.Multiplayer.VoiceSettings.volume = 0.4f;
-        var window = Open();
+        var window = (SettingsWindow)NewManager().Open(WindowType.Settings);
         var slider = window.voiceVolume!.slider!;
         Assert.Equal(0.4f, slider.value, 3);
         Assert.Equal("40 %", window.voiceVolume.valueText!.text);
@@ -237,14 +206,18 @@ public class VoiceSettingsWindowTests : IDisposable
     {
         Settings.SetString(Wraithwatch.Multiplayer.VoiceSettings.InputDeviceKey, "Old headset");
         Wraithwatch.Multiplayer.MicrophoneChoice.deviceNames = () => ["Desk mic", "Webcam"];
-        var window = Open();
-        var mic = window.microphone!;
-        Assert.Equal(["", "Desk mic", "Webcam", "Old headset"], mic.choices);
-        Assert.Equal("Old headset", mic.label!.text);
-        mic.button!.Click();
-        Assert.Equal("", Wraithwatch.Multiplayer.VoiceSettings.inputDevice);
-        Assert.Equal(Wraithwatch.Multiplayer.MicrophoneChoice.DefaultLabel, mic.label.text);
-        mic.button.Click();
-        Assert.Equal("Desk mic", Settings.GetString(Wraithwatch.Multiplayer.VoiceSettings.InputDeviceKey));
+        try
+        {
+            var window = (SettingsWindow)NewManager().Open(WindowType.Settings);
+            var mic = window.microphone!;
+            Assert.Equal(["", "Desk mic", "Webcam", "Old headset"], mic.choices);
+            Assert.Equal("Old headset", mic.label!.text);
+            mic.button!.Click();
+            Assert.Equal("", Wraithwatch.Multiplayer.VoiceSettings.inputDevice);
+            Assert.Equal(Wraithwatch.Multiplayer.MicrophoneChoice.DefaultLabel, mic.label.text);
+            mic.button.Click();
+            Assert.Equal("Desk mic", Settings.GetString(Wraithwatch.Multiplayer.VoiceSettings.InputDeviceKey));
+        }
+        finally { Wraithwatch.Multiplayer.MicrophoneChoice.deviceNames = null; }
     }
 }

@@ -23,6 +23,8 @@ public sealed class MicroSwitcher : Behaviour
     public Color offColor = new(0.14f, 0.13f, 0.15f, 0.82f);
     public VoiceRecorder? recorder;
     public UIImage? graphics;
+    /// <summary>Where the pictures go when the button has a picture of its own apart from its plate; else on <see cref="graphics"/>.</summary>
+    public UIImage? icon;
     /// <summary>The button's texts: lit while it works, dimmed while it cannot.</summary>
     public UIText[] labels = [];
     public Color labelColor = Color.white;
@@ -79,12 +81,10 @@ public sealed class MicroSwitcher : Behaviour
         if (state && (recorder == null || !recorder.alive || !recorder.available)) state = false;
         isOn = state;
         if (recorder != null && recorder.alive) recorder.transmit = state;
-        if (graphics != null)
-        {
-            var icon = state ? onIcon : offIcon;
-            if (icon != null) graphics.texture = icon;
-            graphics.color = state ? onColor : offColor;
-        }
+        var picture = state ? onIcon : offIcon;
+        if (icon != null) icon.texture = picture;
+        else if (graphics != null && picture != null) graphics.texture = picture;
+        if (graphics != null) graphics.color = state ? onColor : offColor;
     }
 
     protected override void Update()

@@ -78,6 +78,16 @@ public static class PlayerHud
         foreach (var text in talk.GetComponentsInChildren<UIText>()) text.color = dimmed;
         var switcher = talk.gameObject.AddComponent<MicroSwitcher>();
         switcher.offColor = buttonFill;
+        switcher.onIcon = MicroIcons.onIcon;
+        switcher.offIcon = MicroIcons.offIcon;
+        var mic = UIFactory.Image("MicIcon", talk.transform, Color.white)
+            .At(new Vector2(1f, 0.5f), new Vector2(-10, 4), new Vector2(40, 40), new Vector2(1f, 0.5f));
+        mic.texture = MicroIcons.offIcon;
+        mic.preserveAspect = true;
+        mic.raycastTarget = false;
+        switcher.icon = mic;
+        // The label makes room for the picture.
+        talk.transform.Find("Label")?.gameObject.GetComponent<UIRect>()?.Stretch(10, 18, 50, 4);
         switcher.labels = talk.GetComponentsInChildren<UIText>().ToArray();
         switcher.labelColor = labelColor;
         switcher.labelDisabledColor = dimmed;

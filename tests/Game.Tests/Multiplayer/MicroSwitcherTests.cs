@@ -106,6 +106,7 @@ public sealed class MicroSwitcherTests : IDisposable
         Assert.True(switcher.isOn);
         Assert.True(voice!.recorder.transmit);
         Assert.Equal(switcher.onColor, switcher.graphics.color);
+        Assert.Same(MicroIcons.onIcon, switcher.icon!.texture);
         Assert.False(world.hud.microTooltip!.activeInHierarchy);
 
         world.Let(Key.V);
@@ -114,6 +115,7 @@ public sealed class MicroSwitcherTests : IDisposable
         Assert.False(voice.recorder.transmit);
         Assert.False(voice.recorder.isTalking);
         Assert.Equal(switcher.offColor, switcher.graphics.color);
+        Assert.Same(MicroIcons.offIcon, switcher.icon.texture);
     }
 
     [Fact]

@@ -60,6 +60,8 @@ public static class Program
             throw new CommandLineException($"--data-dir '{options.dataDir}' is a file, not a folder");
         if (options.screenshot != null && Directory.Exists(options.screenshot))
             throw new CommandLineException($"--screenshot '{options.screenshot}' is a folder, not a file");
+        if (options.voiceFile != null && !File.Exists(options.voiceFile))
+            throw new CommandLineException($"--voice-file '{options.voiceFile}' is not a file");
     }
 
     private static InputScript? LoadScript(string? path)

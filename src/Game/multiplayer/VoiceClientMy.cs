@@ -57,10 +57,19 @@ public sealed class VoiceClientMy : Behaviour
     private void Bind(IVoiceTransport next)
     {
         var old = transport;
+        if (old != null) old.OnLeft -= Left;
         transport = next;
+        next.OnLeft += Left;
         recorder.transport = next;
         receiver.transport = next;
         if (old != null && !ReferenceEquals(old, next)) old.Dispose();
+    }
+
+    // Leaving the room ends the voice, whoever notices first.
+    private void Left()
+    {
+        if (instance == this) OnLeftRoom();
+        else if (alive) GameObject.Destroy(gameObject);
     }
 
     protected override void Awake() => instance = this;
@@ -80,6 +89,7 @@ public sealed class VoiceClientMy : Behaviour
         if (instance == this) instance = null;
         receiver.transport = null;
         recorder.transport = null;
+        if (transport != null) transport.OnLeft -= Left;
         transport?.Dispose();
         transport = null;
     }

@@ -13,6 +13,8 @@ public interface IVoiceTransport : IDisposable
     string SpeakerName(int speaker);
     event Action<VoicePacket>? OnPacket;
     event Action<int>? OnSpeakerLeft;
+    /// <summary>The local player is out of the room (left it or lost the connection).</summary>
+    event Action? OnLeft;
 }
 
 /// <summary>What kind of room the local player is in, as far as voice cares.</summary>

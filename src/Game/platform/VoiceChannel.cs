@@ -14,6 +14,7 @@ public sealed class VoiceChannel : IVoiceTransport
 
     public event Action<VoicePacket>? OnPacket;
     public event Action<int>? OnSpeakerLeft;
+    public event Action? OnLeft;
 
     public VoiceChannel(RoomClient client)
     {
@@ -21,6 +22,7 @@ public sealed class VoiceChannel : IVoiceTransport
         client.OnVoice += Receive;
         client.OnPlayerLeftRoom += Left;
         client.OnLeftRoom += LeftRoom;
+        client.OnDisconnected += Disconnected;
     }
 
     public bool connected => !disposed && client.inRoom && !client.offlineMode;
@@ -40,7 +42,10 @@ public sealed class VoiceChannel : IVoiceTransport
     {
         // Everyone is gone for us; their voices go with them.
         foreach (var p in client.players) if (!p.isLocal) OnSpeakerLeft?.Invoke(p.actorNumber);
+        OnLeft?.Invoke();
     }
+
+    private void Disconnected(DisconnectCause cause) => OnLeft?.Invoke();
 
     public void Dispose()
     {
@@ -49,6 +54,7 @@ public sealed class VoiceChannel : IVoiceTransport
         client.OnVoice -= Receive;
         client.OnPlayerLeftRoom -= Left;
         client.OnLeftRoom -= LeftRoom;
+        client.OnDisconnected -= Disconnected;
     }
 
     /// <summary>Lets the voice code tell an offline room from an online one.</summary>

@@ -206,4 +206,16 @@ public sealed class MicroSwitcherTests : IDisposable
         Assert.False(voice.alive);
         Assert.Null(VoiceClientMy.instance);
     }
+
+    [Fact]
+    public void Leaving_the_room_removes_the_voice_object_by_itself()
+    {
+        GoOnline();
+        var voice = VoiceClientMy.OnJoinedRoom(new VoiceChannel(Network.client), Line());
+        world.Step();
+        Assert.True(Network.client.LeaveRoom(becomeInactive: false));
+        StepUntil(() => !voice.alive);
+        Assert.Null(VoiceClientMy.instance);
+        Assert.Equal(0, Engine.errorCount);
+    }
 }

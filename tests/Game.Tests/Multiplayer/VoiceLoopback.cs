@@ -117,6 +117,7 @@ internal sealed class VoiceLoopback : IDisposable
 
         public event Action<VoicePacket>? OnPacket { add => inner.OnPacket += value; remove => inner.OnPacket -= value; }
         public event Action<int>? OnSpeakerLeft { add => inner.OnSpeakerLeft += value; remove => inner.OnSpeakerLeft -= value; }
+        public event Action? OnLeft { add => inner.OnLeft += value; remove => inner.OnLeft -= value; }
         public void Dispose() { }
     }
 

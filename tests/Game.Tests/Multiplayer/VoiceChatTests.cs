@@ -101,4 +101,33 @@ public class VoiceChatTests
         Assert.NotNull(room.heardA);
         Assert.Equal(0, WraithEngine.Core.Engine.errorCount);
     }
+
+    [Fact]
+    public void A_voice_placed_at_an_avatar_down_the_hall_is_quieter_and_to_one_side_and_plain_without_one()
+    {
+        using var room = new VoiceLoopback(Line());
+        var ears = new WraithEngine.Objects.GameObject("Ears");
+        ears.AddComponent<WraithEngine.Audio.AudioListener>();
+        var avatar = new WraithEngine.Objects.GameObject("[Player 1] Mira");
+        avatar.transform.position = new System.Numerics.Vector3(14, 0, 0);
+        room.recorder.transmit = true;
+        room.Seconds(1f);
+        var heard = room.heardA!;
+        Assert.Equal(1f, heard.output.gain, 3);
+        Assert.Equal(0f, heard.output.pan, 3);
+
+        room.receiver.SetSpeakerTransform(room.actorA, avatar.transform);
+        room.Frames(2);
+        Assert.True(heard.output.gain < 0.3f, $"gain {heard.output.gain}");
+        Assert.True(MathF.Abs(heard.output.pan) > 0.9f, $"pan {heard.output.pan}");
+
+        room.receiver.SetSpeakerTransform(room.actorA, null);
+        room.Frames(2);
+        Assert.Equal(1f, heard.output.gain, 3);
+
+        // The voice volume of the settings applies to every voice at once.
+        VoiceSettings.volume = 0.5f;
+        room.Frames(1);
+        Assert.Equal(0.5f, heard.output.gain, 3);
+    }
 }

@@ -27,7 +27,6 @@ public sealed class VoiceJitterBuffer
     private readonly bool[] ends = new bool[Capacity];
     private ushort next;
     private bool playing;
-    private bool ended;
     private int concealedInRow;
     private bool played;
 
@@ -54,7 +53,6 @@ public sealed class VoiceJitterBuffer
         {
             // A straggler of a spurt already played out is late; anything after it starts the next spurt.
             if (played && (short)(ushort)(sequence - next) < 0) { lateCount++; return false; }
-            ended = false;
             next = sequence;
         }
         int ahead = (short)(ushort)(sequence - next);
@@ -96,12 +94,12 @@ public sealed class VoiceJitterBuffer
             played = true;
             Advance();
             concealedInRow = 0;
-            if (end) Stop(ended: true);
+            if (end) Stop();
             return VoicePull.Frame;
         }
         if (depth == 0 && ++concealedInRow > MaxConcealed)
         {
-            Stop(ended: true);
+            Stop();
             return VoicePull.None;
         }
         lastPulled = next;
@@ -116,19 +114,16 @@ public sealed class VoiceJitterBuffer
         Array.Clear(slots);
         Array.Clear(ends);
         playing = false;
-        ended = false;
         played = false;
         concealedInRow = 0;
     }
 
-    private void Stop(bool ended)
+    private void Stop()
     {
         playing = false;
-        this.ended = ended;
         if (depth > 0)
         {
             // Frames of the next spurt already here start it at once.
-            this.ended = false;
             while (slots[0] == null) Advance();
             playing = depth >= StartDepth;
         }

@@ -68,8 +68,8 @@ public sealed unsafe class SdlMicrophone : IVoiceInput
                     if (SDL_GetAudioDeviceName(devices[i]) == deviceName) { id = devices[i]; label = deviceName; }
                 if (deviceName.Length > 0 && label != deviceName) Log.Warning($"Voice: no microphone named '{deviceName}'; using the default");
             }
-            var spec = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_S16LE, channels = 1, freq = VoiceFormat.SampleRate };
-            var s = SDL_OpenAudioDeviceStream(id, &spec, null, IntPtr.Zero);
+            var wanted = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_S16LE, channels = 1, freq = VoiceFormat.SampleRate };
+            var s = SDL_OpenAudioDeviceStream(id, &wanted, null, IntPtr.Zero);
             if (s == null)
             {
                 Log.Warning($"Voice: the microphone did not open: {SDL_GetError()}");

@@ -4,13 +4,13 @@ using System.Diagnostics;
 using System.Numerics;
 using Injection;
 using WraithEngine.Objects;
-using Wraithwatch;
 using Wraithwatch.Frame;
 using Wraithwatch.Menus;
 using Wraithwatch.Multiplayer;
 using Wraithwatch.Net;
 using Wraithwatch.Platform;
 using Wraithwatch.Player;
+using Wraithwatch;
 
 /// <summary>
 /// One player's upload in a four-player online mission, measured on the wire: the game itself, headless and at the

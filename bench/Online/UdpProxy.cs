@@ -1,7 +1,7 @@
 namespace Wraithwatch.Bench.Online;
 
-using System.Net;
 using System.Net.Sockets;
+using System.Net;
 
 /// <summary>
 /// A loopback UDP relay between clients and the room server: it counts the bytes each way as they cross the wire,

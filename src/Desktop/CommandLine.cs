@@ -18,6 +18,7 @@ public sealed class RunOptions
     public int? seed;
     public string? inputFile;
     public string? room;
+    public string? voiceFile;
     public bool trace;
     public string? audioTap;
     public bool help;
@@ -35,6 +36,7 @@ public sealed class RunOptions
           --seed N            seed of the shared random source
           --input FILE        scripted input (timed keys, mouse, clicks, goto, aim, screenshot, quit)
           --room NAME         every offline mission plays in a room of that name (it seeds the shared draws)
+          --voice-file FILE   speak a WAV file instead of the microphone (also WRAITHWATCH_VOICE_FILE)
           --trace             one line per game event: TRACE <seconds> <kind> <detail>
           --audio-tap FILE    record what the engine mixes (as heard through the house) into a WAV file
         """;
@@ -107,6 +109,10 @@ public sealed class RunOptions
                     o.room = Next();
                     if (o.room.Length is 0 or > 32 || o.room.Any(c => c <= ' ' || c > '~'))
                         throw new CommandLineException("--room needs 1 to 32 printable characters without spaces");
+                    break;
+                case "--voice-file":
+                    o.voiceFile = Next();
+                    if (o.voiceFile.Length == 0) throw new CommandLineException("--voice-file needs a WAV file");
                     break;
                 case "--trace": o.trace = true; break;
                 case "--audio-tap": o.audioTap = Next(); break;

@@ -4,6 +4,7 @@ using WraithEngine.Audio;
 using WraithEngine.Core;
 using WraithEngine.Input;
 using WraithEngine.Scenes;
+using Wraithwatch.Multiplayer;
 using Wraithwatch.Platform;
 using Wraithwatch;
 
@@ -60,6 +61,8 @@ public static class Program
             throw new CommandLineException($"--data-dir '{options.dataDir}' is a file, not a folder");
         if (options.screenshot != null && Directory.Exists(options.screenshot))
             throw new CommandLineException($"--screenshot '{options.screenshot}' is a folder, not a file");
+        if (options.voiceFile != null && !File.Exists(options.voiceFile))
+            throw new CommandLineException($"--voice-file '{options.voiceFile}' is not a file");
     }
 
     private static InputScript? LoadScript(string? path)
@@ -83,6 +86,13 @@ public static class Program
     {
         Trace.enabled = options.trace;
         if (options.server != null) Boot.serverAddress = options.server;
+        if (options.voiceFile != null) VoiceInputs.voiceFile = options.voiceFile;
+        // A window run talks through the machine's microphone; a headless one only through a voice file.
+        if (!options.headless)
+        {
+            VoiceInputs.deviceFactory = SdlMicrophone.Open;
+            MicrophoneChoice.deviceNames = SdlMicrophone.DeviceNames;
+        }
         Boot.Prepare(options.dataDir, options.seed, options.headless);
         if (!SceneManager.IsRegistered(options.scene))
             throw new CommandLineException($"no scene named '{options.scene}' (known: {string.Join(", ", SceneManager.registeredNames)})");

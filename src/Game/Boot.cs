@@ -55,6 +55,7 @@ public static class Boot
         GameIniter.Init();
         SceneLoader.Initialization();
         SavedDataNotice.Initialization();
+        VoiceChannel.Install();
     }
 
     /// <summary>At the end of a run: one last try to write what a failed save left in memory.</summary>

@@ -140,3 +140,9 @@ public sealed class NetRoom
     public int playerCount { get; internal set; }
     public bool isOffline { get; internal set; }
 }
+
+/// <summary>One coded voice frame of another member: the server-stamped sender, its sequence, flags and the frame.</summary>
+public readonly record struct VoiceFrame(int sender, ushort sequence, byte flags, byte[] data)
+{
+    public bool isEnd => (flags & VoiceFlags.End) != 0;
+}

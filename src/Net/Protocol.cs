@@ -19,6 +19,8 @@ public static class Protocol
     public const int MaxArguments = 32;
     public const int MaxAppIdLength = 64;
     public const int MaxMessageSize = 4096;
+    /// <summary>Largest coded voice frame accepted (20 ms of speech codes to about 40 bytes; this leaves room for a loud burst).</summary>
+    public const int MaxVoiceFrameBytes = 400;
     /// <summary>Longest keep time a room may ask for (five minutes; the game asks for four), so abandoned rooms cannot pile up.</summary>
     public const int MaxKeepTimeMs = 5 * 60 * 1000;
     /// <summary>Views created over the network are numbered instantiatedViewBase + actor * viewsPerActor + n.</summary>
@@ -60,6 +62,7 @@ internal enum Op : byte
     Instantiate = 8,
     Ownership = 9,
     Stream = 10,
+    Voice = 11,
 
     Welcome = 64,
     Joined = 65,
@@ -76,6 +79,7 @@ internal enum Op : byte
     StreamRelay = 76,
     Left = 77,
     StreamBatch = 78,
+    VoiceRelay = 79,
 }
 
 /// <summary>Codes of failed room operations, as the game receives them.</summary>

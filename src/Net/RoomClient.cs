@@ -100,6 +100,8 @@ public sealed class RoomClient : IDisposable
     /// <summary>A view changed hands: view number and new owner's actor number (0 for none).</summary>
     public event Action<int, int>? OnOwnershipChanged;
     public event Action<DisconnectCause>? OnDisconnected;
+    /// <summary>A voice frame of another member, with the sender the server stamped (delivered inside <see cref="Service"/>).</summary>
+    public event Action<VoiceFrame>? OnVoice;
 
     private void Log(string level, string message) => options.log?.Invoke(level, message);
 
@@ -635,6 +637,29 @@ public sealed class RoomClient : IDisposable
         return true;
     }
 
+    /// <summary>Sends one coded voice frame to the others in the room (unreliable: a late frame is worth nothing).</summary>
+    public bool SendVoice(ushort sequence, byte flags, ReadOnlySpan<byte> frame)
+    {
+        if (offline || !inRoom || server == null) return false;
+        if (frame.Length > Protocol.MaxVoiceFrameBytes || (flags & ~VoiceFlags.All) != 0) return false;
+        if (frame.Length == 0 && (flags & VoiceFlags.End) == 0) return false;
+        w.Reset();
+        w.Op(Op.Voice);
+        w.UShort(sequence);
+        w.Byte(flags);
+        w.Bytes(frame);
+        server.Send(w.span, DeliveryMethod.Unreliable);
+        if (!options.manualMode) net?.TriggerUpdate();
+        return true;
+    }
+
+    /// <summary>Puts raw bytes on the wire, for tests that play a hostile client.</summary>
+    internal void SendRaw(ReadOnlySpan<byte> data, bool reliable)
+    {
+        server?.Send(data, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
+        if (!options.manualMode) net?.TriggerUpdate();
+    }
+
     private void SendReliable()
     {
         if (server == null) return;
@@ -710,6 +735,7 @@ public sealed class RoomClient : IDisposable
             Op.OwnershipChanged => HandleOwnership(ref r),
             Op.StreamRelay => HandleStream(ref r),
             Op.StreamBatch => HandleStreamBatch(ref r),
+            Op.VoiceRelay => HandleVoice(ref r),
             Op.Left => HandleLeftRoom(),
             _ => false,
         };
@@ -929,6 +955,16 @@ public sealed class RoomClient : IDisposable
         if (!inRoom || !streams.TryGetValue(viewId, out var stream)) return true;
         if (owners.GetValueOrDefault(viewId) != sender) return true; // a late packet from a former owner
         stream.Receive(seq, time, position, rotation, nowMs);
+        return true;
+    }
+
+    private bool HandleVoice(ref WireReader r)
+    {
+        if (!r.TryInt(out var sender) || !r.TryUShort(out var seq) || !r.TryByte(out var flags)) return false;
+        if ((flags & ~VoiceFlags.All) != 0 || r.remaining > Protocol.MaxVoiceFrameBytes) return false;
+        // Only members speak; a frame from someone who just left (or never was here) is dropped.
+        if (!inRoom || sender == localPlayer.actorNumber || !members.ContainsKey(sender)) return true;
+        Raise(OnVoice, new VoiceFrame(sender, seq, flags, r.rest.ToArray()), "voice");
         return true;
     }
 

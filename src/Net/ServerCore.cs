@@ -134,7 +134,7 @@ internal sealed class ServerRoom
 /// and streams inside a room take only that room's lock. A session's messages must come from one thread at a time, in
 /// order, as a socket's receive thread delivers them.
 /// </summary>
-internal sealed class ServerCore
+internal sealed partial class ServerCore
 {
     public const int MaxViewsPerRoom = 1024;
     /// <summary>Stream updates in one batch: 11 of 42 bytes stay inside the smallest datagram the transport assumes.</summary>
@@ -328,6 +328,7 @@ internal sealed class ServerCore
         var r = new WireReader(data[1..]);
         if (op == Op.Stream)
             return reliable ? "stream on a reliable channel" : HandleStream(s, data, ref r);
+        if (op == Op.Voice) return reliable ? "voice on a reliable channel" : HandleVoice(s, data, ref r);
         if (!reliable) return "operation on an unreliable channel";
         return op switch
         {

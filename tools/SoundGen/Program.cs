@@ -3,7 +3,26 @@ using Wraithwatch.SoundGen;
 using Wraithwatch.SoundGen.Dsp;
 
 // Regenerates every game sound: `dotnet run --project tools/SoundGen -- --out assets/Sound`.
+// The voice tests' spoken sentence: `dotnet run --project tools/SoundGen -- --voice-line tests/Game.Tests/Multiplayer/Data/voice-line.wav`.
 // Same input, same bytes: fixed seeds, no clock, our own generator of random numbers.
+
+if (args.Length == 2 && args[0] == "--voice-line")
+{
+    // Not a game sound: a teammate's sentence for the voice chat's tests and bots, dry, as a microphone hears it.
+    try
+    {
+        var (raw, rate) = Speech.Say("The ghost is in the kitchen, bring the thermometer and hurry.", "en-us+m3", 150, 45, 2);
+        var line = Audio.Normalized(Audio.Pad(Resample.ToClipRate(raw, rate), 0.3), 0.7);
+        File.WriteAllBytes(args[1], Wav.Encode([line], Rng.FromName("voice-line", 7)));
+        Console.WriteLine($"{args[1]} {line.Length / (double)Audio.Rate:0.000} s");
+        return 0;
+    }
+    catch (MissingSpeechException e)
+    {
+        Console.Error.WriteLine(e.Message);
+        return 1;
+    }
+}
 
 string? outDir = null, packPath = null;
 HashSet<string>? only = null;

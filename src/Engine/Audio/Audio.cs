@@ -126,6 +126,7 @@ public static class Audio
 
     private static void StopAll()
     {
+        StreamingVoice.CloseAll();
         foreach (var v in live.ToArray()) End(v, notifySource: true);
         live.Clear();
     }
@@ -204,6 +205,7 @@ public static class Audio
     private static void Frame()
     {
         if (current is RaylibAudioBackend device) device.WatchClock();
+        if (StreamingVoice.voices.Count > 0) StreamingVoice.Frame(Time.unscaledDeltaTime, AudioListener.current);
         float dt = Time.unscaledDeltaTime;
         tap?.BeginFrame(dt);
         Advance(dt);

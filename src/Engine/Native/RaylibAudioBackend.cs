@@ -58,6 +58,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             opened = true;
         }
         deviceReady = Raylib.IsAudioDeviceReady();
+        if (deviceReady) StreamingVoice.outputFactory = v => new RaylibVoiceOutput(v);
         if (!deviceReady && !warned)
         {
             warned = true;
@@ -163,6 +164,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         }
         clips.Clear();
         if (deviceReady) Raylib.DetachAudioMixedProcessor(&CountMixed);
+        StreamingVoice.outputFactory = null;
         if (opened && Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
         opened = false;
         deviceReady = false;

@@ -9,6 +9,7 @@ using WraithEngine.Rendering;
 using WraithEngine.UI;
 using Wraithwatch.Content;
 using Wraithwatch.Ghost;
+using Wraithwatch.Multiplayer;
 using Wraithwatch.Player;
 using Wraithwatch.Services;
 
@@ -35,54 +36,84 @@ public static class MenuWindows
         return t;
     }
 
+    /// <summary>The label of a row's second, right-hand choice.</summary>
+    private static void SecondLabel(Transform parent, string name, string text, float y)
+    {
+        UIFactory.Text(name, parent, text, WindowStyle.BodySize, UITextAlign.MiddleLeft)
+            .At(new Vector2(0, 0), new Vector2(500, y), new Vector2(140, 64), Vector2.Zero).wrap = false;
+    }
+
+    /// <summary>A labelled slider with its value written at the right: the settings' rows of numbers.</summary>
+    private static (UISlider slider, UIText value) SliderRow(Transform body, string name, string label, float max, float value, string shown, float y)
+    {
+        Label(body, name + "Label", label, y);
+        var slider = UIFactory.Slider(name + "Slider", body, 0f, max, value)
+            .At(new Vector2(0, 0), new Vector2(320, y + 20), new Vector2(380, 24), Vector2.Zero);
+        var text = UIFactory.Text(name + "Value", body, shown, WindowStyle.BodySize, UITextAlign.MiddleRight)
+            .At(new Vector2(0, 0), new Vector2(720, y), new Vector2(100, 64), Vector2.Zero);
+        return (slider, text);
+    }
+
     public static GameObject BuildSettings()
     {
-        var frame = WindowStyle.Build("Settings", "SETTINGS", 900, 690);
+        var frame = WindowStyle.Build("Settings", "SETTINGS", 900, 710);
         var window = frame.root.AddComponent<SettingsWindow>();
         var body = frame.body.transform;
 
+        // Rows 68 px apart; short choices share a row, so every setting and the room's line fit above the buttons.
         Label(body, "SoundLabel", "Sound", 0);
-        window.sound = SpriteTogle.Create(body, "Sound").At(new Vector2(0, 0), new Vector2(320, 4), new Vector2(180, 56), Vector2.Zero);
-        Label(body, "MusicLabel", "Music", 76);
-        window.music = SpriteTogle.Create(body, "Music").At(new Vector2(0, 0), new Vector2(320, 80), new Vector2(180, 56), Vector2.Zero);
+        window.sound = SpriteTogle.Create(body, "Sound").At(new Vector2(0, 0), new Vector2(320, 7), new Vector2(160, 50), Vector2.Zero);
+        SecondLabel(body, "MusicLabel", "Music", 0);
+        window.music = SpriteTogle.Create(body, "Music").At(new Vector2(0, 0), new Vector2(650, 7), new Vector2(160, 50), Vector2.Zero);
 
-        Label(body, "SensitivityLabel", "Look sensitivity", 152);
-        var slider = UIFactory.Slider("SensitivitySlider", body, 0f, 10f, SensitivitySettings.DefaultValue)
-            .At(new Vector2(0, 0), new Vector2(320, 172), new Vector2(380, 24), Vector2.Zero);
-        var value = UIFactory.Text("SensitivityValue", body, "5", WindowStyle.BodySize, UITextAlign.MiddleRight)
-            .At(new Vector2(0, 0), new Vector2(720, 152), new Vector2(100, 64), Vector2.Zero);
+        var (slider, value) = SliderRow(body, "Sensitivity", "Look sensitivity", 10f, SensitivitySettings.DefaultValue, "5", 68);
         var part = slider.gameObject.AddComponent<SensitivitySlider>();
         part.slider = slider;
         part.sensitivityText = value;
         window.sensitivitySettings = part;
 
-        Label(body, "LanguageLabel", "Language", 232);
+        var (voice, voiceValue) = SliderRow(body, "VoiceVolume", "Voice volume", 1f, VoiceSettings.DefaultVolume, "100 %", 136);
+        var voicePart = voice.gameObject.AddComponent<VoiceVolumeSlider>();
+        voicePart.slider = voice;
+        voicePart.valueText = voiceValue;
+        window.voiceVolume = voicePart;
+
+        Label(body, "LanguageLabel", "Language", 204);
         for (int i = 0; i < languages.Length; i++)
         {
             var b = SwitchLanguage.CreateButton(body, languages[i]);
-            b.At(new Vector2(0, 0), new Vector2(320 + i * 124, 240), new Vector2(116, 50), Vector2.Zero);
+            b.At(new Vector2(0, 0), new Vector2(320 + i * 124, 211), new Vector2(116, 50), Vector2.Zero);
             var label = b.GetComponentInChildren<UIText>();
             if (label != null) label.fontSize = 22f;
             window.languageButtons.Add(b);
         }
         // The choice is kept for when the texts are translated; until then a player is not left wondering.
         var languageNote = UIFactory.Text("LanguageNote", body, LanguageNote, 20f, UITextAlign.TopLeft)
-            .At(new Vector2(0, 0), new Vector2(320, 304), new Vector2(500, 28), Vector2.Zero);
+            .At(new Vector2(0, 0), new Vector2(320, 266), new Vector2(500, 28), Vector2.Zero);
         languageNote.color = WindowStyle.look.dimText;
         languageNote.wrap = false;
         languageNote.overflow = UITextOverflow.Shrink;
 
-        // Two short choices share the last row, so the room's line still fits above the buttons.
-        Label(body, "FrameCapLabel", "Frame cap", 344);
+        Label(body, "FrameCapLabel", "Frame cap", 298);
         window.frameCapButton = UIFactory.Button("FrameCapButton", body, FramePacing.CapLabel(FramePacing.DefaultCap))
-            .At(new Vector2(0, 0), new Vector2(320, 352), new Vector2(160, 50), Vector2.Zero);
+            .At(new Vector2(0, 0), new Vector2(320, 305), new Vector2(160, 50), Vector2.Zero);
         var capLabel = window.frameCapButton.GetComponentInChildren<UIText>();
         if (capLabel != null) capLabel.fontSize = 22f;
-        UIFactory.Text("CaptionsLabel", body, "Captions", WindowStyle.BodySize, UITextAlign.MiddleLeft)
-            .At(new Vector2(0, 0), new Vector2(500, 344), new Vector2(140, 64), Vector2.Zero).wrap = false;
-        window.captions = SpriteTogle.Create(body, "Captions").At(new Vector2(0, 0), new Vector2(650, 352), new Vector2(160, 50), Vector2.Zero);
+        SecondLabel(body, "CaptionsLabel", "Captions", 298);
+        window.captions = SpriteTogle.Create(body, "Captions").At(new Vector2(0, 0), new Vector2(650, 305), new Vector2(160, 50), Vector2.Zero);
+
+        Label(body, "MicrophoneLabel", "Microphone", 366);
+        var mic = UIFactory.Button("MicrophoneButton", body, MicrophoneChoice.DefaultLabel)
+            .At(new Vector2(0, 0), new Vector2(320, 373), new Vector2(490, 50), Vector2.Zero);
+        var micText = mic.GetComponentInChildren<UIText>();
+        if (micText != null) { micText.fontSize = 22f; micText.wrap = false; micText.overflow = UITextOverflow.Shrink; }
+        var micPart = mic.gameObject.AddComponent<MicrophoneChoice>();
+        micPart.button = mic;
+        micPart.label = micText;
+        window.microphone = micPart;
+
         var room = UIFactory.Text("RoomName", body, "", 22f, UITextAlign.TopLeft)
-            .At(new Vector2(0, 0), new Vector2(0, 418), new Vector2(820, 30), Vector2.Zero);
+            .At(new Vector2(0, 0), new Vector2(0, 440), new Vector2(820, 30), Vector2.Zero);
         room.color = WindowStyle.look.dimText;
         room.wrap = false;
         room.overflow = UITextOverflow.Shrink;

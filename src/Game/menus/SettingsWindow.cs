@@ -7,6 +7,7 @@ using WraithEngine.Core;
 using WraithEngine.Objects;
 using WraithEngine.Rendering;
 using WraithEngine.UI;
+using Wraithwatch.Multiplayer;
 using Wraithwatch.Platform;
 using Wraithwatch.Player;
 using Wraithwatch.Services;
@@ -92,6 +93,8 @@ public sealed class SensitivitySlider : Behaviour
 public sealed class SettingsWindow : Window
 {
     public SensitivitySlider? sensitivitySettings;
+    public VoiceVolumeSlider? voiceVolume;
+    public MicrophoneChoice? microphone;
     public UIButton? closeWindow;
     public SpriteTogle? sound;
     public SpriteTogle? music;
@@ -124,6 +127,8 @@ public sealed class SettingsWindow : Window
         goToPlayButton?.onClick.AddListener(GoToPlayMarket);
         privacyPolicyButton?.onClick.AddListener(PrivacyPolicy);
         sensitivitySettings?.Init();
+        voiceVolume?.Init();
+        microphone?.Init();
         // The press stores the language first (the button's own listener); the mark follows what was stored.
         foreach (var b in languageButtons) b.onClick.AddListener(MarkLanguage);
         MarkLanguage();

@@ -6,10 +6,10 @@ using Injection;
 using WraithEngine.Core;
 using WraithEngine.Objects;
 using WraithEngine.Routines;
-using Wraithwatch;
 using Wraithwatch.Frame;
 using Wraithwatch.Ghost;
 using Wraithwatch.Platform;
+using Wraithwatch;
 
 /// <summary>
 /// The start screen's link to the room service: connects with a time-out, publishes the nickname and the two

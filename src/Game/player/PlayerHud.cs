@@ -6,6 +6,7 @@ using WraithEngine.Objects;
 using WraithEngine.Rendering;
 using WraithEngine.UI;
 using Wraithwatch.Menus;
+using Wraithwatch.Multiplayer;
 
 /// <summary>
 /// The mission overlay's layout, in the windows' look: thumb-sized translucent buttons with their key on a
@@ -97,7 +98,23 @@ public static class PlayerHud
 
         var talk = Button("TalkButton", t, "TALK", "V", Key.V, new Vector2(1f, 0f), new Vector2(-Margin, 196 + sideButtonSize.Y + 16), sideButtonSize);
         talk.disabledColor = new Color(0.7f, 0.7f, 0.7f, 0.45f);
-        foreach (var text in talk.GetComponentsInChildren<UIText>()) text.color = new Color(0.5f, 0.49f, 0.46f, 0.8f);
+        var dimmed = new Color(0.5f, 0.49f, 0.46f, 0.8f);
+        foreach (var text in talk.GetComponentsInChildren<UIText>()) text.color = dimmed;
+        var switcher = talk.gameObject.AddComponent<MicroSwitcher>();
+        switcher.offColor = buttonFill;
+        switcher.onIcon = MicroIcons.onIcon;
+        switcher.offIcon = MicroIcons.offIcon;
+        var mic = UIFactory.Image("MicIcon", talk.transform, Color.white)
+            .At(new Vector2(1f, 0.5f), new Vector2(-10, 4), new Vector2(40, 40), new Vector2(1f, 0.5f));
+        mic.texture = MicroIcons.offIcon;
+        mic.preserveAspect = true;
+        mic.raycastTarget = false;
+        switcher.icon = mic;
+        // The label makes room for the picture.
+        talk.transform.Find("Label")?.gameObject.GetComponent<UIRect>()?.Stretch(10, 18, 50, 4);
+        switcher.labels = talk.GetComponentsInChildren<UIText>().ToArray();
+        switcher.labelColor = labelColor;
+        switcher.labelDisabledColor = dimmed;
         view.microSwitcher = talk;
         var tip = UIFactory.Image("TalkHint", t, plateColor, 10f)
             .At(new Vector2(1f, 0f), new Vector2(-(Margin + sideButtonSize.X + 16), 196 + sideButtonSize.Y + 16 + 22), new Vector2(400, 52), new Vector2(1f, 0f));

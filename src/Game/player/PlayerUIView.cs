@@ -9,6 +9,7 @@ using WraithEngine.Rendering;
 using WraithEngine.UI;
 using Wraithwatch.Ghost;
 using Wraithwatch.Menus;
+using Wraithwatch.Multiplayer;
 
 /// <summary>
 /// The mission overlay: the centre cursor and the focused object's name, the action button (or a lock for what
@@ -18,7 +19,7 @@ using Wraithwatch.Menus;
 [ParentModule("UI")]
 public sealed class PlayerUIView : Behaviour, IAutoBaseObject, IAutoInjectObject
 {
-    public const string VoiceTooltipText = "Voice comes with online play";
+    public const string VoiceTooltipText = MicroSwitcher.NoRoomReason;
     /// <summary>How long the push-to-talk hint stays after its key.</summary>
     public const float TooltipSeconds = 2.5f;
 
@@ -29,7 +30,7 @@ public sealed class PlayerUIView : Behaviour, IAutoBaseObject, IAutoInjectObject
     [Inject] public HidersController? hidersController;
 
     public PlayerController? playerController;
-    /// <summary>Push-to-talk. Until voice exists it is shown disabled, with a hint.</summary>
+    /// <summary>Push-to-talk; where it cannot work it is disabled and its hint says why.</summary>
     public UIButton? microSwitcher;
     public UIButton? dropTool;
     public UIButton? useTool;
@@ -110,12 +111,14 @@ public sealed class PlayerUIView : Behaviour, IAutoBaseObject, IAutoInjectObject
         windowsManager.Open(WindowType.Settings, null);
     }
 
-    /// <summary>Voice is not built yet: the button stays, disabled, and explains itself.</summary>
+    /// <summary>The push-to-talk button sets itself up from the room (it may hide or remove itself).</summary>
     private void SetUpMicroSwitcher()
     {
         if (microSwitcher == null) return;
-        microSwitcher.interactable = false;
         microTooltip?.SetActive(false);
+        var voice = microSwitcher.GetComponent<MicroSwitcher>();
+        if (voice != null) voice.TryInitAutomaticly();
+        else microSwitcher.interactable = false;
     }
 
     /// <summary>A tool was taken: the drop button, and the use button if the tool has a use.</summary>
@@ -200,6 +203,16 @@ public sealed class PlayerUIView : Behaviour, IAutoBaseObject, IAutoInjectObject
     private void UpdateMicroTooltip()
     {
         if (microSwitcher == null || microTooltip == null) return;
+        var voice = microSwitcher.alive ? microSwitcher.GetComponent<MicroSwitcher>() : null;
+        string? reason = voice != null ? voice.unavailableReason : VoiceTooltipText;
+        if (reason == null || !microSwitcher.alive)
+        {
+            // A working button needs no hint.
+            microTooltip.SetActive(false);
+            return;
+        }
+        var text = microTooltip.GetComponentInChildren<UIText>(true);
+        if (text != null && text.text != reason) text.text = reason;
         if (Input.GetKeyDown(microSwitcher.shortcut) && microSwitcher.shortcut != Key.None) tooltipUntil = Time.unscaledTime + TooltipSeconds;
         bool hovered = UIEvents.hoveredWidget == microSwitcher;
         microTooltip.SetActive(microSwitcher.isActiveAndEnabled && (hovered || Time.unscaledTime < tooltipUntil));

@@ -1,7 +1,7 @@
 namespace Wraithwatch.Game.Tests.Architecture;
 
-using System.Reflection;
 using System.Reflection.Emit;
+using System.Reflection;
 using WraithEngine.Core;
 using Wraithwatch.Desktop;
 

@@ -40,6 +40,8 @@ public class CommandLineTests : IDisposable
     [InlineData("--size", "+1280x720")]
     [InlineData("--seed", "2147483648")]
     [InlineData("--room", "two words")]
+    [InlineData("--voice-file", "")]
+    [InlineData("--voice-file")]
     [InlineData("--frames", "10", "--seconds", "2")]
     [InlineData("--scene")]
     [InlineData("--bogus")]
@@ -82,6 +84,7 @@ public class CommandLineTests : IDisposable
     [InlineData("--headless", "--input", "{dir}/nan.txt")]
     [InlineData("--headless", "--data-dir", "{dir}/a-file")]
     [InlineData("--headless", "--screenshot", "{dir}")]
+    [InlineData("--headless", "--voice-file", "{dir}/no-such.wav")]
     [InlineData("--frames")]
     public void TheExecutableRefusesWithOneLineAndCodeTwo(params string[] args)
     {

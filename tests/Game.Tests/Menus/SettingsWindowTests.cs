@@ -269,4 +269,37 @@ public class SettingsWindowTests : IDisposable
         var again = (SettingsWindow)GameObject.FindObjectOfType<WindowsManager>()!.Open(WindowType.Settings);
         Assert.Equal("120 fps", again.frameCapButton!.GetComponentInChildren<UIText>()!.text);
     }
+
+    [Fact]
+    public void The_voice_volume_shows_the_stored_value_and_stores_what_the_slider_says()
+    {
+        Wraithwatch.Multiplayer.VoiceSettings.volume = 0.4f;
+        var window = (SettingsWindow)NewManager().Open(WindowType.Settings);
+        var slider = window.voiceVolume!.slider!;
+        Assert.Equal(0.4f, slider.value, 3);
+        Assert.Equal("40 %", window.voiceVolume.valueText!.text);
+        slider.value = 0.75f;
+        Assert.Equal(0.75f, Settings.GetFloat(Wraithwatch.Multiplayer.VoiceSettings.VolumeKey), 3);
+        Assert.Equal("75 %", window.voiceVolume.valueText.text);
+    }
+
+    [Fact]
+    public void The_microphone_button_steps_through_the_default_and_the_devices_and_keeps_a_missing_one()
+    {
+        Settings.SetString(Wraithwatch.Multiplayer.VoiceSettings.InputDeviceKey, "Old headset");
+        Wraithwatch.Multiplayer.MicrophoneChoice.deviceNames = () => ["Desk mic", "Webcam"];
+        try
+        {
+            var window = (SettingsWindow)NewManager().Open(WindowType.Settings);
+            var mic = window.microphone!;
+            Assert.Equal(["", "Desk mic", "Webcam", "Old headset"], mic.choices);
+            Assert.Equal("Old headset", mic.label!.text);
+            mic.button!.Click();
+            Assert.Equal("", Wraithwatch.Multiplayer.VoiceSettings.inputDevice);
+            Assert.Equal(Wraithwatch.Multiplayer.MicrophoneChoice.DefaultLabel, mic.label.text);
+            mic.button.Click();
+            Assert.Equal("Desk mic", Settings.GetString(Wraithwatch.Multiplayer.VoiceSettings.InputDeviceKey));
+        }
+        finally { Wraithwatch.Multiplayer.MicrophoneChoice.deviceNames = null; }
+    }
 }

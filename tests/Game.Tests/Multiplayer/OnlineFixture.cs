@@ -4,7 +4,6 @@ using Injection;
 using WraithEngine.Core;
 using WraithEngine.Objects;
 using WraithEngine.Scenes;
-using Wraithwatch;
 using Wraithwatch.Frame;
 using Wraithwatch.Game.Tests;
 using Wraithwatch.Menus;
@@ -12,6 +11,7 @@ using Wraithwatch.Multiplayer;
 using Wraithwatch.Net;
 using Wraithwatch.Platform;
 using Wraithwatch.Services;
+using Wraithwatch;
 using Stopwatch = System.Diagnostics.Stopwatch;
 
 /// <summary>

@@ -1,10 +1,10 @@
 namespace Wraithwatch.Game.Tests.Multiplayer;
 
 using System.Diagnostics;
-using System.Net;
 using System.Net.Sockets;
-using System.Text;
+using System.Net;
 using System.Text.RegularExpressions;
+using System.Text;
 using WraithEngine.Core;
 using Wraithwatch.Frame;
 using Wraithwatch.Game.Tests.Desktop;

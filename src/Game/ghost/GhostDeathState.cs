@@ -14,8 +14,8 @@ public sealed class GhostDeathState : GhostState, IAutoInjectObject
 {
     public const int ParticleBurst = 50;
 
-    /// <summary>The tutorial director; stays empty until the tutorial exists and registers itself.</summary>
-    [Inject] public object? tutorial = null;
+    /// <summary>The tutorial director: in the tutorial, the ghost's end is the picture lesson's step.</summary>
+    [Inject] public Tutorial? tutorial = null;
 
     public void OnInjected() { }
 
@@ -33,5 +33,7 @@ public sealed class GhostDeathState : GhostState, IAutoInjectObject
         if (ghost.lightManager != null) ghost.lightManager.isLightAvailable = true;
         var lamp = GameObject.FindObjectOfType<Lamp>();
         if (lamp != null) ghost.Interact(lamp);
+        // The registry keeps a director of an earlier scene: only a living one takes the step.
+        if (tutorial != null && tutorial.alive) tutorial.CompleteStep<TakePictureNow>();
     }
 }

@@ -23,29 +23,47 @@ internal static class HouseLighting
     private static readonly Vector3 roomWarm = new(0.115f, 0.085f, 0.058f);
     private static readonly Vector3 roomDark = new(0.013f, 0.016f, 0.026f);
 
-    private static HouseLightmap? layout;
-    private static MyLightBullshit? on, off;
-    private static readonly object gate = new();
+    private static readonly Sets velmor = new(HousePlan.Get, "Velmor_Map_3");
 
-    public static void Register()
-    {
-        Assets.Register(OnPath, () => Get(true));
-        Assets.Register(OffPath, () => Get(false));
-    }
+    public static void Register() => velmor.Register();
 
     /// <summary>The atlas layout of the plan (the meshes' light-map uvs come from it).</summary>
-    public static HouseLightmap Layout()
-    {
-        lock (gate) return layout ??= HouseLightmap.Layout(HousePlan.Get());
-    }
+    public static HouseLightmap Layout() => velmor.Layout();
 
-    public static MyLightBullshit Get(bool lit)
+    public static MyLightBullshit Get(bool lit) => velmor.Get(lit);
+
+    /// <summary>
+    /// The two lighting sets of one plan, baked the first time they are asked for and registered as
+    /// "Lighting/NAME_On" and "Lighting/NAME_Off".
+    /// </summary>
+    internal sealed class Sets(Func<HousePlan> plan, string name)
     {
-        lock (gate)
+        private HouseLightmap? layout;
+        private MyLightBullshit? on, off;
+        private readonly object gate = new();
+
+        public string onPath => $"Lighting/{name}_On";
+        public string offPath => $"Lighting/{name}_Off";
+
+        public void Register()
         {
-            var map = layout ??= HouseLightmap.Layout(HousePlan.Get());
-            if (lit) return on ??= Bake(HousePlan.Get(), map, true);
-            return off ??= Bake(HousePlan.Get(), map, false);
+            Assets.Register(onPath, () => Get(true));
+            Assets.Register(offPath, () => Get(false));
+        }
+
+        public HouseLightmap Layout()
+        {
+            lock (gate) return layout ??= HouseLightmap.Layout(plan());
+        }
+
+        public MyLightBullshit Get(bool lit)
+        {
+            lock (gate)
+            {
+                var map = layout ??= HouseLightmap.Layout(plan());
+                if (lit) return on ??= Bake(plan(), map, true, name + "_On");
+                return off ??= Bake(plan(), map, false, name + "_Off");
+            }
         }
     }
 
@@ -84,8 +102,8 @@ internal static class HouseLighting
             roomInfo = plan.rooms.ToArray(),
             lamps = lamps, windows = windows,
             litWindows = plan.windows.Where(w => w.room != null && litRooms.Contains(w.room)).ToList(),
-            house = Box(new Vector3(-hx, -0.35f, 0), new Vector3(hx, HousePlan.Eaves, d)),
-            occluders = new[]
+            house = plan.shell ?? Box(new Vector3(-hx, -0.35f, 0), new Vector3(hx, HousePlan.Eaves, d)),
+            occluders = plan.shadowCasters ?? new[]
             {
                 Box(new Vector3(-hx, -0.35f, 0), new Vector3(hx, HousePlan.Eaves, d)),
                 Box(new Vector3(-hx - 0.5f, HousePlan.Eaves, -0.7f), new Vector3(hx + 0.5f, 7.85f, d + 0.7f)),
@@ -218,7 +236,7 @@ internal static class HouseLighting
 
     // Baking -----------------------------------------------------------------------------------------------
 
-    private static MyLightBullshit Bake(HousePlan plan, HouseLightmap map, bool lit)
+    private static MyLightBullshit Bake(HousePlan plan, HouseLightmap map, bool lit, string name)
     {
         var s = Prepare(plan, lit);
         var color = new Image(map.width, map.height);
@@ -229,7 +247,6 @@ internal static class HouseLighting
         foreach (var f in map.faces) BakeFace(s, map, f, color, dir, filled);
         Dilate(color, filled, map.width, map.height);
         Dilate(dir, filled, map.width, map.height);
-        string name = lit ? "Velmor_Map_3_On" : "Velmor_Map_3_Off";
         var asset = new MyLightBullshit
         {
             name = name,

@@ -40,6 +40,8 @@ public sealed class Tutorial : Behaviour, IAutoBaseObject, IAutoInjectObject
     public LocalizedText? localizedText;
     /// <summary>The EMF message, shown once, with its transparency group.</summary>
     public UIText? tutorialText;
+    /// <summary>What shows, fades and hides with the message (its plate); the text itself when unset.</summary>
+    public GameObject? tutorialTextPanel;
     public Material? highlightedMaterial;
     /// <summary>The pointing cursor (an interface object with a transparency group).</summary>
     public UIRect? tutorialCursor;
@@ -105,7 +107,7 @@ public sealed class Tutorial : Behaviour, IAutoBaseObject, IAutoInjectObject
     {
         // The highlight breathes, so a lit object reads as "use me" and not as a lamp.
         if (highlightedMaterial == null) return;
-        float a = 0.22f + 0.18f * MathF.Sin(Time.unscaledTime * 4f);
+        float a = 0.55f + 0.25f * MathF.Sin(Time.unscaledTime * 4f);
         highlightedMaterial.color = highlightedMaterial.color.WithAlpha(a);
     }
 
@@ -612,9 +614,10 @@ public sealed class Tutorial : Behaviour, IAutoBaseObject, IAutoInjectObject
 
     public IEnumerator IShowEMFMessage()
     {
-        if (tutorialText == null) yield break;
-        tutorialText.gameObject.SetActive(true);
-        var group = tutorialText.GetComponent<UIGroup>() ?? tutorialText.gameObject.AddComponent<UIGroup>();
+        var shown = messageObject;
+        if (shown == null) yield break;
+        shown.SetActive(true);
+        var group = shown.GetComponent<UIGroup>() ?? shown.AddComponent<UIGroup>();
         group.alpha = 0f;
         yield return null;
         float t = 0f;
@@ -636,7 +639,9 @@ public sealed class Tutorial : Behaviour, IAutoBaseObject, IAutoInjectObject
         group.alpha = 0f;
     }
 
-    public void StopEMFMessage() => tutorialText?.gameObject.SetActive(false);
+    public void StopEMFMessage() => messageObject?.SetActive(false);
+
+    private GameObject? messageObject => tutorialTextPanel ?? tutorialText?.gameObject;
 
     /// <summary>Stops the tutorial's and the window manager's routines (the journal button stops flashing) and hides the hint button.</summary>
     public void DisablePrompt()

@@ -18,7 +18,8 @@ public static class TutorialHud
     public const string HintButtonName = "HintButton";
     public const string EMFMessage = "Four lamps: this is the ghost's room!\nGo back to the table for the book.";
     public static readonly Color ringColor = new(1f, 0.84f, 0.3f, 1f);
-    public static readonly Color highlightColor = new(1f, 0.8f, 0.3f, 0.35f);
+    public static readonly Color highlightColor = new(1f, 0.85f, 0.35f, 0.5f);
+    public static readonly Vector2 taskSize = new(620, 96);
 
     /// <summary>Builds the layer and hands its parts to the director.</summary>
     public static void Build(Tutorial tutorial, PlayerUIView hud)
@@ -27,8 +28,9 @@ public static class TutorialHud
         var canvas = UIFactory.Canvas("[TutorialHud]", TaskOrder);
         var t = canvas.transform;
 
-        var plate = UIFactory.Image("TaskPlate", t, new Color(0.02f, 0.02f, 0.03f, 0.72f), 14f)
-            .At(new Vector2(0.5f, 0f), new Vector2(0, 22), new Vector2(700, 96), new Vector2(0.5f, 0f));
+        // Top left, clear of the journal and menu buttons on the right.
+        var plate = UIFactory.Image("TaskPlate", t, new Color(0.02f, 0.02f, 0.03f, 0.78f), 14f)
+            .At(new Vector2(0f, 0f), new Vector2(PlayerHud.Margin, 22), taskSize, new Vector2(0f, 0f));
         plate.raycastTarget = false;
         plate.borderWidth = 2f;
         plate.borderColor = PlayerHud.buttonBorder;
@@ -41,14 +43,19 @@ public static class TutorialHud
         tutorial.taskView = task;
         tutorial.localizedText = localized;
 
-        var message = UIFactory.Text("EMFMessage", t, EMFMessage, 32f, UITextAlign.MiddleCenter)
-            .At(new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(900, 100), new Vector2(0.5f, 0f));
+        // The message on a plate of its own, readable on a lit wall as on a dark one.
+        var messagePlate = UIFactory.Image("EMFMessage", t, new Color(0.02f, 0.02f, 0.03f, 0.8f), 14f)
+            .At(new Vector2(0.5f, 0.5f), new Vector2(0, -150), new Vector2(860, 110), new Vector2(0.5f, 0.5f));
+        messagePlate.raycastTarget = false;
+        messagePlate.gameObject.AddComponent<UIGroup>().alpha = 0f;
+        var message = UIFactory.Text("Text", messagePlate.transform, EMFMessage, 32f, UITextAlign.MiddleCenter).Fill(16, 8, 16, 8);
         message.color = ringColor;
-        message.gameObject.AddComponent<UIGroup>().alpha = 0f;
-        message.gameObject.SetActive(false);
+        message.overflow = UITextOverflow.Shrink;
+        messagePlate.gameObject.SetActive(false);
         tutorial.tutorialText = message;
+        tutorial.tutorialTextPanel = messagePlate.gameObject;
 
-        var hint = PlayerHud.Button(HintButtonName, t, "HINT", "H", Key.H, new Vector2(0f, 0f), new Vector2(PlayerHud.Margin, PlayerHud.Margin), new Vector2(150, PlayerHud.topButtonSize.Y));
+        var hint = PlayerHud.Button(HintButtonName, t, "HINT", "H", Key.H, new Vector2(0f, 0f), new Vector2(PlayerHud.Margin, 22 + taskSize.Y + 14), new Vector2(150, PlayerHud.topButtonSize.Y));
         hint.gameObject.AddComponent<UIGroup>();
         hint.gameObject.SetActive(false);
         tutorial.promptButton = hint;

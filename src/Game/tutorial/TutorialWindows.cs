@@ -78,6 +78,8 @@ public static class TutorialWindows
     public static GameObject BuildRules()
     {
         var frame = WindowStyle.Build(Rules.RulesLabel, RulesTitle, 980, 600);
+        // Opaque: the welcome waits beneath it and must not show through.
+        frame.panel.color = frame.panel.color.WithAlpha(1f);
         var body = frame.body.transform;
         var text = UIFactory.Text("RulesText", body, rulesText, 24f, UITextAlign.TopLeft).Fill(0, 0, 0, 46);
         text.overflow = UITextOverflow.Shrink;

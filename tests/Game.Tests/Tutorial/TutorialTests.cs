@@ -184,7 +184,7 @@ public class TutorialTests
     {
         using var h = new TutorialHouse().Load();
         TutorialRoad.Play(h, stopAt: nameof(GoToToolsTable));
-        var group = h.tutorial.tutorialText!.GetComponent<UIGroup>()!;
+        var group = h.tutorial.tutorialTextPanel!.GetComponent<UIGroup>()!;
         h.StepSeconds(0.5f);
         float seen = group.alpha;
         Assert.InRange(seen, 0.2f, 0.8f);

@@ -16,6 +16,14 @@ public static class TutorialScene
     public const string TriggersName = "TutorialTriggers";
     public const string PictureCinematicName = "PictureCinematic";
     public const string WardrobeGlowName = "Glow";
+    public const string DoorwaysName = "Doorways";
+    public static readonly (string name, Vector3 at)[] doorways =
+    [
+        ("Front", new Vector3(0f, 1f, 0.12f)),
+        ("GhostRoom", new Vector3(HousePlan.Training.HallX, 1f, HousePlan.Training.SideDoorZ)),
+        ("Bedroom", new Vector3(-HousePlan.Training.HallX, 1f, HousePlan.Training.SideDoorZ)),
+        ("Parlour", new Vector3(HousePlan.Training.HallX, 1f, HousePlan.Training.ParlourDoorZ)),
+    ];
 
     // The zones, in the house's frame.
     public static readonly (Vector3 centre, Vector3 size) tableZone = (new Vector3(-0.2f, 1f, 1.45f), new Vector3(1.1f, 2f, 2.0f));
@@ -70,11 +78,24 @@ public static class TutorialScene
         director.secondCallGhostTrigger = Zone(zones.transform, "BeforeGhostRoom", ghostDoorZone);
         director.takePictureCinematic = PictureCinematic();
 
+        Doorways();
+
         var rulesCanvas = UIFactory.Canvas("[Rules]", TutorialHud.CursorOrder + 10);
         var rules = new GameObject("[RulesPanel]").AddComponent<Rules>();
         rules.rules = new Template(Rules.RulesLabel, TutorialWindows.BuildRules);
         rules.playerCanvas = rulesCanvas.transform;
         SceneValidator.Report(scene);
+    }
+
+    /// <summary>A marker in the middle of each doorway: where a scripted walk (or a guide) aims to pass through.</summary>
+    private static void Doorways()
+    {
+        var root = new GameObject(DoorwaysName);
+        foreach (var (name, at) in doorways)
+        {
+            var marker = new GameObject(name, root.transform);
+            marker.transform.position = at;
+        }
     }
 
     private static TutorialTrigger Zone(Transform parent, string name, (Vector3 centre, Vector3 size) box)

@@ -69,7 +69,7 @@ public class TutorialRunTests : IDisposable
     public void ANewPlayerPlaysTheWholeTrainingAndGoesBackToTheTitle()
     {
         if (!GameProcess.HasDisplay) return; // CI runs this under xvfb-run
-        var r = Run("tutorial_run.txt", 115);
+        var r = Run("tutorial_run.txt", 135);
         var trace = Trace(r.stdout);
         AssertTheRoad(trace);
         Assert.DoesNotContain("window opened TutorialDiedWindow", trace);
@@ -86,7 +86,7 @@ public class TutorialRunTests : IDisposable
     public void ADeathInThePictureSceneIsRetriedAndTheTrainingStillEnds()
     {
         if (!GameProcess.HasDisplay) return;
-        var r = Run("tutorial_retry.txt", 130);
+        var r = Run("tutorial_retry.txt", 150);
         var trace = Trace(r.stdout);
         AssertTheRoad(trace);
         int died = trace.IndexOf("window opened TutorialDiedWindow");

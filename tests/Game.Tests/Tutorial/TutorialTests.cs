@@ -285,4 +285,32 @@ public class TutorialTests
         Assert.True(closet.gameObject.activeSelf);
         closet.gameObject.SetActive(false);
     }
+
+    [Fact]
+    public void WhileTheRoomIsSoughtTheHintButtonExplainsAndClosingAHintStopsTheFlashingAndHidesIt()
+    {
+        using var h = new TutorialHouse().Load();
+        TutorialRoad.Play(h, stopAt: nameof(FindTheGhost));
+        var hint = h.tutorial.promptButton!;
+        Assert.True(hint.gameObject.activeSelf);
+        hint.Click();
+        Assert.True(h.IsOpen(WindowType.FindGhostHint));
+        Assert.Equal(0f, Time.timeScale);
+        h.CloseWindow(WindowType.FindGhostHint);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.False(hint.gameObject.activeSelf);
+        Assert.Equal(nameof(FindTheGhost), h.stepName);
+
+        // The picture hint's close ends the journal button's flashing, as every routine of the manager.
+        var journal = h.hud.journalButton!.GetComponent<UIGroup>()!;
+        h.windows.FlashingDashboard();
+        h.StepSeconds(0.5f);
+        Assert.True(journal.alpha < 0.9f);
+        h.windows.Open(WindowType.TakePictureHint);
+        h.CloseWindow(WindowType.TakePictureHint);
+        float frozen = journal.alpha;
+        h.StepSeconds(0.5f);
+        Assert.Equal(frozen, journal.alpha);
+        Assert.Equal(1f, Time.timeScale);
+    }
 }

@@ -22,7 +22,8 @@ public sealed class Tutorial : Behaviour, IAutoBaseObject, IAutoInjectObject
     public const string TraceKind = "tutorial";
     public const string MachineName = "[Tutorial Queue]";
     public const string CheckTheBook = "Check the book";
-    public const float CursorDelay = 1f;
+    public const string RunMessage = "It is coming! Run down the hall toward the front door!";
+    public const string HomeMessage = "The front door is open now. The car waits outside: use it to drive home.";
     public static readonly Color taskRed = new(1f, 0f, 0f, 1f);
     public static readonly Color taskWhite = new(1f, 1f, 1f, 1f);
 
@@ -378,6 +379,7 @@ public sealed class Tutorial : Behaviour, IAutoBaseObject, IAutoInjectObject
         StopCursorMove();
         phraseContainer?.Switch();
         SetTaskColor(taskRed);
+        StartRoutine(IShowMessage(RunMessage));
         if (takePictureCinematic != null)
         {
             takePictureCinematic.onStepComplete += CompleteStep<RunToPictureCinematic>;
@@ -392,6 +394,7 @@ public sealed class Tutorial : Behaviour, IAutoBaseObject, IAutoInjectObject
         // 26. Home.
         if (getOutDoor != null) getOutDoor.locked = false;
         if (car != null) SetObjectBlinding(car, false);
+        StartRoutine(IShowMessage(HomeMessage));
         var exit = GameObject.FindObjectOfType<LeaveTheGame>();
         if (exit != null) exit.onGalleryOpened += OnGalleryOpened;
         yield return new YouGotItDriveHome();
@@ -612,8 +615,12 @@ public sealed class Tutorial : Behaviour, IAutoBaseObject, IAutoInjectObject
 
     // Messages and prompts -----------------------------------------------------------------------------------------
 
-    public IEnumerator IShowEMFMessage()
+    public IEnumerator IShowEMFMessage() => IShowMessage(TutorialHud.EMFMessage);
+
+    /// <summary>A message under the task line where the way on is not in view: faded in, held 3 s, faded out.</summary>
+    public IEnumerator IShowMessage(string text)
     {
+        if (tutorialText != null) tutorialText.text = text;
         var shown = messageObject;
         if (shown == null) yield break;
         shown.SetActive(true);

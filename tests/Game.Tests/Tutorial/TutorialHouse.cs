@@ -29,6 +29,9 @@ public sealed class TutorialHouse : IDisposable
     {
         TestGame.Fresh(navigation: true);
         Platform.UseHeadless();
+        // Other fixtures put an empty scene under the training's name: this one plays the real one.
+        TutorialScene.Register();
+        TutorialWindows.Register();
         onTrace = (kind, detail) => traces.Add($"{kind} {detail}");
         Trace.OnEvent += onTrace;
         if (complete) Settings.SetString(Tutorial.CompleteKey, Tutorial.CompletedValue);

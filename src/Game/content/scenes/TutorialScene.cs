@@ -17,6 +17,8 @@ public static class TutorialScene
     public const string PictureCinematicName = "PictureCinematic";
     public const string WardrobeGlowName = "Glow";
     public const string DoorwaysName = "Doorways";
+    /// <summary>The player starts turned toward the tools table, the hall opening on the right.</summary>
+    public const float SpawnYaw = -55f;
     public static readonly (string name, Vector3 at)[] doorways =
     [
         ("Front", new Vector3(0f, 1f, 0.12f)),
@@ -49,7 +51,7 @@ public static class TutorialScene
         var builder = new HouseBuilder(HousePlan.GetTraining(), TutorialLighting.Layout(), TutorialLighting.OnPath, TutorialLighting.OffPath);
         builder.Build();
         GameObject.DestroyImmediate(GameObject.Find("Main Camera"));
-        var placed = MissionLevel.Install(HousePlan.Training.spawn, 0f, new Vector3(0f, 1.2f, 0.12f), new Vector3(1.4f, 2.4f, 1.2f), 0f);
+        var placed = MissionLevel.Install(HousePlan.Training.spawn, SpawnYaw, new Vector3(0f, 1.2f, 0.12f), new Vector3(1.4f, 2.4f, 1.2f), 0f);
 
         // The lesson's kit: the rest of the table goes.
         var tools = placed.tools;

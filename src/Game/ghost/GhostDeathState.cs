@@ -3,10 +3,12 @@ namespace Wraithwatch.Ghost;
 using System.Numerics;
 using Architect;
 using Injection;
+using TutorialSteps;
 using WraithEngine.Objects;
 using WraithEngine.Rendering;
 using Wraithwatch.Location;
 using Wraithwatch.Services;
+using Wraithwatch.Tutorial;
 
 /// <summary>
 /// The end of a ghost photographed while seen and correctly named: a burst of particles, its death cry, the
@@ -17,8 +19,8 @@ public sealed class GhostDeathState : GhostState, IAutoInjectObject
 {
     public const int ParticleBurst = 50;
 
-    /// <summary>The tutorial director; stays empty until the tutorial exists and registers itself.</summary>
-    [Inject] public object? tutorial = null;
+    /// <summary>The tutorial director: in the tutorial, the ghost's end is the picture lesson's step.</summary>
+    [Inject] public Tutorial? tutorial = null;
 
     public void OnInjected() { }
 
@@ -36,5 +38,7 @@ public sealed class GhostDeathState : GhostState, IAutoInjectObject
         if (ghost.lightManager != null) ghost.lightManager.isLightAvailable = true;
         var lamp = GameObject.FindObjectOfType<Lamp>();
         if (lamp != null) ghost.Interact(lamp);
+        // The registry keeps a director of an earlier scene: only a living one takes the step.
+        if (tutorial != null && tutorial.alive) tutorial.CompleteStep<TakePictureNow>();
     }
 }

@@ -37,6 +37,9 @@ public sealed class DashboardWindow : Window
     public static Action? stopEMFMessage;
     public static Action? completeOpenDashboardStep;
 
+    /// <summary>The evidence the journal lesson uncovers, in its order.</summary>
+    public static readonly Evidence[] lessonEvidence = [Evidence.EMFReader, Evidence.Sign];
+
     public readonly List<EvidenceTogle> evidences = new();
     public readonly List<GhostTogle> ghosts = new();
     public GhostProfile[] profiles = [];
@@ -234,7 +237,10 @@ public sealed class DashboardWindow : Window
         var profile = LevelGhost.profile;
         var chosen = windowsManager?.chosenEvidences;
         if (profile == null || chosen == null) return false;
-        return profile.evidences.All(slot => chosen.Contains(slot.evidence)) && windowsManager!.chosenGhostProfile == profile;
+        // The lesson lets the player mark only the reader's peak and the writing: those of the ghost's signs are
+        // the ones it asks for (a third sign the lesson keeps covered could never be marked).
+        return profile.evidences.Where(slot => lessonEvidence.Contains(slot.evidence)).All(slot => chosen.Contains(slot.evidence))
+            && windowsManager!.chosenGhostProfile == profile;
     }
 
     public void EndDashboardTutorial()

@@ -17,10 +17,10 @@ public static class PlainWindows
     private static readonly (WindowType type, string title, string text, string button)[] plain =
     [
         (WindowType.Welcome, "WELCOME",
-            "Your first investigation. Take the tools from the van, gather the evidence and learn what haunts this house.",
+            "Your first investigation. The tools lie on the table by the door: take them one by one as the line at the top asks, gather the evidence and learn what haunts this house.",
             "BEGIN"),
         (WindowType.Hide, "HIDE",
-            "When the lights flicker and the doors slam, the ghost is hunting. Get into a closet and wait until it passes.",
+            "When the lights die and the doors slam, the ghost is hunting. Get into a closet and wait until it passes: the glowing wardrobe is in the bedroom, across the hall.",
             "UNDERSTOOD"),
         (WindowType.YouPassedWindow, "TRAINING COMPLETE",
             "You passed the training. Real hauntings are waiting for you.",

@@ -1,7 +1,7 @@
 namespace Wraithwatch.Multiplayer;
 
-using Concentus;
 using Concentus.Enums;
+using Concentus;
 
 /// <summary>The voice format: 48 kHz mono, coded with Opus in frames of 20 ms.</summary>
 public static class VoiceFormat

@@ -10,8 +10,8 @@ using Wraithwatch.Platform;
 
 /// <summary>
 /// The first launch of a new player, through the real executable in a window, with nothing on its command line
-/// but the data folder and the script: the title, the character window, a name typed, play, the training's
-/// stand-in skipped, the title again, offline play, the load screen and the mission.
+/// but the data folder and the script: the title, the character window, a name typed, play, the training
+/// skipped from its rules panel, the title again, offline play, the load screen and the mission.
 /// </summary>
 public class FreshLaunchTests : IDisposable
 {
@@ -19,7 +19,7 @@ public class FreshLaunchTests : IDisposable
     private static readonly string[] shots =
     [
         "01_start_screen.png", "02_character_window.png", "03_nickname_typed.png", "04_load_screen.png",
-        "05_training_stand_in.png", "06_start_screen_again.png", "07_load_screen_mission.png", "08_mission.png",
+        "05_training_rules.png", "06_start_screen_again.png", "07_load_screen_mission.png", "08_mission.png",
     ];
 
     private readonly string root = Directory.CreateTempSubdirectory("ww-fresh-").FullName;
@@ -108,7 +108,7 @@ public class FreshLaunchTests : IDisposable
     {
         var trace = TraceLines(r.stdout);
 
-        // The title, the training's stand-in, the title again, the mission: nothing else, in that order.
+        // The title, the training, the title again, the mission: nothing else, in that order.
         var scenes = trace.Where(t => t.kind == "scene").Select(t => t.detail).ToList();
         Assert.Equal(new[] { "StartScreen", "Tutorial", "StartScreen", "Velmor_Map_3" }, scenes);
 
@@ -119,7 +119,7 @@ public class FreshLaunchTests : IDisposable
         var firstPlay = trace.First(t => t.kind == "event" && t.detail == "Play_click");
         Assert.True(closed.time <= firstPlay.time && firstPlay.time < trace.First(t => t.detail == "Tutorial").time);
 
-        // The typed name and the first skin are saved; skipping the stand-in marked the training done.
+        // The typed name and the first skin are saved; skipping the training marked it done.
         using (var settings = JsonDocument.Parse(File.ReadAllText(Path.Combine(dataDir, Settings.FileName))))
         {
             var strings = settings.RootElement.GetProperty("strings");

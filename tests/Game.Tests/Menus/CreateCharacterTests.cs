@@ -78,7 +78,7 @@ public class CreateCharacterTests : StartScreenFixture
         Play(w, "Marlow");
         Assert.Equal(new PlayerConfig("Marlow", savedId), saveManager.GetPlayerConfig());
         Assert.True(w.isClosed);
-        Assert.True(Engine.StepUntil(() => SceneManager.activeScene.name == TutorialPlaceholder.Name, 240));
+        Assert.True(Engine.StepUntil(() => SceneManager.activeScene.name == SceneLoader.Tutorial, 240));
     }
 
     [Fact]

@@ -33,7 +33,8 @@ public abstract class StartScreenFixture : IDisposable
         MenuWindows.Register();
         CharacterWindows.Register();
         StartScreenScene.Register();
-        TutorialPlaceholder.RegisterPlaceholder();
+        // The training itself has its own tests; here an empty scene under its name shows where the screen went.
+        SceneManager.Register(SceneLoader.Tutorial, _ => { });
         GameIniter.Init();
         SceneLoader.Initialization();
         NoNetworkCheck();

@@ -43,7 +43,7 @@ public class StartScreenTests : StartScreenFixture
         Assert.True(Network.client.offlineMode);
         Assert.True(Network.client.inRoom);
         Assert.True(Network.isMasterClient);
-        Assert.True(Engine.StepUntil(() => SceneManager.activeScene.name == TutorialPlaceholder.Name, 240));
+        Assert.True(Engine.StepUntil(() => SceneManager.activeScene.name == SceneLoader.Tutorial, 240));
     }
 
     [Fact]
@@ -70,7 +70,7 @@ public class StartScreenTests : StartScreenFixture
         Assert.Null(DashboardWindow.ghostsCellStatus);
         Assert.Null(DashboardWindow.evidenceCellStatus);
         Assert.NotNull(start.offlineRoomName);
-        Assert.True(Engine.StepUntil(() => SceneManager.activeScene.name == TutorialPlaceholder.Name, 240));
+        Assert.True(Engine.StepUntil(() => SceneManager.activeScene.name == SceneLoader.Tutorial, 240));
     }
 
     [Theory]
@@ -228,22 +228,5 @@ public class StartScreenTests : StartScreenFixture
         Engine.StepFrames(1);
         Assert.False(Network.client.inRoom);
         Assert.False(Network.client.offlineMode);
-    }
-
-    [Fact]
-    public void TheTutorialStandInLetsThePlayerSkipTheTraining()
-    {
-        SavePlayer(tutorialComplete: false);
-        LoadStartScreen();
-        Assert.True(Engine.StepUntil(() => SceneManager.activeScene.name == TutorialPlaceholder.Name, 240));
-        Engine.StepFrames(1);
-        // It says plainly that the training is missing.
-        Assert.Contains(GameObject.FindObjectsOfType<UIText>(), t => t.text == TutorialPlaceholder.Message);
-        UI.FindWidget(TutorialPlaceholder.SkipButtonName)!.GetComponent<UIButton>()!.Click();
-        Assert.True(StartScreenManager.tutorialComplete);
-        Assert.Equal("Completed", Settings.GetString(StartScreenManager.TutorialCompleteKey));
-        Assert.True(Engine.StepUntil(() => SceneManager.activeScene.name == StartScreenScene.Name, 240));
-        Engine.StepFrames(5);
-        Assert.Equal(StartScreenScene.Name, SceneManager.activeScene.name);
     }
 }

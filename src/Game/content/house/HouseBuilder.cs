@@ -31,10 +31,14 @@ internal sealed class HouseBuilder
     public Camera? camera { get; private set; }
     public LightManager? lightManager { get; private set; }
 
-    public HouseBuilder(HousePlan plan, HouseLightmap lightmap)
+    private readonly string lightOnPath, lightOffPath;
+
+    public HouseBuilder(HousePlan plan, HouseLightmap lightmap, string lightOnPath = HouseLighting.OnPath, string lightOffPath = HouseLighting.OffPath)
     {
         this.plan = plan;
         this.lightmap = lightmap;
+        this.lightOnPath = lightOnPath;
+        this.lightOffPath = lightOffPath;
     }
 
     /// <summary>The object at a slash-separated group path, made on first use ("House/Structure").</summary>
@@ -345,8 +349,8 @@ internal sealed class HouseBuilder
     private void Managers()
     {
         var lm = new GameObject("LightManager").AddComponent<LightManager>();
-        lm.lightOn = Assets.Load<MyLightBullshit>(HouseLighting.OnPath);
-        lm.lightOff = Assets.Load<MyLightBullshit>(HouseLighting.OffPath);
+        lm.lightOn = Assets.Load<MyLightBullshit>(lightOnPath);
+        lm.lightOff = Assets.Load<MyLightBullshit>(lightOffPath);
         lm.emissions.Add(new LightManager.EmissionSwitch { material = materials.surfaces["Bulb"], on = HouseMaterials.bulbOn, off = HouseMaterials.bulbOff });
         lm.emissions.Add(new LightManager.EmissionSwitch { material = materials.surfaces["WindowGlow"], on = HouseMaterials.windowOn, off = HouseMaterials.windowOff });
         lightManager = lm;

@@ -28,39 +28,57 @@ internal static class HouseLighting
     private static readonly Vector3 roomWarm = new(0.115f, 0.085f, 0.058f);
     private static readonly Vector3 roomDark = new(0.013f, 0.016f, 0.026f);
 
-    private static HouseLightmap? layout;
-    private static MyLightBullshit? on, off;
-    private static readonly object gate = new();
+    private static readonly Sets velmor = new(HousePlan.Get, VelmorMap3.Name);
 
-    public static void Register()
-    {
-        Assets.Register(OnPath, () => Get(true));
-        Assets.Register(OffPath, () => Get(false));
-    }
+    public static void Register() => velmor.Register();
 
     /// <summary>The atlas layout of the plan (the meshes' light-map uvs come from it).</summary>
-    public static HouseLightmap Layout()
-    {
-        lock (gate) return layout ??= HouseLightmap.Layout(HousePlan.Get());
-    }
+    public static HouseLightmap Layout() => velmor.Layout();
 
-    public static MyLightBullshit Get(bool lit)
+    public static MyLightBullshit Get(bool lit) => velmor.Get(lit);
+
+    /// <summary>
+    /// The two lighting sets of one plan, baked (or read from the bake cache) the first time they are asked for
+    /// and registered as "Lighting/NAME_On" and "Lighting/NAME_Off".
+    /// </summary>
+    internal sealed class Sets(Func<HousePlan> plan, string name)
     {
-        lock (gate)
+        private HouseLightmap? layout;
+        private MyLightBullshit? on, off;
+        private readonly object gate = new();
+
+        public string onPath => $"Lighting/{name}_On";
+        public string offPath => $"Lighting/{name}_Off";
+
+        public void Register()
         {
-            var map = layout ??= HouseLightmap.Layout(HousePlan.Get());
-            if (lit) return on ??= Cached(HousePlan.Get(), map, true);
-            return off ??= Cached(HousePlan.Get(), map, false);
+            Assets.Register(onPath, () => Get(true));
+            Assets.Register(offPath, () => Get(false));
+        }
+
+        public HouseLightmap Layout()
+        {
+            lock (gate) return layout ??= HouseLightmap.Layout(plan());
+        }
+
+        public MyLightBullshit Get(bool lit)
+        {
+            lock (gate)
+            {
+                var map = layout ??= HouseLightmap.Layout(plan());
+                if (lit) return on ??= Cached(plan(), map, true, name);
+                return off ??= Cached(plan(), map, false, name);
+            }
         }
     }
 
     /// <summary>The set from the bake cache when one was kept for this plan and this code, else baked and kept.</summary>
-    private static MyLightBullshit Cached(HousePlan plan, HouseLightmap map, bool lit)
+    private static MyLightBullshit Cached(HousePlan plan, HouseLightmap map, bool lit, string location)
     {
         string set = lit ? "on" : "off";
         var key = BakeCache.Key("house lighting", set, plan.ContentHash(), BakeCache.CodeOf(typeof(HouseLighting)));
-        return BakeCache.GetOrBake($"{VelmorMap3.Name}-lighting-{set}", key, () => Bake(plan, map, lit), Encode,
-            payload => Decode(payload, lit, plan.probes.Count));
+        return BakeCache.GetOrBake($"{location}-lighting-{set}", key, () => Bake(plan, map, lit, location), Encode,
+            payload => Decode(payload, lit, plan.probes.Count, location));
     }
 
     private static byte[] Encode(MyLightBullshit set)
@@ -78,7 +96,7 @@ internal static class HouseLighting
         return ms.ToArray();
     }
 
-    private static MyLightBullshit Decode(byte[] payload, bool lit, int probeCount)
+    private static MyLightBullshit Decode(byte[] payload, bool lit, int probeCount, string location)
     {
         using var r = new BinaryReader(new MemoryStream(payload));
         var dir = BakeCache.ReadImage(r);
@@ -98,12 +116,12 @@ internal static class HouseLighting
                 }
         }
         if (r.BaseStream.Position != r.BaseStream.Length) throw new FormatException("more kept than a lighting set holds");
-        return Make(lit, dir, color, probes);
+        return Make(lit, dir, color, probes, location);
     }
 
-    private static MyLightBullshit Make(bool lit, Image dir, Image color, MyLightBullshit.Probe[] probes)
+    private static MyLightBullshit Make(bool lit, Image dir, Image color, MyLightBullshit.Probe[] probes, string location)
     {
-        string name = lit ? "Velmor_Map_3_On" : "Velmor_Map_3_Off";
+        string name = location + (lit ? "_On" : "_Off");
         return new MyLightBullshit
         {
             name = name,
@@ -148,8 +166,8 @@ internal static class HouseLighting
             roomInfo = plan.rooms.ToArray(),
             lamps = lamps, windows = windows,
             litWindows = plan.windows.Where(w => w.room != null && litRooms.Contains(w.room)).ToList(),
-            house = Box(new Vector3(-hx, -0.35f, 0), new Vector3(hx, HousePlan.Eaves, d)),
-            occluders = new[]
+            house = plan.shell ?? Box(new Vector3(-hx, -0.35f, 0), new Vector3(hx, HousePlan.Eaves, d)),
+            occluders = plan.shadowCasters ?? new[]
             {
                 Box(new Vector3(-hx, -0.35f, 0), new Vector3(hx, HousePlan.Eaves, d)),
                 Box(new Vector3(-hx - 0.5f, HousePlan.Eaves, -0.7f), new Vector3(hx + 0.5f, 7.85f, d + 0.7f)),
@@ -282,7 +300,7 @@ internal static class HouseLighting
 
     // Baking -----------------------------------------------------------------------------------------------
 
-    private static MyLightBullshit Bake(HousePlan plan, HouseLightmap map, bool lit)
+    private static MyLightBullshit Bake(HousePlan plan, HouseLightmap map, bool lit, string location)
     {
         var s = Prepare(plan, lit);
         var color = new Image(map.width, map.height);
@@ -293,7 +311,7 @@ internal static class HouseLighting
         foreach (var f in map.faces) BakeFace(s, map, f, color, dir, filled);
         Dilate(color, filled, map.width, map.height);
         Dilate(dir, filled, map.width, map.height);
-        return Make(lit, dir, color, plan.probes.Select(q => MyLightBullshit.Probe.From(Probe(s, q))).ToArray());
+        return Make(lit, dir, color, plan.probes.Select(q => MyLightBullshit.Probe.From(Probe(s, q))).ToArray(), location);
     }
 
     private static void BakeFace(Scene s, HouseLightmap map, HouseLightmap.Face f, Image color, Image dirImage, bool[] filled)

@@ -141,6 +141,10 @@ internal sealed partial class HousePlan
     /// <summary>Toward the moon, for the baked light.</summary>
     public Vector3 toMoon = Vector3.Normalize(new Vector3(-0.43f, 0.74f, 0.51f));
 
+    /// <summary>The building's volume and what casts the moon's shadow outside; unset, those of "Velmor_Map_3".</summary>
+    public Bounds? shell;
+    public Bounds[]? shadowCasters;
+
     private readonly Dictionary<string, int> names = new(StringComparer.Ordinal);
 
     private static HousePlan? shared;

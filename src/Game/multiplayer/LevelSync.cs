@@ -195,6 +195,8 @@ public sealed class LevelSync : Behaviour, IAutoInjectObject
         if (here != null) avatar.transform.SetPositionAndRotation(here.position, here.rotation);
         InitializePlayerSync(avatar, player.actorNumber);
         avatars[player.actorNumber] = avatar;
+        // In the house a teammate's voice comes from where its avatar stands.
+        if (VoiceClientMy.instance is { alive: true } voice) voice.receiver.SetSpeakerTransform(player.actorNumber, avatar.transform);
         Trace.Emit("net", $"avatar spawned {player.actorNumber} {player.nickName}");
         return avatar;
     }

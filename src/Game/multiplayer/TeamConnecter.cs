@@ -94,6 +94,8 @@ public sealed class TeamConnecter : Behaviour
     private void RoomJoined(string name)
     {
         if (!alive) return;
+        // Teammates can talk from the lobby on; the voice object lives until the room is left.
+        if (VoiceClientMy.instance is not { alive: true }) VoiceChannel.OnJoinedRoom();
         OnJoinToTeam?.Invoke(name);
     }
 

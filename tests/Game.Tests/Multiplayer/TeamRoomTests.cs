@@ -201,8 +201,11 @@ public class TeamRoomTests : OnlineFixture
         way.enterCodeField!.text = "LEAV1";
         way.joinButton!.Click();
         Assert.True(Pump(() => GameObject.FindObjectOfType<Lobby>() != null));
+        // The team's voice comes alive with the room and goes with it.
+        Assert.True(VoiceClientMy.instance is { alive: true });
         host.LeaveRoom(becomeInactive: false);
         Assert.True(Pump(() => !Network.inRoom));
+        Assert.True(Pump(() => VoiceClientMy.instance is not { alive: true }));
         Assert.True(Pump(() => GameObject.FindObjectOfType<Lobby>() == null && GameObject.FindObjectOfType<PlayWithFriends>() != null));
         Assert.Equal(SceneLoader.Lobby, SceneManager.activeScene.name);
         Assert.True(Network.isConnectedAndReady);

@@ -42,6 +42,12 @@ public sealed class HuntState : GhostState
     }
 
     /// <summary>Whether the ghost stands in the smoke of a burning incense.</summary>
+    /// <summary>
+    /// Where a player stands: the ghost's avatar walks on the floor, but a player's origin is the middle of its
+    /// body, nearly a metre up, so measured from there a standing player was never within reach.
+    /// </summary>
+    public static Vector3 Feet(Inventory player) => player.transform.position - Vector3.UnitY * (PlayerRig.Height / 2f);
+
     public static bool UnderIncense(Ghost ghost) => IncenseEffect.Holds(ghost.transform.position + Vector3.UnitY);
 
     public override float UpdateDuration(Ghost ghost)
@@ -57,7 +63,7 @@ public sealed class HuntState : GhostState
         var at = ghost.transform.position;
         foreach (var p in players)
         {
-            if (Vector3.Distance(p.transform.position, at) < Ghost.KillDistance)
+            if (Vector3.Distance(Feet(p), at) < Ghost.KillDistance)
             {
                 ghost.Kill(p);
                 break;

@@ -30,7 +30,7 @@ public class GhostMissionRunTests
         bool killed = house.StepUntil(() =>
         {
             if (peakAt < 0 && ghost.activityLevel == Ghost.MaxLevel) peakAt = Time.timeAsDouble;
-            if (ghost.GhostStateIs<HuntState>()) nearest = MathF.Min(nearest, Vector3.Distance(house.player.transform.position, ghost.transform.position));
+            if (ghost.GhostStateIs<HuntState>()) nearest = MathF.Min(nearest, Vector3.Distance(HuntState.Feet(house.inventory), ghost.transform.position));
             return !house.inventory.enabled;
         }, 300f);
 

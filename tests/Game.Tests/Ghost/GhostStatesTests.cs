@@ -158,6 +158,27 @@ public class GhostStatesTests : IDisposable
         Assert.Equal(HuntState.SearchPause, hunt.UpdateDuration(ghost));
     }
 
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(0.8f, true)]
+    [InlineData(1.2f, false)]
+    public void AHuntingGhostOnTheFloorReachesAPlayerStandingBesideIt(float apart, bool killed)
+    {
+        ghost.profile = Plain();
+        var floor = house.GhostRoomSpot();
+        house.PlacePlayer(floor);
+        // Let the body settle where walking leaves it, its middle about a metre over the floor.
+        house.StepSeconds(0.5f);
+        Assert.InRange(house.player.transform.position.Y - floor.Y, 0.85f, 1.1f);
+        ghost.GoToState<HuntState>();
+        var hunt = (HuntState)ghost.currentState!;
+        hunt.isSuperHunt = true;
+        var feet = new Vector3(house.player.transform.position.X, floor.Y, house.player.transform.position.Z);
+        GhostAt(feet + new Vector3(apart, 0f, 0f));
+        hunt.UpdateState(ghost);
+        Assert.Equal(killed, !house.inventory.enabled);
+    }
+
     [Fact]
     public void AHidingPlayerWithinOneUnitIsKilledEvenInANormalHunt()
     {

@@ -6,7 +6,6 @@ using WraithEngine.Input;
 using WraithEngine.Scenes;
 using Wraithwatch.Multiplayer;
 using Wraithwatch.Platform;
-using Wraithwatch;
 
 public static class Program
 {

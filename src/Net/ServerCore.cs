@@ -1,7 +1,4 @@
 namespace Wraithwatch.Net;
-
-using System.Numerics;
-
 /// <summary>What the room logic needs from the transport under it.</summary>
 internal interface IServerLink
 {

@@ -1,7 +1,6 @@
 namespace Wraithwatch.Game.Tests;
 
 using WraithEngine.Core;
-using Wraithwatch.Frame;
 using Wraithwatch.Menus;
 using Wraithwatch.Services;
 using Wraithwatch.Tutorial;

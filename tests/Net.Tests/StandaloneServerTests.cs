@@ -1,8 +1,6 @@
 namespace Wraithwatch.Net.Tests;
 
 using System.Diagnostics;
-using System.Net.Sockets;
-using System.Net;
 using System.Runtime.InteropServices;
 using Wraithwatch.Net;
 

@@ -15,7 +15,6 @@ using Wraithwatch.Frame;
 using Wraithwatch.Journal;
 using Wraithwatch.Location;
 using Wraithwatch.Menus;
-using Wraithwatch.Net;
 using Wraithwatch.Platform;
 using Wraithwatch.Player;
 using Wraithwatch.Services;

@@ -1,6 +1,5 @@
 namespace Wraithwatch.Ghost;
 
-using System.Numerics;
 using Architect;
 using WraithEngine.Core;
 using WraithEngine.Objects;

@@ -9,7 +9,6 @@ using WraithEngine.Routines;
 using Wraithwatch.Frame;
 using Wraithwatch.Ghost;
 using Wraithwatch.Platform;
-using Wraithwatch;
 
 /// <summary>
 /// The start screen's link to the room service: connects with a time-out, publishes the nickname and the two

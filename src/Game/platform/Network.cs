@@ -3,7 +3,6 @@ namespace Wraithwatch.Platform;
 using System.Numerics;
 using WraithEngine.Core;
 using Wraithwatch.Net;
-using Wraithwatch;
 
 /// <summary>A remote call as the game sees it: the method, its arguments, and the sender stamped by the server.</summary>
 public delegate void RemoteCallHandler(string method, object?[] args, int senderActor);

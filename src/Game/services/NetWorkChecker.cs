@@ -7,7 +7,6 @@ using WraithEngine.Core;
 using WraithEngine.Objects;
 using WraithEngine.Routines;
 using Wraithwatch.Menus;
-using Wraithwatch.Net;
 using Wraithwatch.Platform;
 
 /// <summary>

@@ -13,7 +13,6 @@ using Wraithwatch.Frame;
 using Wraithwatch.Ghost;
 using Wraithwatch.Journal;
 using Wraithwatch.Menus;
-using Wraithwatch.Net;
 using Wraithwatch.Platform;
 using Wraithwatch.Player;
 using Wraithwatch.Services;

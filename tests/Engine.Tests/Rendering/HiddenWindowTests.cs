@@ -7,7 +7,7 @@ using Xunit.Abstractions;
 [Collection("Window"), Trait("Category", "Window")]
 public class HiddenWindowTests(WindowFixture window, ITestOutputHelper output)
 {
-    [Fact]
+    [WindowFact]
     public void AWindowNobodySeesDrawsNothingButStillTakesAPictureAskedFor()
     {
         if (!window.Begin(output)) return;

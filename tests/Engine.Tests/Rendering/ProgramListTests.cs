@@ -40,7 +40,7 @@ public class ProgramListTests : CacheFolderTest
 [Collection("Window"), Trait("Category", "Window")]
 public class ProgramPrewarmTests(WindowFixture window, ITestOutputHelper output)
 {
-    [Fact]
+    [WindowFact]
     public void KeysOfProgramsNotYetMadeAreCompiledAndOthersSkipped()
     {
         if (!window.Begin(output)) return;

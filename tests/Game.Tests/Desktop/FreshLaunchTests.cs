@@ -88,7 +88,7 @@ public class FreshLaunchTests : IDisposable
             .Where(l => l.Contains("seeds the mission's draws", StringComparison.Ordinal) || l.Contains("] Ghost: ", StringComparison.Ordinal) || l.Contains("] Ghost room: ", StringComparison.Ordinal))
             .ToList();
 
-    [Fact]
+    [WindowFact]
     public void ARoomOnTheCommandLineHoldsThroughTheTitleAndDrawsWhatTheSceneRunDraws()
     {
         if (!GameProcess.hasDisplay) return; // CI runs this under xvfb-run
@@ -101,7 +101,9 @@ public class FreshLaunchTests : IDisposable
         var direct = GameProcess.Run(TimeSpan.FromMinutes(1), "--headless", "--data-dir", Path.Combine(root, "direct"),
             "--scene", VelmorMap3.Name, "--room", "ZQ7KM", "--frames", "3");
         Assert.True(direct.exitCode == 0, direct.stdout + direct.stderr);
-        Assert.Equal(SetUpLines(direct.stdout), throughTheMenus);
+        // A fresh player trains first (the training cottage draws from the same name); the mission's set-up is the last.
+        var inTheScene = SetUpLines(direct.stdout);
+        Assert.Equal(inTheScene, throughTheMenus.TakeLast(inTheScene.Count));
     }
 
     private void AssertTheRoadToTheMission(GameProcess.Result r)

@@ -8,7 +8,6 @@ using WraithEngine.Scenes;
 using Wraithwatch.Content.House;
 using Wraithwatch.Game.Tests;
 using Wraithwatch.Ghost;
-using Wraithwatch.Location;
 using Wraithwatch.Platform;
 using Wraithwatch.Player;
 using Wraithwatch.Services;

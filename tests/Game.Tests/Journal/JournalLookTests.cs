@@ -188,7 +188,7 @@ public class JournalLookTests(GameWindowFixture window, ITestOutputHelper output
         return worst;
     }
 
-    [Fact]
+    [WindowFact]
     public void AWindowsPanelHidesWhatLiesBeneathIt()
     {
         if (!window.open)

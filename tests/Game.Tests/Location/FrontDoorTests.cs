@@ -6,7 +6,6 @@ using WraithEngine.Core;
 using WraithEngine.Input;
 using WraithEngine.Objects;
 using WraithEngine.Scenes;
-using WraithEngine;
 using Wraithwatch.Content.Scenes;
 using Wraithwatch.Frame;
 using Wraithwatch.Location;

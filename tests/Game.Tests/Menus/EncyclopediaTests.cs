@@ -5,7 +5,6 @@ using WraithEngine.Assets;
 using WraithEngine.Core;
 using WraithEngine.Objects;
 using WraithEngine.UI;
-using WraithEngine;
 using Wraithwatch.Ghost;
 using Wraithwatch.Menus;
 using Wraithwatch.Services;

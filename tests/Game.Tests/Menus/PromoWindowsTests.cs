@@ -4,7 +4,6 @@ using Injection;
 using WraithEngine.Core;
 using WraithEngine.Objects;
 using WraithEngine.UI;
-using WraithEngine;
 using Wraithwatch.Game.Tests.Services;
 using Wraithwatch.Menus;
 using Wraithwatch.Platform;

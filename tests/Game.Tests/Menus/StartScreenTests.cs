@@ -3,7 +3,6 @@ namespace Wraithwatch.Game.Tests.Menus;
 using WraithEngine.Core;
 using WraithEngine.Objects;
 using WraithEngine.Scenes;
-using WraithEngine.UI;
 using Wraithwatch.Content.Scenes;
 using Wraithwatch.Journal;
 using Wraithwatch.Menus;

@@ -285,7 +285,7 @@ public class TwoPlayersRunTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void TwoGamesPlayOneMissionThroughTheServerTheFirstStarts() => PlayTheMission(embedded: true, window: false);
 
-    [Fact]
+    [WindowFact]
     public void TwoWindowsShowEachOthersAvatarInTheHouse()
     {
         if (!GameProcess.hasDisplay) return;

@@ -43,7 +43,7 @@ public class HudWindowTests(GameWindowFixture window, ITestOutputHelper output)
         return house;
     }
 
-    [Fact]
+    [WindowFact]
     public void TheAimingMarkShowsOverTheDarkWithNothingFocused()
     {
         if (!window.open)
@@ -64,7 +64,7 @@ public class HudWindowTests(GameWindowFixture window, ITestOutputHelper output)
         Assert.Equal(0, Engine.errorCount);
     }
 
-    [Fact]
+    [WindowFact]
     public void InAClosetTheLineReadsAtTheTopOfTheView()
     {
         if (!window.open)

@@ -67,7 +67,7 @@ public class TutorialRunTests : IDisposable
         Assert.Equal(Wraithwatch.Tutorial.Tutorial.BackHomeEvent, events[^1]);
     }
 
-    [Fact]
+    [WindowFact]
     public void ANewPlayerPlaysTheWholeTrainingAndGoesBackToTheTitle()
     {
         if (!GameProcess.hasDisplay) return; // CI runs this under xvfb-run
@@ -84,7 +84,7 @@ public class TutorialRunTests : IDisposable
         Assert.True(Directory.GetFiles(shotDir, "*.png").Length >= 30);
     }
 
-    [Fact]
+    [WindowFact]
     public void ADeathInThePictureSceneIsRetriedAndTheTrainingStillEnds()
     {
         if (!GameProcess.hasDisplay) return;

@@ -1,6 +1,5 @@
 namespace Wraithwatch.Game.Tests.Content.Models;
 
-using System.Numerics;
 using WraithEngine.Animation;
 using WraithEngine.Core;
 using WraithEngine.Objects;

@@ -5,15 +5,10 @@ using WraithEngine.Objects;
 using WraithEngine.UI;
 using Wraithwatch.Content;
 
-/// <summary>
-/// The windows without a class of their own (a message and a close button), and a stand-in for the tutorial's
-/// and the lobby's windows while they are being built: a titled panel that says so, with a close button.
-/// </summary>
+/// <summary>The windows without a class of their own: a titled message and a close button.</summary>
 [Content]
 public static class PlainWindows
 {
-    public const string NotBuiltText = "This window is not built yet.";
-
     private static readonly (WindowType type, string title, string text, string button)[] plain =
     [
         (WindowType.Welcome, "WELCOME",
@@ -30,24 +25,11 @@ public static class PlainWindows
             "OK"),
     ];
 
-    /// <summary>The windows still shown by the stand-in until their own templates arrive.</summary>
-    public static readonly WindowType[] notBuilt =
-    [
-        WindowType.EMFDescription, WindowType.NotebookTutorial, WindowType.FindGhostHint, WindowType.TakePictureHint,
-        WindowType.TutorialDiedWindow, WindowType.PlayWithFriends, WindowType.Lobby, WindowType.ChooseMap,
-    ];
-
     public static void Register()
     {
         WindowStyle.Apply();
         foreach (var (type, title, text, button) in plain)
             Template.Register(WindowTemplates.PathOf(type.ToString()), () => BuildPlain(type, title, text, button));
-        foreach (var type in notBuilt)
-        {
-            var path = WindowTemplates.PathOf(type.ToString());
-            // A window's own template, registered before or after this, always wins over the stand-in.
-            if (!Assets.Exists<Template>(path)) Template.Register(path, () => BuildPlaceholder(type));
-        }
     }
 
     public static GameObject BuildPlain(WindowType type, string title, string text, string button)
@@ -56,16 +38,6 @@ public static class PlainWindows
         var window = frame.root.AddComponent<Window>();
         WindowStyle.Message(frame, text);
         WindowStyle.CloseButton(frame, window, button);
-        return frame.root;
-    }
-
-    public static GameObject BuildPlaceholder(WindowType type)
-    {
-        var frame = WindowStyle.Build(type.ToString(), type.ToString(), 720, 400);
-        var window = frame.root.AddComponent<Window>();
-        var message = WindowStyle.Message(frame, NotBuiltText);
-        message.color = WindowStyle.look.dimText;
-        WindowStyle.CloseButton(frame, window);
         return frame.root;
     }
 }

@@ -137,7 +137,6 @@ public class DialogTests : IDisposable
     {
         var window = manager.Open(type, null);
         Assert.Equal(type.ToString(), window.GetType().Name);
-        Assert.Null(window.transform.FindDeep("Message") is { } m && m.gameObject.GetComponent<UIText>()!.text == PlainWindows.NotBuiltText ? m : null);
         window.Close();
         Assert.Equal(new[] { $"opened {type}", $"closed {type}" }, trace);
     }

@@ -217,21 +217,18 @@ public class WindowsManagerTests : IDisposable
     }
 
     [Fact]
-    public void OnlyTheWindowsStillBeingBuiltShowTheStandIn()
+    public void EveryWindowTypeHasAWindowOfItsOwn()
     {
         Content.RegisterAll();
         var manager = NewScene();
         foreach (var type in Enum.GetValues<WindowType>())
         {
+            Assert.True(Assets.Exists<Template>(WindowTemplates.PathOf(type.ToString())), $"{type} has no template");
             var w = manager.Open(type);
-            bool standIn = w.GetComponentsInChildren<UIText>().Any(t => t.text == PlainWindows.NotBuiltText);
-            // A window of the tutorial or the lobby may already have its own; every other one must.
-            if (!PlainWindows.notBuilt.Contains(type)) Assert.False(standIn, $"{type} opens the stand-in");
+            Assert.True(w != null && w.windowType == type, $"{type} did not open");
             manager.CloseAll();
         }
-        Assert.Equal(8, PlainWindows.notBuilt.Length);
-        Assert.DoesNotContain(WindowType.Sponsor, PlainWindows.notBuilt);
-        Assert.DoesNotContain(WindowType.FollowMyInstaWindow, PlainWindows.notBuilt);
+        Assert.Equal(0, Engine.errorCount);
     }
 
     [Fact]

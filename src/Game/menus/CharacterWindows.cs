@@ -102,14 +102,7 @@ public static class CharacterWindows
             var go = new GameObject(name, stage.transform);
             go.transform.localPosition = new Vector3(x, 3.6f, 1.4f);
             go.transform.rotation = Rotation.Euler(68f, 180f, 0f);
-            var l = go.AddComponent<Light>();
-            l.type = LightType.Spot;
-            l.color = new Color(1f, 0.86f, 0.66f);
-            l.intensity = 3f;
-            l.range = 8f;
-            l.spotAngle = 44f;
-            l.innerSpotAngle = 26f;
-            return l;
+            return Light.AddSpot(go, "", new Color(1f, 0.86f, 0.66f), intensity: 3f, range: 8f, spotAngle: 44f, innerSpotAngle: 26f);
         }
         window.leftLight = Spot("LeftLight", CreateCharacter.leftPosition.X);
         window.rightLight = Spot("RightLight", CreateCharacter.rightPosition.X);

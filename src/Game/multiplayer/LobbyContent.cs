@@ -11,7 +11,6 @@ using WraithEngine.Scenes;
 using WraithEngine.UI;
 using Wraithwatch.Content;
 using Wraithwatch.Menus;
-using Wraithwatch.Services;
 
 /// <summary>
 /// The "Lobby" scene (a candle-lit attic behind the room screens) and the templates of its three windows: the way
@@ -41,13 +40,7 @@ public static class LobbyContent
         WindowStyle.Apply();
         new GameObject("[AutoInjector]").AddComponent<Injection.AutoInjector>();
         var camera = BuildAttic();
-        var windowCanvas = UIFactory.Canvas("[Windows]", WindowsManager.WindowCanvasOrder);
-        var windows = new GameObject("[Windows Manager]").AddComponent<WindowsManager>();
-        windows.canvasTransform = windowCanvas.transform;
-        new GameObject("[ADs Manager]").AddComponent<ADsManager>();
-        var services = new GameObject("[Services]");
-        services.AddComponent<AnalyticsManager>();
-        services.AddComponent<LocalizationManager>();
+        MenuServices.Add();
         var starter = new GameObject("[Lobby]").AddComponent<LoadLobbyUI>();
         starter.camera = camera;
     }
@@ -68,13 +61,8 @@ public static class LobbyContent
         var go = new GameObject(name, parent);
         go.transform.localPosition = at;
         go.transform.rotation = rotation;
-        var l = go.AddComponent<Light>();
-        l.type = LightType.Spot;
-        l.color = color;
-        l.intensity = intensity;
-        l.range = range;
-        l.spotAngle = angle;
-        return l;
+        // The inner cone is the engine's default.
+        return Light.AddSpot(go, "", color, intensity, range, spotAngle: angle, innerSpotAngle: 20f);
     }
 
     /// <summary>An attic under a slanted roof: boards, a covered chair, trunks, a table of candles, dust in the dark.</summary>

@@ -3,7 +3,6 @@ namespace Wraithwatch.Content.Scenes;
 using Injection;
 using WraithEngine.Objects;
 using WraithEngine.Scenes;
-using WraithEngine.UI;
 using Wraithwatch.Content;
 using Wraithwatch.Menus;
 using Wraithwatch.Services;
@@ -32,14 +31,7 @@ public static class StartScreenScene
 
         var home = HomeMenu.Build(out var buttons);
 
-        var windowCanvas = UIFactory.Canvas("[Windows]", WindowsManager.WindowCanvasOrder);
-        var windows = new GameObject("[Windows Manager]").AddComponent<WindowsManager>();
-        windows.canvasTransform = windowCanvas.transform;
-
-        new GameObject("[ADs Manager]").AddComponent<ADsManager>();
-        var services = new GameObject("[Services]");
-        services.AddComponent<AnalyticsManager>();
-        services.AddComponent<LocalizationManager>();
+        MenuServices.Add();
 
         var start = new GameObject("[Start Screen]");
         start.AddComponent<NetWorkChecker>();

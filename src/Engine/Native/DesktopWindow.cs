@@ -17,6 +17,9 @@ public sealed class DesktopWindow : IDisposable
     private readonly FramePacer pacer = new();
     private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
     private bool vsyncOn;
+    // Presses and typed characters read off raylib's queues before a sleep, which the poll after it would clear.
+    private readonly List<int> keysBeforeSleep = new();
+    private readonly List<int> charsBeforeSleep = new();
 
     private DesktopWindow() { }
 
@@ -35,12 +38,16 @@ public sealed class DesktopWindow : IDisposable
     {
         Input.windowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         // A key pressed and let go inside one event poll shows only in raylib's queue of presses.
-        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) keysBeforeSleep.Add(k);
+        foreach (int k in keysBeforeSleep)
             if (keyOf.TryGetValue((KeyboardKey)k, out var pressed)) Input.SetHostKey(pressed, true);
+        keysBeforeSleep.Clear();
         foreach (var (raylib, key) in keyMap) Input.SetHostKey(key, Raylib.IsKeyDown(raylib));
         // A script owns the mouse while it runs, so a stray pointer can't spoil a scripted run.
         if (!scriptOwnsMouse) mouse.Feed();
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) Input.TypeText(char.ConvertFromUtf32(c));
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) charsBeforeSleep.Add(c);
+        foreach (int c in charsBeforeSleep) Input.TypeText(char.ConvertFromUtf32(c));
+        charsBeforeSleep.Clear();
         Engine.SetApplicationFocus(Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
         return Raylib.GetFrameTime();
     }
@@ -58,7 +65,13 @@ public sealed class DesktopWindow : IDisposable
             if (vsyncOn) Raylib.SetWindowState(ConfigFlags.VSyncHint);
             else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         }
-        if (sleep > 0) Thread.Sleep(TimeSpan.FromSeconds(sleep));
+        if (sleep <= 0) return;
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) keysBeforeSleep.Add(k);
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) charsBeforeSleep.Add(c);
+        Thread.Sleep(TimeSpan.FromSeconds(sleep));
+        // What happened while asleep (a pointer moved, then clicked) is read now, not one frame late at the next
+        // frame's end: a quick click must land where the pointer went, not where it was before the sleep.
+        Raylib.PollInputEvents();
     }
 
     public void Dispose()

@@ -9,7 +9,8 @@ using RL = Raylib_cs.Raylib;
 /// <summary>
 /// What a player waits for, each in a fresh process, in turns so that the machine's load falls on all alike:
 /// the game from process start to the end of its first frame of the start screen, beside a bare Raylib window
-/// that opens and draws one frame; each location's build (the game headless to its first frame there, less the
+/// that opens and draws one frame (each timed to the line it prints after that frame, so neither's shutdown
+/// counts); each location's build (the game headless to its first frame there, less the
 /// start screen headless); and the peak resident memory of the game in the house beside the bare window's.
 /// </summary>
 [Benchmark("startup", "process start to the first frame of the start screen beside a bare Raylib window; each location's build; peak memory in the house")]
@@ -17,6 +18,7 @@ public static class StartupBench
 {
     public const int Rounds = 5;
     private const string BareArg = "--bare-window-child";
+    private const string BareFrameLine = "bare window: first frame drawn";
 
     public static void Run(BenchOutput output)
     {
@@ -39,10 +41,10 @@ public static class StartupBench
                 foreach (var l in locations)
                     headless[l].Add(Launch(game, $"--headless --scene {l} --frames 1 --data-dir {data}").seconds);
                 if (!window) continue;
-                var g = Launch(game, $"--frames 1 --size 1280x720 --data-dir {data}");
-                var b = Launch(typeof(StartupBench).Assembly.Location, $"startup {BareArg}");
-                gameStart.Add(g.seconds);
-                bareStart.Add(b.seconds);
+                var g = Launch(game, $"--frames 1 --size 1280x720 --data-dir {data}", "Run ended after 1 frames");
+                var b = Launch(typeof(StartupBench).Assembly.Location, $"startup {BareArg}", BareFrameLine);
+                gameStart.Add(g.firstFrame);
+                bareStart.Add(b.firstFrame);
                 bareMemory.Add(b.peakMiB);
                 gameHouseMemory.Add(Launch(game, $"--scene {VelmorMap3.Name} --seconds 8 --size 1280x720 --data-dir {data}").peakMiB);
             }
@@ -81,11 +83,13 @@ public static class StartupBench
         RL.BeginDrawing();
         RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         RL.EndDrawing();
+        Console.WriteLine(BareFrameLine);
         RL.CloseWindow();
         Console.WriteLine($"peak memory {Desktop.Program.PeakMiB():0} MiB");
     }
 
-    private static (double seconds, double peakMiB) Launch(string dll, string args)
+    /// <summary>Runs a child to its end: its whole time, the time its <paramref name="frameLine"/> came (else its whole time), its peak memory.</summary>
+    private static (double seconds, double firstFrame, double peakMiB) Launch(string dll, string args, string? frameLine = null)
     {
         var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" {args}")
         {
@@ -95,14 +99,25 @@ public static class StartupBench
         };
         var sw = Stopwatch.StartNew();
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start " + dll);
-        var outText = p.StandardOutput.ReadToEndAsync();
+        double firstFrame = double.NaN;
+        var outText = new System.Text.StringBuilder();
+        var reader = Task.Run(() =>
+        {
+            for (string? line; (line = p.StandardOutput.ReadLine()) != null;)
+            {
+                if (frameLine != null && double.IsNaN(firstFrame) && line.Contains(frameLine, StringComparison.Ordinal))
+                    firstFrame = sw.Elapsed.TotalSeconds;
+                outText.AppendLine(line);
+            }
+        });
         var errText = p.StandardError.ReadToEndAsync();
         p.WaitForExit();
+        reader.Wait();
         double seconds = sw.Elapsed.TotalSeconds;
-        string all = outText.Result + errText.Result;
+        string all = outText + errText.Result;
         if (p.ExitCode != 0) throw new InvalidOperationException($"{Path.GetFileName(dll)} {args} exited {p.ExitCode}: {all[^Math.Min(all.Length, 600)..]}");
         var m = Regex.Match(all, @"peak memory (\d+) MiB");
-        return (seconds, m.Success ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : 0);
+        return (seconds, double.IsNaN(firstFrame) ? seconds : firstFrame, m.Success ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : 0);
     }
 
     private static double Median(List<double> xs)

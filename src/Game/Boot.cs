@@ -6,6 +6,7 @@ using WraithEngine.Navigation;
 using WraithEngine.Physics;
 using WraithEngine.Scenes;
 using WraithEngine.UI;
+using Wraithwatch.Ghost;
 using Wraithwatch.Frame;
 using Wraithwatch.Menus;
 using Wraithwatch.Platform;
@@ -37,6 +38,9 @@ public static class Boot
         // Fixed bakes (light maps, generated pictures) are kept beside the settings, checked before each use.
         BakeCache.folder = Path.Combine(Path.GetFullPath(folder), "cache");
         Start(seed, headless);
+        // Reading the first content file costs tens of ms of code generation; done beside the window's opening,
+        // it is ready by the time the start screen reads the ghosts' profiles.
+        Task.Run(() => Assets.WarmJson<GhostProfile>(GhostProfile.Folder));
     }
 
     /// <summary>
@@ -72,10 +76,21 @@ public static class Boot
     public static void StartLocalServices()
     {
         Network.localServerAllowed = true;
-        Network.EnsureLocalServer();
+        // Off the main thread: the first frame need not wait for the server's sockets. A connection asked for
+        // meanwhile waits for it (the server's start and the connect routine's own check share one lock).
+        localServerStart = Task.Run(Network.EnsureLocalServer);
     }
 
-    public static void StopLocalServices() => Network.StopLocalServer();
+    private static Task? localServerStart;
+
+    public static void StopLocalServices()
+    {
+        // A start still under way would otherwise leave a server running after the stop.
+        try { localServerStart?.Wait(); }
+        catch (AggregateException e) { Log.Warning($"Embedded room server start failed: {e.InnerException?.Message}"); }
+        localServerStart = null;
+        Network.StopLocalServer();
+    }
 
     /// <summary>Loads the first scene at once, so its scene-loaded notice runs before the first frame.</summary>
     public static void LoadFirstScene(string name)

@@ -138,6 +138,21 @@ public static class Assets
     }
 
     /// <summary>Names (not loaded) of the assets of type T in a folder, in ordinal order.</summary>
+    /// <summary>
+    /// Reads the first data file of a folder and throws the result away, so that the reader's code is made before
+    /// it is needed. Safe on any thread; never fails.
+    /// </summary>
+    public static void WarmJson<T>(string folder) where T : class
+    {
+        try
+        {
+            var dir = Path.Combine(root, Normalise(folder));
+            var first = Directory.Exists(dir) ? Directory.EnumerateFiles(dir, "*.json").Order(StringComparer.Ordinal).FirstOrDefault() : null;
+            if (first != null) JsonSerializer.Deserialize<T>(File.ReadAllText(first), jsonOptions);
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException) { }
+    }
+
     public static List<string> Names<T>(string folder) where T : class => LoadAll<T>(folder).Select(a => a is INamedAsset n ? n.name : a.ToString() ?? "").ToList();
 
     private static string[] ExtensionsFor<T>()

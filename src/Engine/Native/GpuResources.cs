@@ -86,10 +86,9 @@ internal static unsafe class GpuResources
         if (gpu.version != texture.version && texture.image != null)
         {
             var img = texture.image;
-            if (gpu.texture.Id != 0 && gpu.texture.Width == img.width && gpu.texture.Height == img.height)
+            if (gpu.texture.Id != 0 && gpu.texture.Width == img.width && gpu.texture.Height == img.height && gpu.texture.Mipmaps <= 1)
             {
                 fixed (byte* p = img.pixels) RL.Raylib.UpdateTexture(gpu.texture, p);
-                if (gpu.texture.Mipmaps > 1) RL.Raylib.GenTextureMipmaps(ref gpu.texture);
             }
             else
             {
@@ -103,19 +102,22 @@ internal static unsafe class GpuResources
 
     private static RL.Texture2D Load(Image img)
     {
-        fixed (byte* p = img.pixels)
+        // Mipmaps keep floors and walls from shimmering at a distance (power-of-two pictures only); they are made
+        // here rather than by the GL, whose first mipmap generation stalls a software GL for a tenth of a second.
+        bool pow2 = (img.width & (img.width - 1)) == 0 && (img.height & (img.height - 1)) == 0;
+        bool mipmapped = pow2 && img.width > 1 && img.height > 1;
+        var pixels = mipmapped ? MipChain.Build(img) : img.pixels;
+        fixed (byte* p = pixels)
         {
-            var rimg = new RL.Image { Data = p, Width = img.width, Height = img.height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
-            var tex = RL.Raylib.LoadTextureFromImage(rimg);
-            // Mipmaps keep floors and walls from shimmering at a distance (power-of-two pictures only).
-            bool pow2 = (img.width & (img.width - 1)) == 0 && (img.height & (img.height - 1)) == 0;
-            if (pow2 && img.width > 1 && img.height > 1)
+            var rimg = new RL.Image
             {
-                RL.Raylib.GenTextureMipmaps(ref tex);
-                // Bilinear within the nearest mip level: half the fetches of trilinear, no shimmer.
-                RL.Raylib.SetTextureFilter(tex, RL.TextureFilter.Bilinear);
-            }
-            else RL.Raylib.SetTextureFilter(tex, RL.TextureFilter.Bilinear);
+                Data = p, Width = img.width, Height = img.height,
+                Mipmaps = mipmapped ? MipChain.LevelCount(img.width, img.height) : 1,
+                Format = RL.PixelFormat.UncompressedR8G8B8A8,
+            };
+            var tex = RL.Raylib.LoadTextureFromImage(rimg);
+            // Bilinear within the nearest mip level: half the fetches of trilinear, no shimmer.
+            RL.Raylib.SetTextureFilter(tex, RL.TextureFilter.Bilinear);
             RL.Raylib.SetTextureWrap(tex, RL.TextureWrap.Repeat);
             return tex;
         }

@@ -180,11 +180,11 @@ internal static class HouseLighting
 
     private static Bounds Box(Vector3 min, Vector3 max) => new((min + max) / 2, max - min);
 
-    /// <summary>The room a point is in; -1 outdoors, -2 inside the house's walls and floors.</summary>
+    /// <summary>The room a point is in; -1 outdoors (an open yard too), -2 inside the house's walls and floors.</summary>
     private static int Zone(Scene s, Vector3 p)
     {
         for (int i = 0; i < s.rooms.Length; i++)
-            if (s.rooms[i].Contains(p)) return i;
+            if (s.roomInfo[i].surface != RoomSurface.Open && s.rooms[i].Contains(p)) return i;
         return s.house.Contains(p) ? -2 : -1;
     }
 
@@ -284,6 +284,19 @@ internal static class HouseLighting
         sink(up, sky * 0.5f);
         if (s.lit)
         {
+            // The lanterns of the open yards light what is round them.
+            for (int i = 0; i < s.rooms.Length; i++)
+            {
+                if (s.roomInfo[i].surface != RoomSurface.Open) continue;
+                foreach (var lamp in s.lamps[i])
+                {
+                    var v = lamp.lightPosition - p;
+                    float d = v.Length();
+                    if (d < 1e-3f || d > lamp.bakeRange) continue;
+                    float fade = Light.RangeFade(d, lamp.bakeRange) / (1f + 0.16f * d * d);
+                    sink(v / d, new Vector3(lamp.color.r, lamp.color.g, lamp.color.b) * (lamp.bakeIntensity * fade));
+                }
+            }
             foreach (var w in s.litWindows)
             {
                 var v = w.centre - p;

@@ -81,6 +81,8 @@ internal sealed class PlanLamp
     /// <summary>The baked light's strength and reach.</summary>
     public float bakeIntensity = 1.05f;
     public float bakeRange = 7.5f;
+    /// <summary>Where the fixture hangs from (a ceiling or a bracket); unset, the storey's ceiling in "Velmor_Map_3".</summary>
+    public float? ceiling;
 }
 
 internal sealed class PlanWindow

@@ -105,18 +105,18 @@ internal sealed partial class HousePlan
         Bed(bed, 1.4f, 2.0f, "Linen");
         Nightstand(new Vector3(-4.45f, 0f, Well.HouseZ1 - Well.HouseT - 0.25f), 180f);
         Closet("Wardrobe_Bedroom", "Bedroom", new Vector3(Well.KitchenX1 + Well.PartitionT + 0.76f, 0f, 22.6f), 90f);
-        var drawers = Place(WF, new Vector3(Well.HouseX1 - Well.HouseT - 0.25f, 0f, 20.95f), -90f);
+        var drawers = Place(WF, new Vector3(-2.1f, 0f, Well.ParlourZ1 + Well.PartitionT + 0.25f), 0f);
         drawers.Box("Drawers", 0, 0.45f, 0, 0.9f, 0.9f, 0.45f, "Wood");
         for (int i = 0; i < 3; i++)
             drawers.Box("Drawer", 0, 0.15f + i * 0.28f, 0.23f, 0.8f, 0.22f, 0.01f, "DarkWood", lightmapped: false, collider: false);
         Item("Bottle_Bedroom", PartShape.Cylinder, drawers.At(0.2f, 0.9f + 0.08f, 0f), new Vector3(0.07f, 0.16f, 0.07f), "GlassBrown", true, Sound.Item_Glass);
-        // A cradle at the bed's foot, empty.
-        var cradle = Place(WF, new Vector3(-3.4f, 0f, 21.0f), 0f);
+        // A cradle by the wardrobe, empty.
+        var cradle = Place(WF, new Vector3(-6.15f, 0f, 20.9f), 0f);
         cradle.Box("Cradle", 0, 0.32f, 0, 0.9f, 0.4f, 0.5f, "Wood");
         cradle.Box("CradleRocker", 0, 0.05f, -0.2f, 1.0f, 0.06f, 0.05f, "Wood", lightmapped: false, collider: false);
         cradle.Box("CradleRocker", 0, 0.05f, 0.2f, 1.0f, 0.06f, 0.05f, "Wood", lightmapped: false, collider: false);
         cradle.Box("CradleBlanket", 0, 0.53f, 0, 0.8f, 0.03f, 0.42f, "BlanketChild", lightmapped: false, collider: false);
-        Rug(new Vector3(-5.4f, 0f, 20.7f), new Vector3(-4.4f, 0f, 22.9f), "RagRug");
+        Rug(new Vector3(-5.4f, 0f, 21.3f), new Vector3(-4.4f, 0f, 23.3f), "RagRug");
     }
 
     private void CellarStore()
@@ -369,7 +369,7 @@ internal sealed partial class HousePlan
         Horseshoe(new Vector3(Well.ShedX1 + 0.02f, 2.25f, 4.6f), 90f);
         Horseshoe(new Vector3(-7.6f - 0.01f, 2.25f, 18.3f), -90f);
         // Dolls from the beams of the house and the barn, one over the empty cradle, one on the well's winch.
-        Doll(new Vector3(-3.4f, Well.HouseCeiling - 0.2f, 21.0f), 0.6f, 20f);
+        Doll(new Vector3(-6.15f, Well.HouseCeiling - 0.2f, 20.9f), 0.6f, 20f);
         Doll(new Vector3(-12.0f, Well.HouseCeiling - 0.2f, 21.5f), 0.5f, -30f);
         Doll(new Vector3(-5.2f, Well.HouseCeiling - 0.2f, 17.5f), 0.7f, 70f);
         Doll(new Vector3(9.0f, Well.BarnEaves - 0.5f, 20.5f), 0.9f, 10f);

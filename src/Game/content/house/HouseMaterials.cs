@@ -126,7 +126,7 @@ internal sealed class HouseMaterials
         ["FloorBoards"] = ("Planks", Hex("#4E3C2A")),
         ["FloorEarth"] = ("Gravel", Hex("#3E3428")),
         ["Mud"] = ("Gravel", Hex("#33291F")),
-        ["Straw"] = ("Grass", Hex("#8E7C48")),
+        ["Straw"] = ("Grass", Hex("#A08448")),
         ["Thatch"] = ("Grass", Hex("#4C4030")),
         ["DeadStalk"] = ("Grass", Hex("#5A4E36")),
         ["Logs"] = ("Bark", Hex("#5A4A3A")),

@@ -24,7 +24,7 @@ internal sealed partial class HousePlan
 
     /// <summary>Straw strewn on a floor (no collider: it is walked through).</summary>
     private void Straw(Vector3 min, Vector3 max) =>
-        Span(WF, "Straw", new Vector3(min.X, min.Y + 0.004f, min.Z), new Vector3(max.X, min.Y + 0.03f, max.Z), "Straw", lightmapped: false, collider: false);
+        Span(WF, "Straw", new Vector3(min.X, min.Y + 0.004f, min.Z), new Vector3(max.X, min.Y + 0.03f, max.Z), "Straw", collider: false, texels: 3f);
 
     private void Barrel(Vector3 at, float height = 0.9f) =>
         Cylinder(WF, "Barrel", at + new Vector3(0, height / 2, 0), 0.62f, height, "Cask", collider: true);
@@ -65,8 +65,9 @@ internal sealed partial class HousePlan
         // Sacks and a churn by the stairs; herbs drying from the beams.
         Box(WF, "Sack", new Vector3(-8.0f, 0.3f, 23.6f), new Vector3(0.5f, 0.6f, 0.4f), "Sacking", Yaw(12f), lightmapped: false);
         Cylinder(WF, "Churn", new Vector3(-13.1f, 0.45f, 17.2f), 0.4f, 0.9f, "Metal", collider: true);
-        for (int i = 0; i < 5; i++)
-            Box(WF, "Herbs", new Vector3(-12.8f + i * 0.9f, Well.HouseCeiling - 0.45f, 18.0f + (i % 2) * 0.3f), new Vector3(0.16f, 0.4f, 0.16f), "DriedHerbs", lightmapped: false, collider: false);
+        foreach (float x in new[] { -12.8f, -11.2f, -9.6f })
+            for (int i = 0; i < 3; i++)
+                Box(WF, "Herbs", new Vector3(x, Well.HouseCeiling - 0.2f - 0.14f, 17.2f + i * 0.45f), new Vector3(0.09f, 0.28f, 0.09f), "DriedHerbs", lightmapped: false, collider: false);
     }
 
     private void FarmParlour()
@@ -175,7 +176,8 @@ internal sealed partial class HousePlan
         plough.Box("PloughBeam", 0, 0.5f, 0, 0.1f, 0.1f, 2.0f, "Wood", lightmapped: false, collider: false);
         plough.Box("PloughShare", 0, 0.15f, 0.7f, 0.3f, 0.3f, 0.5f, "Rust", lightmapped: false);
         plough.Box("PloughHandle", 0, 0.75f, -0.9f, 0.5f, 0.06f, 0.06f, "Wood", lightmapped: false, collider: false);
-        Straw(new Vector3(4.4f, 0f, 16.8f), new Vector3(13.6f, 0f, 24.2f));
+        Straw(new Vector3(4.4f, 0f, 22.6f), new Vector3(7.4f, 0f, 24.2f));
+        Straw(new Vector3(9.6f, 0f, 16.9f), new Vector3(13.4f, 0f, 19.4f));
     }
 
     private void StableStalls()
@@ -310,7 +312,7 @@ internal sealed partial class HousePlan
         lamps.Add(new PlanLamp
         {
             name = $"Lamp_{room}{suffix}", room = room, switchPosition = switchAt, switchYaw = switchYaw, lightPosition = light, ceiling = ceiling,
-            color = new Color(1f, 0.64f, 0.32f), bakeRange = bakeRange,
+            color = new Color(1f, 0.64f, 0.32f), bakeRange = bakeRange, bakeIntensity = 1.35f,
         });
         WellRoomNamed(room).hasLamp = true;
     }
@@ -323,7 +325,8 @@ internal sealed partial class HousePlan
         WellLamp("Kitchen", new Vector3(Well.FrontDoorX + 0.75f, sw, inZ), 0f, new Vector3(-10.6f, hc - 0.55f, 19.6f), hc);
         WellLamp("Parlour", new Vector3(Well.KitchenX1 + Well.PartitionT + 0.01f, sw, 18.3f + 0.72f), 90f, new Vector3(-4.4f, hc - 0.5f, 18.3f), hc);
         WellLamp("Bedroom", new Vector3(-4.4f + 0.72f, sw, Well.ParlourZ1 + Well.PartitionT + 0.01f), 0f, new Vector3(-4.4f, hc - 0.5f, 22.2f), hc);
-        WellLamp("Cellar", new Vector3(Well.KitchenX1 - 0.01f, Well.CellarFloor + sw, 22.4f), -90f, new Vector3(-10.6f, Well.CellarCeiling - 0.45f, 19.8f), Well.CellarCeiling);
+        WellLamp("Cellar", new Vector3(Well.KitchenX1 - 0.01f, Well.CellarFloor + sw, 22.4f), -90f, new Vector3(-10.6f, Well.CellarCeiling - 0.45f, 19.8f), Well.CellarCeiling, 9f);
+        lamps[^1].bakeIntensity = 1.7f;
         const float bx = Well.BarnX0 + Well.BarnT + 0.01f;
         WellLamp("Barn", new Vector3(bx, sw, 18.4f), 90f, new Vector3(9.0f, Well.BarnEaves - 1.3f, 18.4f), Well.BarnEaves - 0.5f, 9f, "_Front");
         WellLamp("Barn", new Vector3(bx, sw, 22.6f), 90f, new Vector3(9.0f, Well.BarnEaves - 1.3f, 22.6f), Well.BarnEaves - 0.5f, 9f, "_Back");

@@ -14,8 +14,8 @@ using Wraithwatch.Location;
 using EColor = WraithEngine.Rendering.Color;
 
 /// <summary>
-/// The house as the render benchmarks see it: Velmor_Map_3 loaded in an open window, the dark set, one camera of
-/// our own with the flashlight on it (the player's camera, its flashlight, the interface and the optimizer set
+/// A location as the render benchmarks see it (Velmor_Map_3 unless named): loaded in an open window, the dark set,
+/// one camera of our own with the flashlight on it (the player's camera, its flashlight, the interface and the optimizer set
 /// aside, so everything is at render scale 1), and the views the benchmarks look from.
 /// </summary>
 internal static class HouseBenchScene
@@ -29,13 +29,26 @@ internal static class HouseBenchScene
         ("living", new Vector3(-2.1f, 1.6f, 0.9f), new Vector3(-7f, 1.2f, 4.5f)),
     };
 
-    public static Camera Load()
+    /// <summary>Every location and the views it is measured from; the house's views first.</summary>
+    public static readonly (string scene, (string name, Vector3 position, Vector3 target)[] views)[] locations =
+    {
+        (VelmorMap3.Name, views),
+        (WellOfShadows.Name, new[]
+        {
+            ("lane", new Vector3(-2.5f, 1.7f, -9f), new Vector3(0.5f, 2.0f, 4f)),
+            ("yard", new Vector3(3.2f, 1.7f, 2.2f), new Vector3(-3.5f, 1.2f, 14f)),
+            ("kitchen", new Vector3(-8.0f, 1.6f, 18.6f), new Vector3(-12.8f, 1.0f, 21.4f)),
+            ("barn", new Vector3(4.8f, 1.7f, 17.2f), new Vector3(11.5f, 1.4f, 22.8f)),
+        }),
+    };
+
+    public static Camera Load(string scene = VelmorMap3.Name)
     {
         Settings.UseMemory();
         Content.RegisterAll();
         Physics.Install();
         Navigation.Install();
-        SceneManager.LoadSceneNow(VelmorMap3.Name);
+        SceneManager.LoadSceneNow(scene);
         foreach (var c in Camera.allCameras) c.enabled = false;
         foreach (var l in GameObject.FindObjectsOfType<Light>()) if (l.type == LightType.Spot) l.enabled = false;
         foreach (var c in GameObject.FindObjectsOfType<UICanvas>()) c.gameObject.SetActive(false);

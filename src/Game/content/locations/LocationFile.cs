@@ -52,6 +52,7 @@ internal sealed class StoreySpec
     public float ceilingThickness = 0.1f;
     public float? wallBottom;
     public float? wallTop;
+    public float? skinBottom;
 }
 
 internal sealed class RoomSpec
@@ -190,6 +191,7 @@ internal sealed class PropSpec
     public List<float[]>? gaps;
     public bool lightmapped = true;
     public bool collider = true;
+    public float texels = 5f;
 }
 
 internal sealed class ItemSpec

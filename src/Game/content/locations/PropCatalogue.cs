@@ -1,7 +1,7 @@
 namespace Wraithwatch.Content.Locations;
 
 /// <summary>The kinds of furniture and scenery a plan file may place; each expands into parts.</summary>
-internal static class PropCatalogue
+internal static partial class PropCatalogue
 {
     public static readonly string[] all =
     {

@@ -8,7 +8,6 @@ using WraithEngine.Objects;
 using WraithEngine.Physics;
 using WraithEngine.Rendering;
 using WraithEngine.Scenes;
-using Wraithwatch.Content.House;
 using Wraithwatch.Content.Scenes;
 using Wraithwatch.Frame;
 using Wraithwatch.Game.Tests;
@@ -24,6 +23,8 @@ using Ghost = Wraithwatch.Ghost.Ghost;
 /// <summary>"Velmor4" as the game loads it, headless, for an offline room.</summary>
 public sealed class WellScene : IDisposable
 {
+    /// <summary>The middle of the well, on the ground of the yard.</summary>
+    public static readonly Vector3 wellCentre = new(0f, 0f, 9.5f);
     public const float Dt = 1f / 60f;
     public readonly Scene scene;
     public readonly Ghost ghost;
@@ -80,7 +81,7 @@ public class WellOfShadowsTests(WellScene well) : IClassFixture<WellScene>
         Assert.True(yards.Count >= 2);
         Assert.All(yards, y => Assert.True(y.canBeGhosted));
         // The well stands in the middle of the haunted yard.
-        Assert.True(WellScene.RoomNamed("WellYard").Contains(HousePlan.Well.wellCentre + Vector3.UnitY));
+        Assert.True(WellScene.RoomNamed("WellYard").Contains(WellScene.wellCentre + Vector3.UnitY));
         Assert.Contains(GameObject.FindObjectsOfType<Transform>(), t => t.name.StartsWith("WellStone", StringComparison.Ordinal));
         Assert.Contains(rooms, r => r.floor == -1);
         Assert.Contains(rooms, r => r.floor == 0);
@@ -122,9 +123,13 @@ public class WellOfShadowsTests(WellScene well) : IClassFixture<WellScene>
         var lamps = GameObject.FindObjectsOfType<Lamp>();
         int lit = rooms.Count(r => lamps.Any(l => r.Contains(l.transform.position)));
         Assert.True(lit * 4 >= rooms.Count * 3, $"{lit} of {rooms.Count}");
-        // Its own signs: horseshoes turned down over the doors, straw dolls on strings.
-        Assert.True(GameObject.FindObjectsOfType<Transform>().Count(t => t.name.StartsWith("ShoeCrown", StringComparison.Ordinal)) >= 6);
-        Assert.True(GameObject.FindObjectsOfType<Transform>().Count(t => t.name.StartsWith("StrawDoll", StringComparison.Ordinal)) >= 6);
+        // Its own signs: horseshoes nailed up points down over the doors (the bow above the arms), charms on strings.
+        var parts = GameObject.FindObjectsOfType<Transform>();
+        var bows = parts.Where(t => t.name.StartsWith("HorseshoeBow", StringComparison.Ordinal)).ToList();
+        Assert.True(bows.Count >= 6, $"{bows.Count} horseshoes");
+        var arms = parts.Where(t => t.name.StartsWith("HorseshoeArm", StringComparison.Ordinal)).ToList();
+        Assert.All(bows, b => Assert.True(b.position.Y > arms.MinBy(a => Vector3.Distance(a.position, b.position))!.position.Y, "a horseshoe hangs points up"));
+        Assert.True(parts.Count(t => t.name.StartsWith("CharmString", StringComparison.Ordinal)) >= 6);
     }
 
     [Fact]
@@ -147,7 +152,7 @@ public class WellOfShadowsTests(WellScene well) : IClassFixture<WellScene>
         var lights = Injector.Get<LightManager>()!;
         Assert.False(lights.GetCurrentLightStatus());
         var kitchen = WellScene.RoomNamed("Kitchen").bounds.center;
-        var yard = HousePlan.Well.wellCentre + new Vector3(-5f, 1.4f, -5f);
+        var yard = WellScene.wellCentre + new Vector3(-5f, 1.4f, -5f);
         var darkKitchen = RenderSettings.SampleAmbient(kitchen).Evaluate(Vector3.UnitY);
         var darkYard = RenderSettings.SampleAmbient(yard).Evaluate(Vector3.UnitY);
         lights.SetLighting(true);
@@ -165,7 +170,7 @@ public class WellOfShadowsTests(WellScene well) : IClassFixture<WellScene>
     public void NothingRingsInTheYardsWhileTheCellarEchoes()
     {
         Assert.Equal(0f, WellScene.RoomNamed("WellYard").ReverbSeconds());
-        var inYard = HouseAcoustics.instance.Between(HousePlan.Well.wellCentre + new Vector3(2f, 1f, 0f), HousePlan.Well.wellCentre + new Vector3(-2f, 1.6f, 0f));
+        var inYard = HouseAcoustics.instance.Between(WellScene.wellCentre + new Vector3(2f, 1f, 0f), WellScene.wellCentre + new Vector3(-2f, 1.6f, 0f));
         Assert.Equal(0f, inYard.reverbWet);
         Assert.True(WellScene.RoomNamed("Cellar").ReverbSeconds() > 0.5f);
     }

@@ -44,7 +44,10 @@ public static class LocationScenes
         lock (gate)
         {
             if (plans.TryGetValue(scene, out var p)) return p;
-            return plans[scene] = LocationBuilder.Build(LocationFiles.Load(scene));
+            var plan = LocationBuilder.Build(LocationFiles.Load(scene));
+            var errors = LocationValidator.CheckBuilt(plan, scene + ".json");
+            if (errors.Count > 0) throw new LocationFileException(string.Join(Environment.NewLine, errors));
+            return plans[scene] = plan;
         }
     }
 

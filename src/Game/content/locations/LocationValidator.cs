@@ -232,4 +232,19 @@ internal static class LocationValidator
         }
         return errors;
     }
+
+    /// <summary>What can only be seen once the plan is built: rooms the ghost could never walk to, names that clash in the scene.</summary>
+    public static List<string> CheckBuilt(HousePlan plan, string file)
+    {
+        var errors = new List<string>();
+        foreach (var r in plan.rooms)
+            if (r.navPoints.Count == 0)
+                errors.Add($"{file}: rooms \"{r.name}\": navPoints: no free floor for a navigation point (give some, or clear the furniture)");
+        // Doors, items, lamps and closets are objects of their own in the scene, found by name.
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (kind, name) in plan.doors.Where(d => !d.isWardrobe).Select(d => ("door", d.name)).Concat(plan.items.Select(i => ("item", i.name)))
+                     .Concat(plan.lamps.Select(l => ("lamp", l.name))).Concat(plan.closets.Select(c => ("closet", c.name))))
+            if (!seen.Add(name)) errors.Add($"{file}: {kind} \"{name}\": name: used twice in the scene");
+        return errors;
+    }
 }

@@ -35,6 +35,16 @@ public static class LocationScenes
         }
     }
 
+    /// <summary>Drops the plans and lighting sets read so far (the next use reads the files again).</summary>
+    public static void Forget()
+    {
+        lock (gate)
+        {
+            plans.Clear();
+            sets.Clear();
+        }
+    }
+
     /// <summary>Whether the location's plan file is present.</summary>
     public static bool HasPlan(string scene) => File.Exists(LocationFiles.PathOf(scene));
 

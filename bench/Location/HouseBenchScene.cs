@@ -14,8 +14,8 @@ using Wraithwatch.Location;
 using EColor = WraithEngine.Rendering.Color;
 
 /// <summary>
-/// A location as the render benchmarks see it (Velmor_Map_3 unless named): loaded in an open window, the dark set,
-/// one camera of our own with the flashlight on it (the player's camera, its flashlight, the interface and the optimizer set
+/// A location as the render benchmarks see it: Velmor_Map_3 (or the one named) loaded in an open window, the dark set, one camera of
+/// our own with the flashlight on it (the player's camera, its flashlight, the interface and the optimizer set
 /// aside, so everything is at render scale 1), and the views the benchmarks look from.
 /// </summary>
 internal static class HouseBenchScene
@@ -29,20 +29,31 @@ internal static class HouseBenchScene
         ("living", new Vector3(-2.1f, 1.6f, 0.9f), new Vector3(-7f, 1.2f, 4.5f)),
     };
 
-    /// <summary>Every location and the views it is measured from; the house's views first.</summary>
-    public static readonly (string scene, (string name, Vector3 position, Vector3 target)[] views)[] locations =
-    {
-        (VelmorMap3.Name, views),
-        (WellOfShadows.Name, new[]
-        {
-            ("lane", new Vector3(-2.5f, 1.7f, -9f), new Vector3(0.5f, 2.0f, 4f)),
-            ("yard", new Vector3(3.2f, 1.7f, 2.2f), new Vector3(-3.5f, 1.2f, 14f)),
-            ("kitchen", new Vector3(-8.0f, 1.6f, 18.6f), new Vector3(-12.8f, 1.0f, 21.4f)),
-            ("barn", new Vector3(4.8f, 1.7f, 17.2f), new Vector3(11.5f, 1.4f, 22.8f)),
-        }),
-    };
+    /// <summary>The location the render benchmarks look at ("house_render:Velmor4"); the house when none is named.</summary>
+    public static string scene = VelmorMap3.Name;
 
-    public static Camera Load(string scene = VelmorMap3.Name)
+    /// <summary>
+    /// The views of the loaded location: the house's own three, or for another location the yard from the road and
+    /// its first two rooms from a corner, found from the rooms themselves.
+    /// </summary>
+    public static (string name, Vector3 position, Vector3 target)[] Views()
+    {
+        if (scene == VelmorMap3.Name) return views;
+        var rooms = GameObject.FindObjectsOfType<Room>(includeInactive: true).Where(r => r.GetNavigationPoints().Count > 0).ToList();
+        var indoor = rooms.Where(r => r.canBeGhosted && r.bounds.size.Y < 8f).OrderBy(r => r.gameObject.name, StringComparer.Ordinal).Take(2).ToList();
+        var all = rooms[0].bounds;
+        foreach (var r in rooms) all.Encapsulate(r.bounds);
+        var list = new List<(string, Vector3, Vector3)> { ("yard", new Vector3(all.center.X - 8f, 1.7f, all.min.Z - 12f), all.center + new Vector3(0, 1.5f, 0)) };
+        foreach (var r in indoor)
+        {
+            var b = r.bounds;
+            float floor = b.min.Y + 0.05f;
+            list.Add((r.gameObject.name, new Vector3(b.min.X + 0.6f, floor + 1.6f, b.min.Z + 0.6f), new Vector3(b.max.X - 0.5f, floor + 1.1f, b.max.Z - 0.5f)));
+        }
+        return list.ToArray();
+    }
+
+    public static Camera Load()
     {
         Settings.UseMemory();
         Content.RegisterAll();

@@ -4,15 +4,13 @@ using System.Diagnostics;
 using System.Text.Json;
 using WraithEngine.Native;
 using WraithEngine.Rendering;
-using Wraithwatch.Content.Scenes;
 
 /// <summary>
 /// The house in a window: the game's frame (logic and the engine's renderer) against a bare Raylib loop that
 /// draws the same meshes with the same surface shader and the same light, in the same window and run.
-/// Three views of the house (the yard, the hall, the living room) and four of the Well of Shadows (the lane, the yard,
-/// the kitchen, the barn). Dark set, flashlight on, 1280x720.
+/// Three views: the yard (the whole house), the hall and the living room inside. Dark set, flashlight on, 1280x720.
 /// </summary>
-[Benchmark("house_render", "every location at 1280x720, dark set, flashlight on: engine frame rate beside a bare Raylib loop of the same geometry and light")]
+[Benchmark("house_render", "Velmor_Map_3 (or house_render:SCENE) at 1280x720, dark set, flashlight on: engine frame rate beside a bare Raylib loop of the same geometry and light")]
 public static class HouseRenderBench
 {
     private const double Seconds = 5.0;
@@ -38,45 +36,38 @@ public static class HouseRenderBench
             using var boxes = new BoxesReference();
             for (int i = 0; i < 20; i++) boxes.Frame();
             output.Report("reference_boxes_fps", Measure(boxes.Frame, 3.0), "fps");
-            foreach (var (scene, views) in HouseBenchScene.locations)
+            foreach (var (name, position, target) in HouseBenchScene.Views())
             {
-                // The house's figures keep their names; another location's carry its scene name first.
-                string prefix = scene == VelmorMap3.Name ? "" : scene + "_";
-                if (scene != VelmorMap3.Name) cam = HouseBenchScene.Load(scene);
-                foreach (var (view, position, target) in views)
-                {
-                    string name = prefix + view;
-                    HouseBenchScene.LookFrom(cam, position, target);
-                    output.Report($"{name}_draw_calls", renderer.drawCalls, "count");
-                    output.Report($"{name}_triangles", renderer.trianglesDrawn, "count");
-                    output.Report($"{name}_depth_prepass", renderer.usedPrepass ? 1 : 0, "on");
-                    using var bare = new BareScene(cam);
-                    for (int i = 0; i < 30; i++) bare.Frame();
-                    // The fair loop: the engine's visible set, with its depth pre-pass where it lays one.
-                    using var fair = new BareScene(cam, visibleOnly: true) { prepass = renderer.usedPrepass };
-                    for (int i = 0; i < 30; i++) fair.Frame();
-                    // Turn about in short rounds, so the machine's other work weighs on all the loops alike.
-                    var fps = Alternate(() => WraithEngine.Core.Engine.Tick(1f / 60f), bare.Frame, boxes.Frame, fair.Frame);
-                    double engineFps = fps[0], bareFps = fps[1], referenceFps = fps[2], fairFps = fps[3];
-                    output.Report($"{name}_fair_bare_fps", fairFps, "fps");
-                    output.Report($"{name}_fair_bare_draw_calls", fair.drawCalls, "count");
-                    output.Report($"{name}_ratio_to_fair", engineFps / fairFps, "x");
-                    output.Report($"{name}_engine_fps", engineFps, "fps");
-                    output.Report($"{name}_engine_frame", 1000.0 / engineFps, "ms");
-                    output.Report($"{name}_bare_fps", bareFps, "fps");
-                    output.Report($"{name}_bare_draw_calls", bare.drawCalls, "count");
-                    output.Report($"{name}_bare_point_lights", bare.pointLights, "count");
-                    output.Report($"{name}_ratio", engineFps / bareFps, "x");
-                    output.Report($"{name}_reference_boxes_fps", referenceFps, "fps");
-                    output.Report($"{name}_engine_vs_reference_boxes", engineFps / referenceFps, "x");
-                    // Where the game's optimizer ends up on a machine that cannot reach its target: scale 0.75.
-                    RenderSettings.renderScale = 0.75f;
-                    for (int i = 0; i < 10; i++) WraithEngine.Core.Engine.Tick(1f / 60f);
-                    output.Report($"{name}_engine_fps_scale_0.75", Measure(() => WraithEngine.Core.Engine.Tick(1f / 60f), 2.0), "fps");
-                    RenderSettings.renderScale = 1f;
-                }
-                if (scene == VelmorMap3.Name) Walk(output, cam, boxes);
+                HouseBenchScene.LookFrom(cam, position, target);
+                output.Report($"{name}_draw_calls", renderer.drawCalls, "count");
+                output.Report($"{name}_triangles", renderer.trianglesDrawn, "count");
+                output.Report($"{name}_depth_prepass", renderer.usedPrepass ? 1 : 0, "on");
+                using var bare = new BareScene(cam);
+                for (int i = 0; i < 30; i++) bare.Frame();
+                // The fair loop: the engine's visible set, with its depth pre-pass where it lays one.
+                using var fair = new BareScene(cam, visibleOnly: true) { prepass = renderer.usedPrepass };
+                for (int i = 0; i < 30; i++) fair.Frame();
+                // Turn about in short rounds, so the machine's other work weighs on all the loops alike.
+                var fps = Alternate(() => WraithEngine.Core.Engine.Tick(1f / 60f), bare.Frame, boxes.Frame, fair.Frame);
+                double engineFps = fps[0], bareFps = fps[1], referenceFps = fps[2], fairFps = fps[3];
+                output.Report($"{name}_fair_bare_fps", fairFps, "fps");
+                output.Report($"{name}_fair_bare_draw_calls", fair.drawCalls, "count");
+                output.Report($"{name}_ratio_to_fair", engineFps / fairFps, "x");
+                output.Report($"{name}_engine_fps", engineFps, "fps");
+                output.Report($"{name}_engine_frame", 1000.0 / engineFps, "ms");
+                output.Report($"{name}_bare_fps", bareFps, "fps");
+                output.Report($"{name}_bare_draw_calls", bare.drawCalls, "count");
+                output.Report($"{name}_bare_point_lights", bare.pointLights, "count");
+                output.Report($"{name}_ratio", engineFps / bareFps, "x");
+                output.Report($"{name}_reference_boxes_fps", referenceFps, "fps");
+                output.Report($"{name}_engine_vs_reference_boxes", engineFps / referenceFps, "x");
+                // Where the game's optimizer ends up on a machine that cannot reach its target: scale 0.75.
+                RenderSettings.renderScale = 0.75f;
+                for (int i = 0; i < 10; i++) WraithEngine.Core.Engine.Tick(1f / 60f);
+                output.Report($"{name}_engine_fps_scale_0.75", Measure(() => WraithEngine.Core.Engine.Tick(1f / 60f), 2.0), "fps");
+                RenderSettings.renderScale = 1f;
             }
+            if (HouseBenchScene.scene == Wraithwatch.Content.Scenes.VelmorMap3.Name) Walk(output, cam, boxes);
         }
         finally
         {

@@ -26,7 +26,7 @@ public static class StartupBench
         var game = File.Exists(precompiled) ? precompiled : Path.Combine(AppContext.BaseDirectory, "Wraithwatch.dll");
         output.Report("precompiled", game == precompiled ? 1 : 0, "flag");
         var data = Directory.CreateTempSubdirectory("ww-startup-").FullName;
-        var locations = new[] { "StartScreen", VelmorMap3.Name, WellOfShadows.Name };
+        var locations = new[] { "StartScreen", VelmorMap3.Name };
         var headless = locations.ToDictionary(l => l, _ => new List<double>());
         var gameStart = new List<double>();
         var bareStart = new List<double>();

@@ -35,6 +35,16 @@ public static class LocationScenes
         }
     }
 
+    /// <summary>Drops the plans and lighting sets read so far (the next use reads the files again).</summary>
+    public static void Forget()
+    {
+        lock (gate)
+        {
+            plans.Clear();
+            sets.Clear();
+        }
+    }
+
     /// <summary>Whether the location's plan file is present.</summary>
     public static bool HasPlan(string scene) => File.Exists(LocationFiles.PathOf(scene));
 
@@ -44,7 +54,10 @@ public static class LocationScenes
         lock (gate)
         {
             if (plans.TryGetValue(scene, out var p)) return p;
-            return plans[scene] = LocationBuilder.Build(LocationFiles.Load(scene));
+            var plan = LocationBuilder.Build(LocationFiles.Load(scene));
+            var errors = LocationValidator.CheckBuilt(plan, scene + ".json");
+            if (errors.Count > 0) throw new LocationFileException(string.Join(Environment.NewLine, errors));
+            return plans[scene] = plan;
         }
     }
 

@@ -46,6 +46,14 @@ public sealed class ChooseMap : Window
     }
 
     /// <summary>
+    /// The picture named for the location ("3_Velmor4"), else the one at its place in the folder: a location whose
+    /// picture is missing must not push the others' pictures onto the wrong maps.
+    /// </summary>
+    private Texture? PreviewOf(string scene, int place) =>
+        mapPreviews.FirstOrDefault(t => t.name.EndsWith("_" + scene, StringComparison.Ordinal) || t.name == scene)
+        ?? (place < mapPreviews.Count && !mapPreviews[place].name.Contains('_') ? mapPreviews[place] : null);
+
+    /// <summary>
     /// A cell for every location the game has, in table order, each with its preview. A location not in this
     /// build gets no cell: picking it could only fail to load.
     /// </summary>
@@ -58,7 +66,7 @@ public sealed class ChooseMap : Window
             if (!SceneManager.IsRegistered(scene)) continue;
             var copy = mapCell.Instantiate(cellsField).GetComponent<MapCell>()!;
             copy.gameObject.name = "MapCell_" + scene;
-            var preview = i < mapPreviews.Count ? mapPreviews[i] : null;
+            var preview = PreviewOf(scene, i);
             if (preview == null) Log.Warning($"ChooseMap: no preview for {scene}");
             copy.Init(preview, display);
             copy.button?.onClick.AddListener(() => CreateTeam(scene));

@@ -26,7 +26,7 @@ public sealed class HouseAcoustics : IAcousticSpace
         var from = RoomsAt(source);
         int doors = ClosedDoorsBetween(from, RoomsAt(listener));
         var room = from.Count > 0 ? from[0] : null;
-        if (room == null) return new Acoustics(doors, 0f, 0f);
+        if (room == null || room.surface == RoomSurface.Open) return new Acoustics(doors, 0f, 0f);
         float decay = room.ReverbSeconds();
         return new Acoustics(doors, decay, Math.Min(MaxWet, 0.1f + decay * WetPerSecond));
     }

@@ -53,6 +53,7 @@ public sealed class Room : Behaviour
     /// </summary>
     public float ReverbSeconds()
     {
+        if (surface == RoomSurface.Open) return 0f;
         var s = bounds.size;
         float volume = s.X * s.Y * s.Z;
         float area = 2f * (s.X * s.Y + s.X * s.Z + s.Y * s.Z);
@@ -65,6 +66,7 @@ public sealed class Room : Behaviour
     {
         RoomSurface.Tiled => 0.05f,
         RoomSurface.Bare => 0.12f,
+        RoomSurface.Open => 1f,
         _ => 0.35f,
     };
     /// <summary>The closing group: <see cref="CloseRooms"/> shuts every room of a group at once.</summary>

@@ -8,4 +8,6 @@ public enum RoomSurface
     Bare,
     /// <summary>Tiles on the walls and floor: it rings.</summary>
     Tiled,
+    /// <summary>Under the sky (a yard the ghost haunts): nothing rings, and it is lit as outdoors.</summary>
+    Open,
 }

@@ -8,6 +8,7 @@ using WraithEngine.Objects;
 using WraithEngine.Rendering;
 using WraithEngine.Scenes;
 using WraithEngine.UI;
+using Wraithwatch.Location;
 using Wraithwatch.Menus;
 
 /// <summary>The map choice of a player who creates a team room: a cell per location; a pick creates the room.</summary>
@@ -18,11 +19,7 @@ public sealed class ChooseMap : Window
 
     /// <summary>Scene name to display name, in the order of the cells; picture i of the previews belongs to map i.</summary>
     public static readonly IReadOnlyList<KeyValuePair<string, string>> maps =
-    [
-        new(SceneLoader.VelmorMap3, "House of crucifixes"),
-        new(SceneLoader.Location1, "Mansion"),
-        new(SceneLoader.Velmor4, "Well of Shadows"),
-    ];
+        Locations.inOrder.Select(l => new KeyValuePair<string, string>(l.scene, l.displayName)).ToList();
 
     public List<Texture> mapPreviews = new();
     public string chosenMap = "";
@@ -49,6 +46,14 @@ public sealed class ChooseMap : Window
     }
 
     /// <summary>
+    /// The picture named for the location ("3_Velmor4"), else the one at its place in the folder: a location whose
+    /// picture is missing must not push the others' pictures onto the wrong maps.
+    /// </summary>
+    private Texture? PreviewOf(string scene, int place) =>
+        mapPreviews.FirstOrDefault(t => t.name.EndsWith("_" + scene, StringComparison.Ordinal) || t.name == scene)
+        ?? (place < mapPreviews.Count && !mapPreviews[place].name.Contains('_') ? mapPreviews[place] : null);
+
+    /// <summary>
     /// A cell for every location the game has, in table order, each with its preview. A location not in this
     /// build gets no cell: picking it could only fail to load.
     /// </summary>
@@ -61,7 +66,7 @@ public sealed class ChooseMap : Window
             if (!SceneManager.IsRegistered(scene)) continue;
             var copy = mapCell.Instantiate(cellsField).GetComponent<MapCell>()!;
             copy.gameObject.name = "MapCell_" + scene;
-            var preview = i < mapPreviews.Count ? mapPreviews[i] : null;
+            var preview = PreviewOf(scene, i);
             if (preview == null) Log.Warning($"ChooseMap: no preview for {scene}");
             copy.Init(preview, display);
             copy.button?.onClick.AddListener(() => CreateTeam(scene));

@@ -132,6 +132,8 @@ public class TeamRoomTests : OnlineFixture
         Assert.NotEmpty(expected);
         Assert.Equal(expected, choose.cells.Select(c => c.mapName!.text));
         Assert.All(choose.cells, c => Assert.NotNull(c.mapPreview!.texture));
+        // Each cell shows its own location's picture, even where another location's picture is missing.
+        Assert.All(choose.cells, c => Assert.EndsWith("_" + c.gameObject.name["MapCell_".Length..], c.mapPreview!.texture!.name));
         Assert.Null(choose.mapCell);
     }
 

@@ -1,0 +1,138 @@
+namespace Wraithwatch.Net;
+
+using System.Buffers;
+using System.Collections.Concurrent;
+
+/// <summary>A message from a peer waiting for the thread that owns the peer's session; or its disconnect.</summary>
+internal readonly struct InMessage(byte[]? buffer, int length, bool reliable, string? disconnect)
+{
+    /// <summary>At most the first MaxMessageSize + 1 bytes (a longer one is refused by its length alone); pooled.</summary>
+    public readonly byte[]? buffer = buffer;
+    public readonly int length = length;
+    public readonly bool reliable = reliable;
+    public readonly string? disconnect = disconnect;
+}
+
+/// <summary>What a session goes to its new thread to do first.</summary>
+internal enum Admission : byte { None, Create, Join, Random, RetryRandom }
+
+/// <summary>
+/// One thread of the room logic: the lobby (sessions not in a room, the room directory) or a room thread (its rooms and
+/// their members). What it owns only it touches, so nothing on the way of a message is locked; other threads reach it
+/// by its work queue: sessions with messages waiting, and the odd task (a room to forget, a barrier).
+/// </summary>
+internal sealed class LogicThread(ServerCore core, int index)
+{
+    public readonly ServerCore core = core;
+    /// <summary>-1 for the lobby, else the room thread's number from 0.</summary>
+    public readonly int index = index;
+    public readonly ConcurrentQueue<object> work = new();
+    public readonly List<ServerRoom> rooms = [];
+    /// <summary>Its rooms with gathered stream updates, each once until flushed.</summary>
+    public readonly Queue<ServerRoom> batchRooms = new();
+    public readonly List<ServerRoom> expiredRooms = [];
+    public readonly List<ServerActor> expiredActors = [];
+    /// <summary>Rooms placed on it, counted when placed and when forgotten (Interlocked), for choosing the least loaded.</summary>
+    public int load;
+    /// <summary>Items run, for a barrier to tell whether a round found nothing left.</summary>
+    public long worked;
+    private readonly ManualResetEventSlim signal = new(false, 20);
+    private int sleeping;
+    private Thread? thread;
+    private volatile bool stopping;
+
+    public string name => index < 0 ? "RoomLobby" : $"RoomLogic{index}";
+
+    public void Post(object item)
+    {
+        work.Enqueue(item);
+        if (Volatile.Read(ref sleeping) != 0) signal.Set();
+    }
+
+    public void Start()
+    {
+        stopping = false;
+        thread = new Thread(Loop) { Name = name, IsBackground = true };
+        thread.Start();
+    }
+
+    public void Stop()
+    {
+        stopping = true;
+        signal.Set();
+        if (thread != null && thread != Thread.CurrentThread) thread.Join(2000);
+        thread = null;
+        // What never ran gives its buffers back.
+        while (work.TryDequeue(out var item))
+            if (item is ServerSession s) s.DropInbox();
+    }
+
+    /// <summary>Runs what is queued now (not what it queues meanwhile, so timers keep their turn); true when there was any.</summary>
+    public bool RunQueued()
+    {
+        bool any = false;
+        for (int n = work.Count; n > 0 && work.TryDequeue(out var item); n--)
+        {
+            any = true;
+            worked++;
+            if (item is ServerSession s) core.RunSession(this, s);
+            else ((Action)item)();
+        }
+        return any;
+    }
+
+    private void Loop()
+    {
+        long nextFlush = 0, nextTick = 0;
+        int flushEvery = core.streamFlushPeriodMs, tickEvery = ServerCore.TickPeriodMs;
+        while (!stopping)
+        {
+            bool did;
+            try
+            {
+                did = RunQueued();
+                long now = core.now;
+                if (now >= nextFlush) { core.FlushThreadStreams(this, now, all: false); nextFlush = now + flushEvery; }
+                if (now >= nextTick) { core.TickThread(this, now); nextTick = now + tickEvery; }
+                if (did) core.AfterWork();
+            }
+            catch (Exception e)
+            {
+                // The core validates everything; reaching here is our bug, and it must not stop the thread.
+                core.LogError($"room logic thread {name}: {e}");
+                did = true;
+            }
+            if (did) continue;
+            signal.Reset();
+            Volatile.Write(ref sleeping, 1);
+            Interlocked.MemoryBarrier();
+            if (work.IsEmpty && !stopping)
+            {
+                long wait = Math.Min(nextFlush, nextTick) - core.now;
+                if (wait > 0) signal.Wait((int)Math.Min(wait, 1000));
+            }
+            Volatile.Write(ref sleeping, 0);
+        }
+    }
+}
+
+internal sealed partial class ServerSession
+{
+    /// <summary>Messages waiting for the owning thread, in arrival order.</summary>
+    public readonly ConcurrentQueue<InMessage> inbox = new();
+    /// <summary>1 while the session sits in a thread's work queue or is being run (Interlocked).</summary>
+    public int scheduled;
+    /// <summary>The thread whose turn it is: the lobby, or the room thread it was handed to.</summary>
+    public volatile LogicThread? owner;
+    /// <summary>The room it was handed over to enter, and how (the receiving thread decides).</summary>
+    public ServerRoom? admitTo;
+    public Admission admission;
+    /// <summary>Rooms a random join found full or closed on arriving there, skipped when the lobby looks again.</summary>
+    public List<ServerRoom>? randomTried;
+
+    public void DropInbox()
+    {
+        while (inbox.TryDequeue(out var m))
+            if (m.buffer != null) ArrayPool<byte>.Shared.Return(m.buffer);
+    }
+}

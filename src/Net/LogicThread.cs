@@ -4,12 +4,14 @@ using System.Buffers;
 using System.Collections.Concurrent;
 
 /// <summary>A message from a peer waiting for the thread that owns the peer's session; or its disconnect.</summary>
-internal readonly struct InMessage(byte[]? buffer, int length, bool reliable, string? disconnect)
+internal readonly struct InMessage(byte[]? buffer, int length, bool reliable, long atMs, string? disconnect)
 {
     /// <summary>At most the first MaxMessageSize + 1 bytes (a longer one is refused by its length alone); pooled.</summary>
     public readonly byte[]? buffer = buffer;
     public readonly int length = length;
     public readonly bool reliable = reliable;
+    /// <summary>When it arrived: the rate limit measures the peer's sending, not how fast a busy thread catches up.</summary>
+    public readonly long atMs = atMs;
     public readonly string? disconnect = disconnect;
 }
 
@@ -43,7 +45,11 @@ internal sealed class LogicThread(ServerCore core, int index)
 
     public string name => index < 0 ? "RoomLobby" : $"RoomLogic{index}";
 
-    public void Post(object item)
+    public void Post(ServerSession session) => Post((object)session);
+
+    public void Post(Action task) => Post((object)task);
+
+    private void Post(object item)
     {
         work.Enqueue(item);
         if (Volatile.Read(ref sleeping) != 0) signal.Set();

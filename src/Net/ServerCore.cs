@@ -241,7 +241,7 @@ internal sealed partial class ServerCore
     }
 
     /// <summary>The peer is gone: its owning thread takes it out of its room after the messages that came before.</summary>
-    public void Disconnect(ServerSession s, string why) => Enqueue(s, new InMessage(null, 0, false, why));
+    public void Disconnect(ServerSession s, string why) => Enqueue(s, new InMessage(null, 0, false, 0, why));
 
     /// <summary>On the thread that owns the session.</summary>
     private void DisconnectLocked(ServerSession s, string why)
@@ -286,7 +286,7 @@ internal sealed partial class ServerCore
         int keep = Math.Min(data.Length, Protocol.MaxMessageSize + 1);
         var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(Math.Max(1, keep));
         data[..keep].CopyTo(buffer);
-        Enqueue(s, new InMessage(buffer, data.Length, reliable, null));
+        Enqueue(s, new InMessage(buffer, data.Length, reliable, clock(), null));
     }
 
     private void Enqueue(ServerSession s, InMessage m)
@@ -335,7 +335,7 @@ internal sealed partial class ServerCore
         if (s.closed) return;
         if (m.disconnect != null) { DisconnectLocked(s, m.disconnect); return; }
         var room = s.room;
-        ReceiveLocked(s, m.buffer.AsSpan(0, Math.Min(m.length, Protocol.MaxMessageSize + 1)), m.reliable);
+        ReceiveLocked(s, m.buffer.AsSpan(0, Math.Min(m.length, Protocol.MaxMessageSize + 1)), m.reliable, m.atMs);
         // Each room sends its gathered updates when they are due, on its own traffic: spread over time, not every
         // room's at one moment.
         if (room != null && room.hasBatches && clock() - room.batchSinceMs >= options.streamBatchMs) SendRoomBatches(room);
@@ -415,8 +415,8 @@ internal sealed partial class ServerCore
         {
             long before = all.Sum(t => Volatile.Read(ref t.worked));
             using var done = new CountdownEvent(all.Length);
-            foreach (var t in all) t.Post(() => done.Signal());
-            done.Wait();
+            foreach (var t in all) t.Post(() => { done.Signal(); });
+            if (!done.Wait(30_000)) throw new TimeoutException("the room threads did not answer");
             if (all.Sum(t => Volatile.Read(ref t.worked)) - before == all.Length) return;
         }
     }
@@ -433,16 +433,15 @@ internal sealed partial class ServerCore
         var all = roomThreads.Append(lobby).ToArray();
         using var done = new CountdownEvent(all.Length);
         foreach (var t in all) t.Post(() => { try { action(t); } finally { done.Signal(); } });
-        done.Wait();
+        if (!done.Wait(30_000)) throw new TimeoutException("the room threads did not answer");
     }
 
     // ---------------------------------------------------------------- input
 
     /// <summary>On the thread that owns the session: rate limit, validation, then the operation.</summary>
-    private void ReceiveLocked(ServerSession s, ReadOnlySpan<byte> data, bool reliable)
+    private void ReceiveLocked(ServerSession s, ReadOnlySpan<byte> data, bool reliable, long now)
     {
         if (s.closed) return;
-        long now = clock();
         if (!s.bucket.TryTake(options.messagesPerSecond, options.messageBurst, now))
         {
             s.droppedCount++;

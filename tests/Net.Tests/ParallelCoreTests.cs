@@ -6,7 +6,7 @@ using System.Numerics;
 /// <summary>
 /// The core driven from several threads at once, as a server with several sockets does: each thread delivers the
 /// messages of its own sessions, members of one room sit on different threads, and another thread makes and leaves
-/// rooms, expires keep times and flushes streams all the while.
+/// rooms, expires keep times and flushes streams all the while; inline, and with the rooms on room threads.
 /// </summary>
 public sealed class ParallelCoreTests
 {
@@ -41,16 +41,25 @@ public sealed class ParallelCoreTests
         w.Op(Op.Stream); w.Int(view); w.UShort((ushort)k); w.UInt((uint)k); w.Vector3(new Vector3(k, 0, 0)); w.Quaternion(Quaternion.Identity);
     });
 
-    [Fact]
-    public void Rooms_relay_in_parallel_with_every_call_reaching_its_own_room_once_in_order_and_every_stream_delivered()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void Rooms_relay_in_parallel_with_every_call_reaching_its_own_room_once_in_order_and_every_stream_delivered(int logicThreads)
     {
-        const int roomCount = 6, threads = 4, callsEach = 400, streamsEach = 200;
         long now = 0;
         var link = new RecordingLink();
         var errors = new ConcurrentQueue<string>();
         // Each message moves the clock a millisecond: far below every session's rate limit, and keep times run.
         var core = new ServerCore(new RoomServerOptions { log = (l, m) => { if (l == RoomLog.Error) errors.Enqueue(m); } }, link,
-            () => Interlocked.Increment(ref now));
+            () => Interlocked.Increment(ref now), logicThreads);
+        core.Start();
+        try { RelayInParallel(core, link, errors); }
+        finally { core.Stop(); }
+    }
+
+    private static void RelayInParallel(ServerCore core, RecordingLink link, ConcurrentQueue<string> errors)
+    {
+        const int roomCount = 6, threads = 4, callsEach = 400, streamsEach = 200;
         const string app = "parallel\n1";
 
         // Room r has member t of thread t; actor numbers follow the thread.
@@ -62,6 +71,7 @@ public sealed class ParallelCoreTests
                 core.Receive(s, t == 0 ? Create($"PAR{r:00}") : Join($"PAR{r:00}"), true);
                 core.Receive(s, Claim(100 + t, t + 1), true);
             }
+        core.Settle();
         for (int r = 0; r < roomCount; r++)
             Assert.Equal([1, 2, 3, 4], core.FindRoom(app, $"PAR{r:00}")!.actors.Select(a => a.number));
         var sentBefore = members.Cast<ServerSession>().ToDictionary(s => s, s => link.Of(s).Count);
@@ -98,6 +108,7 @@ public sealed class ParallelCoreTests
         senders.ForEach(s => s.Join());
         stop.Cancel();
         lobby.Join();
+        core.Settle();
         core.FlushStreams();
 
         Assert.Empty(errors);

@@ -36,7 +36,7 @@ internal sealed class LogicThread(ServerCore core, int index)
     public readonly List<ServerActor> expiredActors = [];
     /// <summary>Rooms placed on it, counted when placed and when forgotten (Interlocked), for choosing the least loaded.</summary>
     public int load;
-    /// <summary>Items run, for a barrier to tell whether a round found nothing left.</summary>
+    /// <summary>Items finished, for a barrier to tell whether a round found nothing left.</summary>
     public long worked;
     private readonly ManualResetEventSlim signal = new(false, 20);
     private int sleeping;
@@ -80,9 +80,13 @@ internal sealed class LogicThread(ServerCore core, int index)
         for (int n = work.Count; n > 0 && work.TryDequeue(out var item); n--)
         {
             any = true;
-            worked++;
-            if (item is ServerSession s) core.RunSession(this, s);
-            else ((Action)item)();
+            try
+            {
+                if (item is ServerSession s) core.RunSession(this, s);
+                else ((Action)item)();
+            }
+            // Counted when done, so a barrier round that saw it still running looks again for what it handed on.
+            finally { Volatile.Write(ref worked, worked + 1); }
         }
         return any;
     }

@@ -164,10 +164,15 @@ public sealed class FuzzTests
         public void Dispose() => net.Stop();
     }
 
-    [Fact]
-    public async Task Rogue_clients_on_the_socket_are_dropped_and_cannot_reach_or_spoof_into_another_room()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    public async Task Rogue_clients_on_the_socket_are_dropped_and_cannot_reach_or_spoof_into_another_room(int logicThreads)
     {
-        using var server = new TestServer();
+        using var server = new TestServer(new RoomServerOptions
+        {
+            maxPeersPerAddress = 10_000, roomsPerMinutePerAddress = 100_000, logicThreads = logicThreads,
+        });
         using var a = Pump.InRoom(server, "fuzz", "Mira", "VICTM", new RoomOptions { maxPlayers = 2, isVisible = false });
         using var b = Pump.InRoom(server, "fuzz", "Jon", "VICTM");
         a.client.SetRoomOpen(false);

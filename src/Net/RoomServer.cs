@@ -200,10 +200,11 @@ public sealed class RoomServer : IDisposable, ILiteNetEventListener, IServerLink
     private void Flush()
     {
         while (pendingKicks.TryDequeue(out var kick)) kick.peer.NetManager.DisconnectPeer(kick.peer, [(byte)kick.reason]);
-        if (core.sentSomething)
+        // Only then: room threads each come here after every round, and a flag they all keep writing costs them.
+        if (options.flushIntervalMs <= 0 && core.sentSomething)
         {
             core.sentSomething = false;
-            if (options.flushIntervalMs <= 0) foreach (var net in nets) net.TriggerUpdate();
+            foreach (var net in nets) net.TriggerUpdate();
         }
     }
 

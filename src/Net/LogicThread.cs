@@ -38,7 +38,8 @@ internal sealed class LogicThread(ServerCore core, int index)
     public int load;
     /// <summary>Items finished, for a barrier to tell whether a round found nothing left.</summary>
     public long worked;
-    private readonly ManualResetEventSlim signal = new(false, 20);
+    // No spinning before it sleeps: on a busy machine the spin took cores from the other threads for nothing.
+    private readonly ManualResetEventSlim signal = new(false, 0);
     private int sleeping;
     private Thread? thread;
     private volatile bool stopping;

@@ -41,19 +41,24 @@ internal sealed class LogicThread(ServerCore core, int index)
     // No spinning before it sleeps: on a busy machine the spin took cores from the other threads for nothing.
     private readonly ManualResetEventSlim signal = new(false, 0);
     private int sleeping;
+    private const int Awake = 0, Polling = 1, DeepSleep = 2;
     private Thread? thread;
     private volatile bool stopping;
 
     public string name => index < 0 ? "RoomLobby" : $"RoomLogic{index}";
 
-    public void Post(ServerSession session) => Post((object)session);
-
-    public void Post(Action task) => Post((object)task);
-
-    private void Post(object item)
+    /// <summary>A session with messages waiting: wakes the thread only from a deep sleep (it polls while anyone is connected).</summary>
+    public void Post(ServerSession session)
     {
-        work.Enqueue(item);
-        if (Volatile.Read(ref sleeping) != 0) signal.Set();
+        work.Enqueue(session);
+        if (Volatile.Read(ref sleeping) == DeepSleep) signal.Set();
+    }
+
+    /// <summary>A task (rare: a room to forget, a barrier): wakes the thread whenever it waits.</summary>
+    public void Post(Action task)
+    {
+        work.Enqueue(task);
+        if (Volatile.Read(ref sleeping) != Awake) signal.Set();
     }
 
     public void Start()
@@ -114,15 +119,20 @@ internal sealed class LogicThread(ServerCore core, int index)
                 did = true;
             }
             if (did) continue;
+            // While anyone is connected it looks at its queue every poll interval instead of being woken for each
+            // message: the transport sends only that often anyway, and at a few thousand players the wake-ups cost
+            // more than the relaying. With nobody there it sleeps until woken.
+            int poll = core.pollIntervalMs > 0 && core.sessionTotal > 0 ? core.pollIntervalMs : 0;
             signal.Reset();
-            Volatile.Write(ref sleeping, 1);
+            Volatile.Write(ref sleeping, poll > 0 ? Polling : DeepSleep);
             Interlocked.MemoryBarrier();
             if (work.IsEmpty && !stopping)
             {
                 long wait = Math.Min(nextFlush, nextTick) - core.now;
+                if (poll > 0) wait = Math.Min(wait, poll);
                 if (wait > 0) signal.Wait((int)Math.Min(wait, 1000));
             }
-            Volatile.Write(ref sleeping, 0);
+            Volatile.Write(ref sleeping, Awake);
         }
     }
 }

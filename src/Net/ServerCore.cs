@@ -192,6 +192,8 @@ internal sealed partial class ServerCore
     public Action? afterWork;
 
     internal long now => clock();
+    /// <summary>How long a room thread with peers connected waits before looking at its queue again; 0: woken for each message.</summary>
+    internal int pollIntervalMs => Math.Max(0, options.flushIntervalMs);
     internal int streamFlushPeriodMs => options.streamBatchMs > 0 ? Math.Max(1, options.streamBatchMs / 2) : TickPeriodMs;
 
     public void Start()

@@ -33,6 +33,7 @@ public sealed class RoomServerOptions
     /// <summary>
     /// How often queued messages go out, in milliseconds. Waiting a little lets several messages to one peer share a
     /// datagram, which is what the server's CPU goes on; 0 sends after every message (lowest latency, most system calls).
+    /// Room threads look at their queues as often while anyone is connected (with 0, each message wakes its thread).
     /// </summary>
     public int flushIntervalMs = 1;
     /// <summary>

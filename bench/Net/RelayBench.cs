@@ -21,6 +21,9 @@ using Wraithwatch.Net;
 /// time waiting for a core, the machine's load, the server's collections and the slow calls over the window). Transport
 /// settings for both servers: WRAITHWATCH_RELAY_SOCKETS, WRAITHWATCH_RELAY_FLUSH_MS, WRAITHWATCH_RELAY_NATIVE; the room
 /// server's stream gathering: WRAITHWATCH_RELAY_BATCH_MS; WRAITHWATCH_RELAY_ONLY=room or bare measures one of the two.
+/// The room server runs once per count of room threads in WRAITHWATCH_RELAY_LOGIC (default 1,2,4; 0 handles messages on
+/// the receive threads, as the embedded server does); each reports as room_tK, with its CPU per delivered message
+/// against the first count's.
 /// </summary>
 [Benchmark("relay", "room server relay: CPU, messages/s, call round trip p50/p99, delivery, beside a bare LiteNetLib relay")]
 public static class RelayBench
@@ -42,6 +45,7 @@ public static class RelayBench
     /// </summary>
     private static readonly bool serverInProcess = Environment.GetEnvironmentVariable("WRAITHWATCH_RELAY_SERVER") == "inproc";
     private const string ServeVariable = "WRAITHWATCH_RELAY_SERVE";
+    private const string ServeLogicVariable = "WRAITHWATCH_RELAY_SERVE_LOGIC";
 
     public static void Run(BenchOutput output)
     {
@@ -51,16 +55,28 @@ public static class RelayBench
         double seconds = double.TryParse(Environment.GetEnvironmentVariable("WRAITHWATCH_RELAY_SECONDS"), out var s) ? s : 8;
         // WRAITHWATCH_RELAY_ONLY=room (or bare) measures one of the two, for looking into one; the ratio needs both.
         string only = Environment.GetEnvironmentVariable("WRAITHWATCH_RELAY_ONLY") ?? "";
+        var logicCounts = (Environment.GetEnvironmentVariable("WRAITHWATCH_RELAY_LOGIC") ?? "1,2,4")
+            .Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToArray();
         foreach (int n in sizes)
         {
-            var bare = only == "room" ? null : Measure(n, seconds, bareRelay: true);
+            var bare = only == "room" ? null : Measure(n, seconds, bareRelay: true, 0);
             if (bare != null) Report(output, "bare", n, bare);
-            var room = only == "bare" ? null : Measure(n, seconds, bareRelay: false);
-            if (room != null) Report(output, "room", n, room);
-            if (bare != null && room != null)
-                output.Report($"room_{n}_cpu_ratio", bare.serverCores > 0 ? room.serverCores / bare.serverCores : 0, "x");
+            if (only == "bare") continue;
+            Result? first = null;
+            foreach (int logic in logicCounts)
+            {
+                var room = Measure(n, seconds, bareRelay: false, logic);
+                string variant = $"room_t{logic}";
+                Report(output, variant, n, room);
+                if (bare != null)
+                    output.Report($"{variant}_{n}_cpu_ratio", bare.serverCores > 0 ? room.serverCores / bare.serverCores : 0, "x");
+                first ??= room;
+                output.Report($"{variant}_{n}_cpu_per_msg_vs_t{logicCounts[0]}", CpuPerMessage(room) / CpuPerMessage(first), "x");
+            }
         }
     }
+
+    private static double CpuPerMessage(Result r) => r.deliveredPerSecond > 0 ? r.serverCores / r.deliveredPerSecond : double.NaN;
 
     private static void Report(BenchOutput output, string variant, int n, Result r)
     {
@@ -161,10 +177,10 @@ public static class RelayBench
         void Tick(double nowMs, Stats stats);
     }
 
-    private static Result Measure(int n, double seconds, bool bareRelay)
+    private static Result Measure(int n, double seconds, bool bareRelay, int logicThreads)
     {
         var clock = Stopwatch.StartNew();
-        using var server = new ServerThread(bareRelay);
+        using var server = new ServerThread(bareRelay, logicThreads);
         var clients = new IBenchClient[n];
         var rng = new Random(n);
         for (int i = 0; i < n; i++)
@@ -503,13 +519,15 @@ public static class RelayBench
     private static double GeneratorCpuSeconds() => ThreadsCpuSeconds(c => c.StartsWith("bench-clients", StringComparison.Ordinal));
 
     internal static bool IsServerThread(string comm) =>
-        comm == "LogicThread" || comm.StartsWith("ReceiveThread", StringComparison.Ordinal) || comm == "RoomServer";
+        comm == "LogicThread" || comm.StartsWith("ReceiveThread", StringComparison.Ordinal) || comm == "RoomServer"
+        || comm.StartsWith("RoomLogic", StringComparison.Ordinal) || comm == "RoomLobby";
 
     /// <summary>The child's side: runs one server until its standard input closes.</summary>
     private static void Serve(bool bare)
     {
         using var allocations = Environment.GetEnvironmentVariable("WRAITHWATCH_RELAY_DEBUG") != null ? new AllocationSampler() : null;
-        using IBenchServer server = bare ? new BareRelay() : new RoomServerHost();
+        int logic = int.TryParse(Environment.GetEnvironmentVariable(ServeLogicVariable), out var l) ? l : 0;
+        using IBenchServer server = bare ? new BareRelay() : new RoomServerHost(logic);
         Console.WriteLine($"port {server.port}");
         Console.Out.Flush();
         int gc0 = GC.CollectionCount(0);
@@ -553,9 +571,9 @@ public static class RelayBench
     {
         private readonly IBenchServer? server;
         private readonly Process? child;
-        public ServerThread(bool bare)
+        public ServerThread(bool bare, int logicThreads)
         {
-            if (serverInProcess) { server = bare ? new BareRelay() : new RoomServerHost(); port = server.port; return; }
+            if (serverInProcess) { server = bare ? new BareRelay() : new RoomServerHost(logicThreads); port = server.port; return; }
             var start = new ProcessStartInfo(Environment.ProcessPath!)
             {
                 RedirectStandardInput = true,
@@ -565,6 +583,7 @@ public static class RelayBench
             if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") start.ArgumentList.Add(typeof(RelayBench).Assembly.Location);
             start.ArgumentList.Add("relay");
             start.Environment[ServeVariable] = bare ? "bare" : "room";
+            start.Environment[ServeLogicVariable] = logicThreads.ToString(System.Globalization.CultureInfo.InvariantCulture);
             child = Process.Start(start) ?? throw new InvalidOperationException("relay server process did not start");
             var line = child.StandardOutput.ReadLine() ?? throw new InvalidOperationException("relay server process ended");
             port = int.Parse(line["port ".Length..]);
@@ -595,20 +614,25 @@ public static class RelayBench
 
     private sealed class RoomServerHost : IBenchServer
     {
-        private readonly RoomServer server = new(new RoomServerOptions
+        private readonly RoomServer server;
+        public RoomServerHost(int logicThreads)
         {
-            maxPeers = 10_000,
-            // Every simulated player comes from 127.0.0.1.
-            maxPeersPerAddress = 10_000,
-            roomsPerMinutePerAddress = 100_000,
-            statusPort = -1,
-            flushIntervalMs = flushMs,
-            streamBatchMs = batchMs,
-            socketCount = socketCount,
-            nativeSockets = nativeSockets,
-            log = (level, message) => { if (level != RoomLog.Info) Console.Error.WriteLine($"room server {level}: {message}"); },
-        });
-        public RoomServerHost() { if (!server.Start(0, "127.0.0.1")) throw new InvalidOperationException("room server did not start"); }
+            server = new(new RoomServerOptions
+            {
+                logicThreads = logicThreads,
+                maxPeers = 10_000,
+                // Every simulated player comes from 127.0.0.1.
+                maxPeersPerAddress = 10_000,
+                roomsPerMinutePerAddress = 100_000,
+                statusPort = -1,
+                flushIntervalMs = flushMs,
+                streamBatchMs = batchMs,
+                socketCount = socketCount,
+                nativeSockets = nativeSockets,
+                log = (level, message) => { if (level != RoomLog.Info) Console.Error.WriteLine($"room server {level}: {message}"); },
+            });
+            if (!server.Start(0, "127.0.0.1")) throw new InvalidOperationException("room server did not start");
+        }
         public int port => server.port;
         public void Dispose() => server.Stop();
     }

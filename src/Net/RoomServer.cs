@@ -46,11 +46,13 @@ internal sealed class ServerNetManager : LiteNetManager
 
 /// <summary>
 /// The room server: the room logic on LiteNetLib sockets, with a small HTTP status page beside it. The standalone
-/// executable and the game's embedded server are this class. Messages are handled on each socket's receive thread as
-/// they arrive (the core locks the lobby, or for calls and streams only their room, so sockets relay in parallel;
-/// disconnects come from the logic threads); each logic thread puts what they queued on the wire every
-/// <see cref="RoomServerOptions.flushIntervalMs"/> (1 ms, not the transport's 15 ms) while anyone is connected.
-/// A maintenance thread sends the gathered stream batches when no message did, and expires keep times.
+/// executable and the game's embedded server are this class. Each socket's receive thread hands a message to the room
+/// logic: with <see cref="RoomServerOptions.logicThreads"/> room threads it only queues it for the thread that owns the
+/// peer's session (its room's thread, or the lobby thread), which also batches streams and expires keep times of its
+/// own rooms; with none (the embedded server) the receive thread handles it at once, and a maintenance thread sends the
+/// gathered stream batches when no message did and expires keep times. Each socket's transport thread puts what was
+/// queued on the wire every <see cref="RoomServerOptions.flushIntervalMs"/> (1 ms, not the transport's 15 ms) while
+/// anyone is connected.
 /// </summary>
 public sealed class RoomServer : IDisposable, ILiteNetEventListener, IServerLink
 {
@@ -80,7 +82,8 @@ public sealed class RoomServer : IDisposable, ILiteNetEventListener, IServerLink
     public RoomServer(RoomServerOptions? options = null)
     {
         this.options = options ?? new RoomServerOptions();
-        core = new ServerCore(this.options, this, () => clock.ElapsedMilliseconds);
+        core = new ServerCore(this.options, this, () => clock.ElapsedMilliseconds, Math.Clamp(this.options.logicThreads, 0, RoomServerOptions.MaxLogicThreads));
+        core.afterWork = Flush;
     }
 
     /// <summary>The UDP port the server listens on (valid once started).</summary>
@@ -94,6 +97,11 @@ public sealed class RoomServer : IDisposable, ILiteNetEventListener, IServerLink
     public string region => options.region;
 
     private void Log(string level, string message) => options.log?.Invoke(level, message);
+
+    private bool threaded => core.logicThreadCount > 0;
+
+    /// <summary>The room threads (0: messages are handled on the receive threads).</summary>
+    public int logicThreads => core.logicThreadCount;
 
     /// <summary>Connected peers on each of the server's sockets, for tests.</summary>
     internal int[] PeersPerSocket() => nets.Select(n => n.ConnectedPeersCount).ToArray();
@@ -141,6 +149,7 @@ public sealed class RoomServer : IDisposable, ILiteNetEventListener, IServerLink
             status = new StatusPage(this, options.log);
             if (!status.Start(address, statusWanted)) status = null;
         }
+        core.Start();
         maintenance = new Thread(Maintain) { Name = "RoomServer", IsBackground = true };
         maintenance.Start();
         Log(RoomLog.Info, $"room server listening on UDP {bind}:{this.port}, status page {(status != null ? $"http://{bind}:{status.port}/status" : "off")}, region {options.region}");
@@ -157,12 +166,12 @@ public sealed class RoomServer : IDisposable, ILiteNetEventListener, IServerLink
             try
             {
                 long now = clock.ElapsedMilliseconds;
-                // While messages arrive, the receive path sends the stream batches itself.
-                FlushStreamsIfDue(now);
-                if (now - lastTick >= 50)
+                // While messages arrive, the receive path sends the stream batches itself; room threads keep their own.
+                if (!threaded) FlushStreamsIfDue(now);
+                if (now - lastTick >= ServerCore.TickPeriodMs)
                 {
                     lastTick = now;
-                    core.Tick();
+                    if (!threaded) core.Tick();
                     var (rooms, players) = core.Counts();
                     roomsSnapshot = rooms; playersSnapshot = players; peersSnapshot = core.sessionTotal;
                     // Nobody connected: no need to wake a thousand times a second (this may run inside the game).
@@ -191,10 +200,11 @@ public sealed class RoomServer : IDisposable, ILiteNetEventListener, IServerLink
     private void Flush()
     {
         while (pendingKicks.TryDequeue(out var kick)) kick.peer.NetManager.DisconnectPeer(kick.peer, [(byte)kick.reason]);
-        if (core.sentSomething)
+        // Only then: room threads each come here after every round, and a flag they all keep writing costs them.
+        if (options.flushIntervalMs <= 0 && core.sentSomething)
         {
             core.sentSomething = false;
-            if (options.flushIntervalMs <= 0) foreach (var net in nets) net.TriggerUpdate();
+            foreach (var net in nets) net.TriggerUpdate();
         }
     }
 
@@ -211,6 +221,7 @@ public sealed class RoomServer : IDisposable, ILiteNetEventListener, IServerLink
             Thread.Sleep(20); // let the logic thread put the goodbyes on the wire
         }
         catch (Exception e) { Log(RoomLog.Warning, "room server stop: " + e.Message); }
+        core.Stop();
         if (options.nativeSockets) WakeReceiveThreads();
         foreach (var net in nets) net.Stop();
         nets = [];
@@ -339,9 +350,12 @@ public sealed class RoomServer : IDisposable, ILiteNetEventListener, IServerLink
                     core.Receive(s, reader.RawData.AsSpan(reader.Position, reader.AvailableBytes), reliable);
                 else
                     core.Receive(s, [], false); // other channels are not ours: counted as invalid
-                FlushStreamsIfDue(clock.ElapsedMilliseconds);
+                if (!threaded)
+                {
+                    FlushStreamsIfDue(clock.ElapsedMilliseconds);
+                    Flush();
+                }
             }
-            Flush();
         }
         catch (Exception e)
         {

@@ -33,6 +33,7 @@ public sealed class RoomServerOptions
     /// <summary>
     /// How often queued messages go out, in milliseconds. Waiting a little lets several messages to one peer share a
     /// datagram, which is what the server's CPU goes on; 0 sends after every message (lowest latency, most system calls).
+    /// Room threads look at their queues as often while anyone is connected (with 0, each message wakes its thread).
     /// </summary>
     public int flushIntervalMs = 1;
     /// <summary>
@@ -51,6 +52,16 @@ public sealed class RoomServerOptions
     /// round trips' p99 fell from hundreds of milliseconds to about a hundred. More take cores from everything else.
     /// </summary>
     public const int StandaloneSocketCount = 3;
+    /// <summary>
+    /// Threads that run the rooms, each room on one chosen when it is made, beside a lobby thread for the peers not in a
+    /// room; the sockets' receive threads only queue each message for its session's thread. 0 handles every message on
+    /// the receive thread that got it, one at a time: the embedded server, which serves one team.
+    /// </summary>
+    public int logicThreads;
+    /// <summary>More room threads than this only wait on the sockets' few receive threads.</summary>
+    public const int MaxLogicThreads = 16;
+    /// <summary>The standalone server's default: a room thread a core, at most 8 (three receive threads feed them).</summary>
+    public static int standaloneLogicThreads => Math.Clamp(Environment.ProcessorCount, 1, 8);
     /// <summary>The transport's direct socket calls (Linux and Windows): one system call per datagram instead of two.</summary>
     public bool nativeSockets = true;
     /// <summary>TCP port of the status page: null means the UDP port + 1, 0 any free port, negative none.</summary>

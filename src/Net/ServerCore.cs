@@ -48,7 +48,7 @@ internal struct LeakyScore
     }
 }
 
-internal sealed class ServerSession
+internal sealed partial class ServerSession
 {
     public readonly int id;
     public readonly object? link;
@@ -58,8 +58,8 @@ internal sealed class ServerSession
     public readonly string address;
     public string nickName = "";
     public readonly Dictionary<string, int> properties = new(StringComparer.Ordinal);
-    /// <summary>Changed under the lobby lock and the room's own lock; read under either.</summary>
-    public volatile ServerRoom? room;
+    /// <summary>Set and cleared by the room's thread, which owns the session while it is in the room.</summary>
+    public ServerRoom? room;
     public ServerActor? actor;
     public volatile bool closed;
     public TokenBucket bucket;
@@ -104,19 +104,20 @@ internal sealed class ServerRoom
     public long emptySinceMs = -1;
     public readonly List<ServerActor> actors = [];
     public readonly Dictionary<int, int> owners = [];
-    /// <summary>
-    /// The room's own lock: relaying inside the room takes only this one, so rooms relay in parallel. Membership and the
-    /// room's settings change under the lobby lock and this one (in that order), so either is enough to read them.
-    /// </summary>
-    public readonly object gate = new();
-    /// <summary>Members with gathered stream updates, since when, and whether the room is in the core's flush queue (under gate).</summary>
+    /// <summary>The logic thread the room lives on, chosen when it is made; everything in the room happens there.</summary>
+    public readonly LogicThread thread;
+    /// <summary>Set by its thread when the room is gone; a session handed over to it meanwhile is told there is no such room.</summary>
+    public bool removed;
+    /// <summary>Whether a random join may pick it, published by its thread for the lobby's search (checked again on arrival).</summary>
+    public volatile bool randomOpen;
+    /// <summary>Members with gathered stream updates, since when, and whether the room is in its thread's flush queue.</summary>
     public readonly List<ServerSession> batched = [];
     public bool hasBatches, inFlushQueue;
     public long batchSinceMs;
 
-    public ServerRoom(string name, string appKey, long order)
+    public ServerRoom(string name, string appKey, long order, LogicThread thread)
     {
-        this.name = name; this.appKey = appKey; key = appKey + "\n" + name; this.order = order;
+        this.name = name; this.appKey = appKey; key = appKey + "\n" + name; this.order = order; this.thread = thread;
     }
 
     public int activeCount
@@ -127,36 +128,43 @@ internal sealed class ServerRoom
 
 /// <summary>
 /// The room logic of the server, free of any socket: sessions, rooms, actors, validation and relaying.
-/// Safe to call from several threads (one per socket): the lobby (sessions, rooms, membership) has one lock, and calls
-/// and streams inside a room take only that room's lock. A session's messages must come from one thread at a time, in
-/// order, as a socket's receive thread delivers them.
+/// With room threads, each room lives on one of them (chosen when it is made) and a session not in a room on the lobby
+/// thread; a socket's thread only queues the message for the thread that owns its session, and moving into or out of a
+/// room hands the session over. Each thread owns what it touches, so no lock is shared on the way of a message.
+/// Without room threads (the embedded server, and tests that step the core), a caller's thread runs the same work
+/// inline, one caller at a time. A session's messages must come from one thread at a time, in order, as a socket's
+/// receive thread delivers them.
 /// </summary>
 internal sealed partial class ServerCore
 {
     public const int MaxViewsPerRoom = 1024;
     /// <summary>Stream updates in one batch: 11 of 42 bytes stay inside the smallest datagram the transport assumes.</summary>
     public const int MaxStreamsPerBatch = 11;
+    /// <summary>How often keep times are checked.</summary>
+    public const int TickPeriodMs = 50;
 
     private readonly RoomServerOptions options;
     private readonly IServerLink link;
     private readonly Func<long> clock;
-    private readonly Dictionary<string, ServerRoom> rooms = new(StringComparer.Ordinal);
+    // The room directory, changed by the lobby thread only; concurrent so that status and tests may read it.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, ServerRoom> rooms = new(StringComparer.Ordinal);
     private readonly List<ServerRoom> roomOrder = [];
-    private readonly object lobby = new();
     private readonly object logGate = new();
-    /// <summary>Rooms with gathered stream updates, each once until flushed.</summary>
-    private readonly System.Collections.Concurrent.ConcurrentQueue<ServerRoom> batchRooms = new();
-    private readonly List<ServerRoom> expiredRooms = [];
-    private readonly List<ServerActor> expiredActors = [];
-    /// <summary>Rooms each address may still create (under the lobby lock); refilled ones are forgotten.</summary>
+    private readonly LogicThread lobby;
+    private readonly LogicThread[] roomThreads;
+    /// <summary>Whether the threads run on their own; else the callers run the work inline under <see cref="inlineGate"/>.</summary>
+    private readonly bool threaded;
+    private readonly object inlineGate = new();
+    private volatile bool started;
+    /// <summary>Rooms each address may still create (lobby thread); refilled ones are forgotten.</summary>
     private readonly Dictionary<string, TokenBucket> roomBudgets = new(StringComparer.Ordinal);
     private readonly List<string> fullBudgets = [];
     private long lastBudgetSweepMs;
-    private int nextSessionId = 1;
+    private int nextSessionId;
     private long nextRoomOrder;
-    private volatile int sessionCount;
+    private int sessionCount, roomTotal, playerTotal;
 
-    // Scratch space per thread: several sockets' threads run the core at once.
+    // Scratch space per thread: several threads run the core at once.
     [ThreadStatic] private static WireWriter? threadWriter, threadBatchWriter;
     [ThreadStatic] private static List<KeyValuePair<string, int>>? threadProps;
     [ThreadStatic] private static List<int>? threadViews;
@@ -165,15 +173,48 @@ internal sealed partial class ServerCore
     private static List<KeyValuePair<string, int>> parsedProps => threadProps ??= [];
     private static List<int> viewScratch => threadViews ??= [];
 
-    public ServerCore(RoomServerOptions options, IServerLink link, Func<long> clock)
+    /// <param name="logicThreads">Room threads beside the lobby thread, started by <see cref="Start"/>; 0 runs everything inline on the callers' threads.</param>
+    public ServerCore(RoomServerOptions options, IServerLink link, Func<long> clock, int logicThreads = 0)
     {
         this.options = options; this.link = link; this.clock = clock;
+        threaded = logicThreads > 0;
+        lobby = new LogicThread(this, -1);
+        roomThreads = new LogicThread[Math.Max(1, logicThreads)];
+        for (int i = 0; i < roomThreads.Length; i++) roomThreads[i] = new LogicThread(this, i);
     }
 
-    public int roomCount { get { lock (lobby) return rooms.Count; } }
-    public int sessionTotal => sessionCount;
+    public int roomCount => Volatile.Read(ref roomTotal);
+    public int sessionTotal => Volatile.Read(ref sessionCount);
+    public int logicThreadCount => threaded ? roomThreads.Length : 0;
     /// <summary>Set whenever something was queued for sending; the transport flushes and clears it.</summary>
     public volatile bool sentSomething;
+    /// <summary>Called by a room thread after a round of work, so the transport sends what it queued.</summary>
+    public Action? afterWork;
+
+    internal long now => clock();
+    /// <summary>How long a room thread with peers connected waits before looking at its queue again; 0: woken for each message.</summary>
+    internal int pollIntervalMs => Math.Max(0, options.flushIntervalMs);
+    internal int streamFlushPeriodMs => options.streamBatchMs > 0 ? Math.Max(1, options.streamBatchMs / 2) : TickPeriodMs;
+
+    public void Start()
+    {
+        if (!threaded || started) return;
+        started = true;
+        lobby.Start();
+        foreach (var t in roomThreads) t.Start();
+    }
+
+    public void Stop()
+    {
+        if (!started) return;
+        started = false;
+        lobby.Stop();
+        foreach (var t in roomThreads) t.Stop();
+    }
+
+    internal void AfterWork() => afterWork?.Invoke();
+
+    internal void LogError(string message) => Log(RoomLog.Error, message);
 
     private void Log(string level, string message)
     {
@@ -183,15 +224,14 @@ internal sealed partial class ServerCore
 
     // ---------------------------------------------------------------- sessions
 
+    /// <summary>A new session on the lobby thread; the welcome goes out from the caller's thread, before anything else can.</summary>
     public ServerSession Connect(object? linkHandle, string appKey, string userId, string address = "")
     {
-        lock (lobby) return ConnectLocked(linkHandle, appKey, userId, address);
-    }
-
-    private ServerSession ConnectLocked(object? linkHandle, string appKey, string userId, string address)
-    {
-        var s = new ServerSession(nextSessionId++, linkHandle, appKey, userId, address, new TokenBucket(options.messageBurst, clock()));
-        sessionCount++;
+        var s = new ServerSession(Interlocked.Increment(ref nextSessionId), linkHandle, appKey, userId, address, new TokenBucket(options.messageBurst, clock()))
+        {
+            owner = lobby,
+        };
+        Interlocked.Increment(ref sessionCount);
         w.Reset();
         w.Op(Op.Welcome);
         w.String(options.region);
@@ -202,22 +242,15 @@ internal sealed partial class ServerCore
         return s;
     }
 
-    public void Disconnect(ServerSession s, string why)
-    {
-        lock (lobby)
-        {
-            var room = s.room;
-            if (room == null) DisconnectLocked(s, why);
-            else lock (room.gate) DisconnectLocked(s, why);
-        }
-    }
+    /// <summary>The peer is gone: its owning thread takes it out of its room after the messages that came before.</summary>
+    public void Disconnect(ServerSession s, string why) => Enqueue(s, new InMessage(null, 0, false, 0, why));
 
-    /// <summary>Under the lobby lock and the lock of the session's room.</summary>
+    /// <summary>On the thread that owns the session.</summary>
     private void DisconnectLocked(ServerSession s, string why)
     {
         if (s.closed) return;
         s.closed = true;
-        sessionCount--;
+        Interlocked.Decrement(ref sessionCount);
         if (s.actor != null) LeaveRoom(s, becomeInactive: true);
         Log(RoomLog.Info, $"peer {s.id} disconnected ({why})");
     }
@@ -234,7 +267,7 @@ internal sealed partial class ServerCore
     {
         if (s.closed) return;
         link.Send(s, data, reliable);
-        sentSomething = true;
+        if (!sentSomething) sentSomething = true;
         // The peer's gathered stream updates ride along: the transport puts both in one datagram.
         if (reliable && s.streamBatchCount > 0) SendBatch(s);
     }
@@ -245,56 +278,172 @@ internal sealed partial class ServerCore
             if (a != except && a.session != null) Send(a.session, data, reliable);
     }
 
-    // ---------------------------------------------------------------- input
+    // ---------------------------------------------------------------- threads
 
-    /// <summary>Handles one message from a peer: rate limit, validation, then the operation.</summary>
+    /// <summary>Queues a peer's message for the thread that owns its session.</summary>
     public void Receive(ServerSession s, ReadOnlySpan<byte> data, bool reliable)
     {
         if (s.closed) return;
-        // Calls and streams inside a room, nearly all the traffic, need only the room's lock.
-        if (data.Length > 0 && data.Length <= Protocol.MaxMessageSize && s.room is { } room
-            && (data[0] == (byte)Op.Stream || data[0] == (byte)Op.Rpc))
+        // A longer one is refused by its length alone; its first bytes are enough to say so.
+        int keep = Math.Min(data.Length, Protocol.MaxMessageSize + 1);
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(Math.Max(1, keep));
+        data[..keep].CopyTo(buffer);
+        Enqueue(s, new InMessage(buffer, data.Length, reliable, clock(), null));
+    }
+
+    private void Enqueue(ServerSession s, InMessage m)
+    {
+        s.inbox.Enqueue(m);
+        // The session goes into its owner's queue once; while it is queued or running, its owner picks this up too.
+        if (Interlocked.CompareExchange(ref s.scheduled, 1, 0) == 0) s.owner!.Post(s);
+        if (!threaded) RunInline();
+    }
+
+    /// <summary>Without room threads: runs every thread's queue on the caller's thread until all are empty.</summary>
+    private void RunInline()
+    {
+        lock (inlineGate)
         {
-            string? error;
-            long now;
-            lock (room.gate)
+            bool any = true;
+            while (any)
             {
-                // Anything else (left the room meanwhile, over the rate) goes the long way, which decides it the same.
-                if (s.room != room || s.closed) goto lobbyPath;
-                now = clock();
-                if (!s.bucket.TryTake(options.messagesPerSecond, options.messageBurst, now)) goto lobbyPath;
-                error = Handle(s, data, reliable);
-                if (error == null)
-                {
-                    // Each room sends its gathered updates when they are due, on its own traffic: spread over time,
-                    // not every room's at one moment.
-                    if (room.hasBatches && now - room.batchSinceMs >= options.streamBatchMs) SendRoomBatches(room);
-                    return;
-                }
+                any = lobby.RunQueued();
+                foreach (var t in roomThreads) any |= t.RunQueued();
             }
-            // Counting it as invalid may drop the peer, which changes the lobby.
-            lock (lobby)
-            {
-                var current = s.room;
-                if (current == null) Invalid(s, data, error, now);
-                else lock (current.gate) Invalid(s, data, error, now);
-            }
-            return;
-        }
-    lobbyPath:
-        lock (lobby)
-        {
-            var current = s.room;
-            if (current == null) ReceiveLocked(s, data, reliable);
-            else lock (current.gate) ReceiveLocked(s, data, reliable);
         }
     }
 
-    /// <summary>Under the lobby lock and the lock of the session's room.</summary>
-    private void ReceiveLocked(ServerSession s, ReadOnlySpan<byte> data, bool reliable)
+    /// <summary>
+    /// On thread <paramref name="t"/>, which owns the session: what it was handed over to do, then its waiting messages,
+    /// until it is handed to another thread (to enter or leave a room), which then carries on with the rest in order.
+    /// </summary>
+    internal void RunSession(LogicThread t, ServerSession s)
+    {
+        if (s.admission != Admission.None && s.owner == t) Admit(t, s);
+        while (s.owner == t && s.inbox.TryDequeue(out var m))
+        {
+            try { Process(s, m); }
+            finally { if (m.buffer != null) System.Buffers.ArrayPool<byte>.Shared.Return(m.buffer); }
+            if (s.admission != Admission.None && s.owner == t) Admit(t, s);
+        }
+        if (s.owner != t) { s.owner!.Post(s); return; } // still scheduled: the new owner runs it
+        Volatile.Write(ref s.scheduled, 0);
+        // A message that came after the last look and before the flag dropped would otherwise wait for the next one.
+        if (!s.inbox.IsEmpty && Interlocked.CompareExchange(ref s.scheduled, 1, 0) == 0) t.Post(s);
+    }
+
+    private void Process(ServerSession s, in InMessage m)
     {
         if (s.closed) return;
-        long now = clock();
+        if (m.disconnect != null) { DisconnectLocked(s, m.disconnect); return; }
+        var room = s.room;
+        ReceiveLocked(s, m.buffer.AsSpan(0, Math.Min(m.length, Protocol.MaxMessageSize + 1)), m.reliable, m.atMs);
+        // Each room sends its gathered updates when they are due, on its own traffic: spread over time, not every
+        // room's at one moment.
+        if (room != null && room.hasBatches && clock() - room.batchSinceMs >= options.streamBatchMs) SendRoomBatches(room);
+    }
+
+    /// <summary>Hands the session to another thread, which first does what <paramref name="how"/> says.</summary>
+    private static void HandOver(ServerSession s, LogicThread to, ServerRoom? room, Admission how)
+    {
+        s.admitTo = room;
+        s.admission = how;
+        s.owner = to;
+    }
+
+    /// <summary>On the session's new thread: enters the room it was handed over for, or hands it back with the answer.</summary>
+    private void Admit(LogicThread t, ServerSession s)
+    {
+        var how = s.admission;
+        var room = s.admitTo;
+        s.admission = Admission.None;
+        s.admitTo = null;
+        if (s.closed) return;
+        if (how == Admission.RetryRandom) { JoinRandom(s); return; }
+        if (room == null) return;
+        if (how == Admission.Create)
+        {
+            t.rooms.Add(room);
+            AddActor(s, room, created: true);
+            return;
+        }
+        if (room.removed)
+        {
+            if (how == Admission.Random) { HandOver(s, lobby, null, Admission.RetryRandom); return; }
+            Fail(s, Op.JoinRoom, ErrorCode.NoSuchRoom);
+            HandOver(s, lobby, null, Admission.None);
+            return;
+        }
+        if (how == Admission.Join)
+        {
+            // An inactive member coming back takes its old place, even in a closed or full room: the place was kept for it.
+            foreach (var a in room.actors)
+                if (!a.isActive && a.userId == s.userId) { Rejoin(s, room, a); return; }
+            short refusal = !room.isOpen ? ErrorCode.RoomClosed : room.actors.Count >= room.maxPlayers ? ErrorCode.RoomFull : (short)0;
+            if (refusal != 0)
+            {
+                Fail(s, Op.JoinRoom, refusal);
+                HandOver(s, lobby, null, Admission.None);
+                return;
+            }
+            AddActor(s, room, created: false);
+            return;
+        }
+        // A random pick that filled or closed on the way: the lobby looks again, without this one.
+        if (!RandomFits(room))
+        {
+            (s.randomTried ??= []).Add(room);
+            HandOver(s, lobby, null, Admission.RetryRandom);
+            return;
+        }
+        AddActor(s, room, created: false);
+    }
+
+    private static bool RandomFits(ServerRoom room) =>
+        room.isOpen && room.isVisible && room.actors.Count < room.maxPlayers && room.activeCount > 0;
+
+    /// <summary>On the room's thread, after its membership or settings changed.</summary>
+    private static void Publish(ServerRoom room) => room.randomOpen = RandomFits(room);
+
+    /// <summary>
+    /// Runs everything queued so far on every thread, and whatever that hands on, before it returns (tests). With room
+    /// threads, a task on each thread in rounds, until a round finds no thread had anything else to do.
+    /// </summary>
+    internal void Settle()
+    {
+        if (!threaded) { RunInline(); return; }
+        var all = roomThreads.Append(lobby).ToArray();
+        for (int round = 0; round < 1000; round++)
+        {
+            long before = all.Sum(t => Volatile.Read(ref t.worked));
+            using var done = new CountdownEvent(all.Length);
+            foreach (var t in all) t.Post(() => { done.Signal(); });
+            if (!done.Wait(30_000)) throw new TimeoutException("the room threads did not answer");
+            if (all.Sum(t => Volatile.Read(ref t.worked)) - before == all.Length) return;
+        }
+    }
+
+    /// <summary>Runs <paramref name="action"/> on every thread (tests, and the inline core's timers), and waits.</summary>
+    private void OnEveryThread(Action<LogicThread> action)
+    {
+        if (!threaded)
+        {
+            lock (inlineGate) { action(lobby); foreach (var t in roomThreads) action(t); }
+            RunInline();
+            return;
+        }
+        var all = roomThreads.Append(lobby).ToArray();
+        using var done = new CountdownEvent(all.Length);
+        foreach (var t in all) t.Post(() => { try { action(t); } finally { done.Signal(); } });
+        if (!done.Wait(30_000)) throw new TimeoutException("the room threads did not answer");
+    }
+
+    // ---------------------------------------------------------------- input
+
+    /// <summary>On the thread that owns the session: rate limit, validation, then the operation.</summary>
+    private void ReceiveLocked(ServerSession s, ReadOnlySpan<byte> data, bool reliable, long now)
+    {
+        if (s.closed) return;
         if (!s.bucket.TryTake(options.messagesPerSecond, options.messageBurst, now))
         {
             s.droppedCount++;
@@ -401,7 +550,7 @@ internal sealed partial class ServerCore
 
     private int KeepTime(int asked) => Math.Clamp(asked, 0, Math.Clamp(options.maxRoomKeepMs, 0, Protocol.MaxKeepTimeMs));
 
-    /// <summary>Under the lobby lock: takes one of the address's room creations, false when it has used them up.</summary>
+    /// <summary>On the lobby thread: takes one of the address's room creations, false when it has used them up.</summary>
     private bool TakeRoomBudget(string address, long now)
     {
         if (address.Length == 0) return true; // a session without a transport address (the core driven directly)
@@ -420,21 +569,31 @@ internal sealed partial class ServerCore
         if (!r.atEnd) return "trailing bytes";
 
         if (s.room != null) { Fail(s, Op.CreateRoom, ErrorCode.AlreadyInRoom); return null; }
-        if (!Names.IsValidRoomName(name)) { Fail(s, Op.CreateRoom, ErrorCode.InvalidRoomName); return null; }
+        if (PlaceRoom(s, name, flags, maxPlayers, playerTtl, emptyTtl) is { } code) Fail(s, Op.CreateRoom, code);
+        return null;
+    }
+
+    /// <summary>
+    /// On the lobby thread: makes the room, enters it in the directory and hands its creator to the room thread chosen
+    /// for it, which adds the creator. Null when placed, else the failure code.
+    /// </summary>
+    private short? PlaceRoom(ServerSession s, string? name, byte flags, byte maxPlayers, int playerTtl, int emptyTtl)
+    {
+        if (!Names.IsValidRoomName(name)) return ErrorCode.InvalidRoomName;
         string key = s.appKey + "\n" + name;
-        if (rooms.ContainsKey(key)) { Fail(s, Op.CreateRoom, ErrorCode.RoomNameTaken); return null; }
-        if (rooms.Count >= options.maxRooms) { Fail(s, Op.CreateRoom, ErrorCode.ServerFull); return null; }
+        if (rooms.ContainsKey(key)) return ErrorCode.RoomNameTaken;
+        if (roomTotal >= options.maxRooms) return ErrorCode.ServerFull;
         // One address may not fill the room table: it creates a few rooms a minute, however many connections it has.
         if (!TakeRoomBudget(s.address, clock()))
         {
             if (s.roomsRefused++ % 100 == 0)
                 Log(RoomLog.Warning, $"peer {s.id}: room creation refused, {s.address} has used its {options.roomsPerMinutePerAddress} new rooms a minute");
-            Fail(s, Op.CreateRoom, ErrorCode.TooManyRooms);
-            return null;
+            return ErrorCode.TooManyRooms;
         }
 
         int cap = Math.Clamp(options.maxPlayersPerRoom, 1, 255);
-        var room = new ServerRoom(name, s.appKey, nextRoomOrder++)
+        var thread = LeastLoaded();
+        var room = new ServerRoom(name, s.appKey, nextRoomOrder++, thread)
         {
             isOpen = (flags & 1) != 0,
             isVisible = (flags & 2) != 0,
@@ -442,12 +601,29 @@ internal sealed partial class ServerCore
             playerTtlMs = KeepTime(playerTtl),
             emptyRoomTtlMs = KeepTime(emptyTtl),
         };
-        rooms.Add(key, room);
+        rooms[key] = room;
         roomOrder.Add(room);
+        Interlocked.Increment(ref roomTotal);
+        Interlocked.Increment(ref thread.load);
         Log(RoomLog.Info, $"room {name} created by peer {s.id} (max {room.maxPlayers}, open {room.isOpen}, visible {room.isVisible})");
-        AddActor(s, room, created: true);
+        HandOver(s, thread, room, Admission.Create);
         return null;
     }
+
+    /// <summary>
+    /// The room thread with the fewest rooms. Not a hash of the name: rooms come and go at random, so hashed threads drift
+    /// apart over a long run, while counting keeps them level; the scan is a handful of numbers per room made.
+    /// </summary>
+    private LogicThread LeastLoaded()
+    {
+        var best = roomThreads[0];
+        foreach (var t in roomThreads)
+            if (Volatile.Read(ref t.load) < Volatile.Read(ref best.load)) best = t;
+        return best;
+    }
+
+    /// <summary>On the lobby thread: the room a join by name goes to, or null when there is none by that name.</summary>
+    private ServerRoom? FindRoomToJoin(ServerSession s, string name) => rooms.GetValueOrDefault(s.appKey + "\n" + name);
 
     private string? HandleJoin(ServerSession s, ref WireReader r)
     {
@@ -455,27 +631,24 @@ internal sealed partial class ServerCore
         if (!r.atEnd) return "trailing bytes";
         if (s.room != null) { Fail(s, Op.JoinRoom, ErrorCode.AlreadyInRoom); return null; }
         if (!Names.IsValidRoomName(name)) { Fail(s, Op.JoinRoom, ErrorCode.InvalidRoomName); return null; }
-        if (!rooms.TryGetValue(s.appKey + "\n" + name, out var room)) { Fail(s, Op.JoinRoom, ErrorCode.NoSuchRoom); return null; }
-        // An inactive member coming back takes its old place, even in a closed or full room: the place was kept for it.
-        foreach (var a in room.actors)
-            if (!a.isActive && a.userId == s.userId) { Rejoin(s, room, a); return null; }
-        if (!room.isOpen) { Fail(s, Op.JoinRoom, ErrorCode.RoomClosed); return null; }
-        if (room.actors.Count >= room.maxPlayers) { Fail(s, Op.JoinRoom, ErrorCode.RoomFull); return null; }
-        AddActor(s, room, created: false);
+        if (FindRoomToJoin(s, name) is not { } room) { Fail(s, Op.JoinRoom, ErrorCode.NoSuchRoom); return null; }
+        // Its own thread decides the rest (a kept place, closed, full), where its members are.
+        HandOver(s, room.thread, room, Admission.Join);
         return null;
     }
 
     private string? JoinRandom(ServerSession s)
     {
-        if (s.room != null) { Fail(s, Op.JoinRandom, ErrorCode.AlreadyInRoom); return null; }
+        if (s.room != null) { Fail(s, Op.JoinRandom, ErrorCode.AlreadyInRoom); s.randomTried = null; return null; }
         // Oldest room first, so players gather instead of spreading over half-empty rooms.
         foreach (var room in roomOrder)
         {
-            if (room.appKey != s.appKey) continue;
-            if (!room.isOpen || !room.isVisible || room.actors.Count >= room.maxPlayers || room.activeCount == 0) continue;
-            AddActor(s, room, created: false);
+            if (room.appKey != s.appKey || !room.randomOpen) continue;
+            if (s.randomTried != null && s.randomTried.Contains(room)) continue;
+            HandOver(s, room.thread, room, Admission.Random);
             return null;
         }
+        s.randomTried = null;
         Fail(s, Op.JoinRandom, ErrorCode.NoRandomMatch);
         return null;
     }
@@ -510,6 +683,7 @@ internal sealed partial class ServerCore
             room.playerTtlMs = KeepTime(playerTtl);
             room.emptyRoomTtlMs = KeepTime(emptyTtl);
         }
+        Publish(room);
         w.Reset();
         w.Op(Op.RoomChanged);
         WriteRoomOptions(room);
@@ -606,7 +780,7 @@ internal sealed partial class ServerCore
             {
                 room.batched.Add(to);
                 if (!room.hasBatches) { room.hasBatches = true; room.batchSinceMs = clock(); }
-                if (!room.inFlushQueue) { room.inFlushQueue = true; batchRooms.Enqueue(room); }
+                if (!room.inFlushQueue) { room.inFlushQueue = true; room.thread.batchRooms.Enqueue(room); }
             }
             batch.Int(actor.number);
             batch.Bytes(data[1..]);
@@ -618,22 +792,27 @@ internal sealed partial class ServerCore
     /// <summary>
     /// Sends the gathered stream batches of the rooms whose first update waits streamBatchMs or longer (all of them when
     /// <paramref name="all"/>); rooms with traffic send their own as it comes, this catches the ones that went quiet.
-    /// The transport calls it every few milliseconds, from one thread at a time.
+    /// Room threads do it on their own; for the inline core the transport calls it every few milliseconds.
     /// </summary>
     public void FlushStreams(bool all = true)
     {
         long now = clock();
-        for (int n = batchRooms.Count; n > 0 && batchRooms.TryDequeue(out var room); n--)
-            lock (room.gate)
-            {
-                room.inFlushQueue = false;
-                if (!room.hasBatches) continue; // its own traffic sent them meanwhile
-                if (all || now - room.batchSinceMs >= options.streamBatchMs) SendRoomBatches(room);
-                else { room.inFlushQueue = true; batchRooms.Enqueue(room); }
-            }
+        OnEveryThread(t => FlushThreadStreams(t, now, all));
     }
 
-    /// <summary>Under the room's lock: sends its members' gathered updates.</summary>
+    /// <summary>On thread <paramref name="t"/>: the same for its own rooms.</summary>
+    internal void FlushThreadStreams(LogicThread t, long now, bool all)
+    {
+        for (int n = t.batchRooms.Count; n > 0 && t.batchRooms.TryDequeue(out var room); n--)
+        {
+            room.inFlushQueue = false;
+            if (!room.hasBatches) continue; // its own traffic sent them meanwhile
+            if (all || now - room.batchSinceMs >= options.streamBatchMs) SendRoomBatches(room);
+            else { room.inFlushQueue = true; t.batchRooms.Enqueue(room); }
+        }
+    }
+
+    /// <summary>On the room's thread: sends its members' gathered updates.</summary>
     private void SendRoomBatches(ServerRoom room)
     {
         room.hasBatches = false;
@@ -677,21 +856,15 @@ internal sealed partial class ServerCore
         Send(s, w.span, true);
     }
 
-    /// <summary>Under the lobby lock; takes the room's lock to change it.</summary>
+    /// <summary>On the room's thread.</summary>
     private void AddActor(ServerSession s, ServerRoom room, bool created)
     {
-        lock (room.gate)
-        {
-            var actor = new ServerActor(room.nextActor++, s.userId);
-            room.actors.Add(actor); // numbers only grow, so the list stays in actor order
-            Activate(s, room, actor, created, rejoined: false);
-        }
+        var actor = new ServerActor(room.nextActor++, s.userId);
+        room.actors.Add(actor); // numbers only grow, so the list stays in actor order
+        Activate(s, room, actor, created, rejoined: false);
     }
 
-    private void Rejoin(ServerSession s, ServerRoom room, ServerActor actor)
-    {
-        lock (room.gate) Activate(s, room, actor, false, rejoined: true);
-    }
+    private void Rejoin(ServerSession s, ServerRoom room, ServerActor actor) => Activate(s, room, actor, false, rejoined: true);
 
     private void Activate(ServerSession s, ServerRoom room, ServerActor actor, bool created, bool rejoined)
     {
@@ -700,6 +873,8 @@ internal sealed partial class ServerCore
         actor.properties = new Dictionary<string, int>(s.properties, StringComparer.Ordinal);
         s.room = room;
         s.actor = actor;
+        s.randomTried = null;
+        Interlocked.Increment(ref playerTotal);
         room.emptySinceMs = -1;
         int oldMaster = room.master;
         room.master = LowestActive(room);
@@ -722,10 +897,11 @@ internal sealed partial class ServerCore
         WriteActor(actor);
         SendToRoom(room, w.span, true, actor);
         if (room.master != oldMaster) AnnounceMaster(room, actor);
+        Publish(room);
         Log(RoomLog.Info, $"room {room.name}: actor {actor.number} \"{actor.nickName}\" {(rejoined ? "rejoined" : "joined")} (peer {s.id}, {room.activeCount} active)");
     }
 
-    /// <summary>Under the lobby lock and the room's lock.</summary>
+    /// <summary>On the room's thread; the session goes back to the lobby thread.</summary>
     private void LeaveRoom(ServerSession s, bool becomeInactive)
     {
         var room = s.room!;
@@ -734,6 +910,8 @@ internal sealed partial class ServerCore
         s.room = null;
         s.actor = null;
         actor.session = null;
+        Interlocked.Decrement(ref playerTotal);
+        HandOver(s, lobby, null, Admission.None);
         bool keep = becomeInactive && room.playerTtlMs > 0;
         long now = clock();
         if (keep) actor.inactiveSinceMs = now;
@@ -749,6 +927,7 @@ internal sealed partial class ServerCore
         int oldMaster = room.master;
         room.master = LowestActive(room);
         if (room.master != oldMaster && room.master != 0) AnnounceMaster(room, null);
+        Publish(room);
         if (room.activeCount == 0)
         {
             room.emptySinceMs = now;
@@ -765,11 +944,22 @@ internal sealed partial class ServerCore
         foreach (var v in viewScratch) room.owners.Remove(v);
     }
 
+    /// <summary>On the room's thread: the room is gone at once there; the lobby forgets it next.</summary>
     private void RemoveRoom(ServerRoom room)
     {
-        rooms.Remove(room.key);
-        roomOrder.Remove(room);
+        if (room.removed) return;
+        room.removed = true;
+        room.randomOpen = false;
+        room.thread.rooms.Remove(room);
+        Interlocked.Decrement(ref room.thread.load);
         Log(RoomLog.Info, $"room {room.name} removed");
+        lobby.Post(() =>
+        {
+            // A new room of the same name may have been made meanwhile; that one stays.
+            if (rooms.TryGetValue(room.key, out var listed) && listed == room) rooms.TryRemove(room.key, out _);
+            roomOrder.Remove(room);
+            Interlocked.Decrement(ref roomTotal);
+        });
     }
 
     private void AnnounceMaster(ServerRoom room, ServerActor? except)
@@ -803,23 +993,30 @@ internal sealed partial class ServerCore
         foreach (var kv in a.properties) { w.String(kv.Key); w.Int(kv.Value); }
     }
 
-    /// <summary>Drops inactive members and empty rooms whose keep times have run out.</summary>
+    /// <summary>Drops inactive members and empty rooms whose keep times have run out (room threads do it on their own).</summary>
     public void Tick()
     {
         long now = clock();
-        lock (lobby)
-        {
-            expiredRooms.Clear();
-            foreach (var room in roomOrder)
-                lock (room.gate) TickRoom(room, now);
-            foreach (var room in expiredRooms) RemoveRoom(room);
-            expiredRooms.Clear();
-            if (now - lastBudgetSweepMs >= 10_000) SweepRoomBudgets(now);
-        }
+        OnEveryThread(t => TickThread(t, now));
     }
 
-    private void TickRoom(ServerRoom room, long now)
+    /// <summary>On thread <paramref name="t"/>: its rooms' keep times, and on the lobby the room budgets.</summary>
+    internal void TickThread(LogicThread t, long now)
     {
+        if (t == lobby)
+        {
+            if (now - lastBudgetSweepMs >= 10_000) SweepRoomBudgets(now);
+            return;
+        }
+        t.expiredRooms.Clear();
+        foreach (var room in t.rooms) TickRoom(t, room, now);
+        foreach (var room in t.expiredRooms) RemoveRoom(room);
+        t.expiredRooms.Clear();
+    }
+
+    private void TickRoom(LogicThread t, ServerRoom room, long now)
+    {
+        var expiredActors = t.expiredActors;
         expiredActors.Clear();
         foreach (var a in room.actors)
             if (!a.isActive && now - a.inactiveSinceMs >= room.playerTtlMs) expiredActors.Add(a);
@@ -832,10 +1029,11 @@ internal sealed partial class ServerCore
             SendToRoom(room, w.span, true, null);
             Log(RoomLog.Info, $"room {room.name}: inactive actor {a.number} removed");
         }
-        if (room.actors.Count == 0 && now - room.emptySinceMs >= room.emptyRoomTtlMs) expiredRooms.Add(room);
+        if (expiredActors.Count > 0) Publish(room);
+        if (room.actors.Count == 0 && now - room.emptySinceMs >= room.emptyRoomTtlMs) t.expiredRooms.Add(room);
     }
 
-    /// <summary>Under the lobby lock: forgets the addresses whose room budget has refilled, so the table stays small.</summary>
+    /// <summary>On the lobby thread: forgets the addresses whose room budget has refilled, so the table stays small.</summary>
     private void SweepRoomBudgets(long now)
     {
         lastBudgetSweepMs = now;
@@ -846,21 +1044,18 @@ internal sealed partial class ServerCore
     }
 
     /// <summary>Room and member counts, for the status page and tests.</summary>
-    public (int rooms, int players) Counts()
+    public (int rooms, int players) Counts() => (roomCount, Volatile.Read(ref playerTotal));
+
+    /// <summary>Addresses whose room budget is still being refilled, for tests.</summary>
+    internal int addressesTracked
     {
-        lock (lobby)
+        get
         {
-            int players = 0;
-            foreach (var room in roomOrder) players += room.activeCount;
-            return (rooms.Count, players);
+            int n = 0;
+            OnEveryThread(t => { if (t == lobby) n = roomBudgets.Count; });
+            return n;
         }
     }
 
-    /// <summary>Addresses whose room budget is still being refilled, for tests.</summary>
-    internal int addressesTracked { get { lock (lobby) return roomBudgets.Count; } }
-
-    internal ServerRoom? FindRoom(string appKey, string name)
-    {
-        lock (lobby) return rooms.GetValueOrDefault(appKey + "\n" + name);
-    }
+    internal ServerRoom? FindRoom(string appKey, string name) => rooms.GetValueOrDefault(appKey + "\n" + name);
 }

@@ -44,13 +44,17 @@ public static class Program
     {
         int port = ServiceSettings.DefaultPort;
         string bind = "0.0.0.0";
-        var options = new RoomServerOptions { socketCount = RoomServerOptions.StandaloneSocketCount };
+        var options = new RoomServerOptions
+        {
+            socketCount = RoomServerOptions.StandaloneSocketCount,
+            logicThreads = RoomServerOptions.standaloneLogicThreads,
+        };
         for (int i = 0; i < args.Length; i++)
         {
             string arg = args[i];
             string? value = null;
             bool takesValue = arg is "--port" or "--bind" or "--status-port" or "--region" or "--app-id" or "--sockets"
-                or "--max-peers" or "--max-per-address" or "--rooms-per-minute";
+                or "--logic-threads" or "--max-peers" or "--max-per-address" or "--rooms-per-minute";
             if (takesValue)
             {
                 if (i + 1 >= args.Length) return (null, $"{arg} needs a value");
@@ -85,6 +89,11 @@ public static class Program
                 case "--sockets":
                     if (!TryInt(value, 1, 64, out var sockets)) return (null, $"--sockets takes a number from 1 to 64, not '{Shown(value)}'");
                     options.socketCount = sockets;
+                    break;
+                case "--logic-threads":
+                    if (!TryInt(value, 1, RoomServerOptions.MaxLogicThreads, out var logic))
+                        return (null, $"--logic-threads takes a number from 1 to {RoomServerOptions.MaxLogicThreads}, not '{Shown(value)}'");
+                    options.logicThreads = logic;
                     break;
                 case "--max-peers":
                     if (!TryInt(value, 1, 100_000, out var peers)) return (null, $"--max-peers takes a number from 1 to 100000, not '{Shown(value)}'");
@@ -157,9 +166,10 @@ public static class Program
     private static void PrintHelp()
     {
         Console.WriteLine($"usage: {ProgramName} [--port N] [--bind IPV4] [--status-port N|off] [--region NAME] [--app-id ID] [--sockets N]");
-        Console.WriteLine("                          [--max-peers N] [--max-per-address N] [--rooms-per-minute N]");
+        Console.WriteLine("                          [--logic-threads N] [--max-peers N] [--max-per-address N] [--rooms-per-minute N]");
         var d = new RoomServerOptions();
         Console.WriteLine($"  defaults: port {ServiceSettings.DefaultPort}, bind 0.0.0.0, status page on port + 1, {RoomServerOptions.StandaloneSocketCount} sockets on the port,");
+        Console.WriteLine($"  {RoomServerOptions.standaloneLogicThreads} room threads (a core each, at most 8),");
         Console.WriteLine($"  {d.maxPeers} peers, {d.maxPeersPerAddress} connections and {d.roomsPerMinutePerAddress} new rooms a minute per address");
         Console.WriteLine("  SIGTERM or Ctrl+C stops the server and tells every client it shut down.");
     }

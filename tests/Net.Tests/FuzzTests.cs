@@ -11,23 +11,22 @@ public sealed class HeapCollection { }
 [Collection("Heap")]
 public sealed class FuzzTests
 {
-    /// <summary>A transport stand-in that keeps what reaches the watched sessions and forgets the rest.</summary>
+    /// <summary>A transport stand-in that keeps what reaches the watched sessions and forgets the rest; room threads call it at once.</summary>
     private sealed class FakeLink : IServerLink
     {
         public readonly HashSet<ServerSession> watched = [];
-        public readonly Dictionary<ServerSession, List<byte[]>> received = [];
-        public readonly HashSet<ServerSession> kicked = [];
+        public readonly ConcurrentDictionary<ServerSession, ConcurrentQueue<byte[]>> received = new();
+        public readonly ConcurrentDictionary<ServerSession, bool> kicked = new();
         public long sent;
 
         public void Send(ServerSession session, ReadOnlySpan<byte> data, bool reliable)
         {
-            sent++;
+            Interlocked.Increment(ref sent);
             if (!watched.Contains(session)) return;
-            if (!received.TryGetValue(session, out var list)) received[session] = list = [];
-            list.Add(data.ToArray());
+            received.GetOrAdd(session, _ => new ConcurrentQueue<byte[]>()).Enqueue(data.ToArray());
         }
 
-        public void Kick(ServerSession session, KickReason reason) => kicked.Add(session);
+        public void Kick(ServerSession session, KickReason reason) => kicked[session] = true;
     }
 
     private static byte[] Build(Action<WireWriter> write)
@@ -37,72 +36,101 @@ public sealed class FuzzTests
         return w.span.ToArray();
     }
 
-    [Fact]
-    public void A_million_hostile_messages_leave_the_core_standing_other_rooms_untouched_and_memory_flat()
+    /// <summary>
+    /// Four honest rooms of two (on four room threads when there are threads, one a room) and eight rogues sending
+    /// anything at all, making and joining rooms of their own on the same threads.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    public void A_million_hostile_messages_leave_the_core_standing_other_rooms_untouched_and_memory_flat(int logicThreads)
     {
         long now = 0;
         var link = new FakeLink();
         var log = new ConcurrentQueue<string>();
         var options = new RoomServerOptions { log = (l, m) => { if (log.Count < 10_000) log.Enqueue(m); } };
-        var core = new ServerCore(options, link, () => now);
-        const string app = "wraithwatch\n1";
-
-        // The victims: two honest players in a closed, hidden room of two.
-        var v1 = core.Connect(null, app, "v1");
-        var v2 = core.Connect(null, app, "v2");
-        link.watched.Add(v1); link.watched.Add(v2);
-        core.Receive(v1, Build(w => { w.Op(Op.CreateRoom); w.String("VICTM"); w.Byte(1); w.Byte(2); w.Int(0); w.Int(0); }), true);
-        core.Receive(v2, Build(w => { w.Op(Op.JoinRoom); w.String("VICTM"); }), true);
-        core.Receive(v1, Build(w => { w.Op(Op.SetRoom); w.Byte(1); w.Byte(0); }), true);
-        core.Receive(v1, Build(w => { w.Op(Op.Ownership); w.Int(2); w.Int(1); }), true);
-        Assert.Equal(2, core.FindRoom(app, "VICTM")!.actors.Count);
-        link.received.Clear();
-
-        var rogues = new ServerSession[8];
-        int rogueId = 0;
-        for (int i = 0; i < rogues.Length; i++) rogues[i] = core.Connect(null, app, $"rogue{rogueId++}");
-        var gen = new RogueMessages(1234);
-        int ticks = 0;
-        long before = 0;
-        const int total = 1_000_000;
-        for (int i = 0; i < total; i++)
+        var core = new ServerCore(options, link, () => Volatile.Read(ref now), logicThreads);
+        core.Start();
+        try
         {
-            now++; // a millisecond a message: each of the eight rogues stays near the rate limit
-            int r = i % rogues.Length;
-            if (link.kicked.Remove(rogues[r]) || rogues[r].closed)
-                rogues[r] = core.Connect(null, app, $"rogue{rogueId++}");
-            var (data, reliable) = gen.Next();
-            core.Receive(rogues[r], data, reliable);
-            if (i % 50 == 0) { core.Tick(); core.FlushStreams(); }
-            if (i % 1000 == 0)
+            const string app = "wraithwatch\n1";
+            const int victimRooms = 4;
+
+            // The victims: two honest players in each closed, hidden room of two.
+            var masters = new ServerSession[victimRooms];
+            var followers = new ServerSession[victimRooms];
+            for (int v = 0; v < victimRooms; v++)
             {
-                // The honest master keeps talking through it all.
-                int tick = ticks++;
-                core.Receive(v1, Build(w => { w.Op(Op.Rpc); w.Int(10); w.String("Tick"); RpcArgs.Write(w, [tick]); }), true);
+                var v1 = masters[v] = core.Connect(null, app, $"v{v}a");
+                var v2 = followers[v] = core.Connect(null, app, $"v{v}b");
+                link.watched.Add(v1); link.watched.Add(v2);
+                string name = $"VICT{v}";
+                core.Receive(v1, Build(w => { w.Op(Op.CreateRoom); w.String(name); w.Byte(1); w.Byte(2); w.Int(0); w.Int(0); }), true);
+                core.Settle();
+                core.Receive(v2, Build(w => { w.Op(Op.JoinRoom); w.String(name); }), true);
+                core.Settle(); // before the room closes behind it: the joiner comes by way of the lobby
+                core.Receive(v1, Build(w => { w.Op(Op.SetRoom); w.Byte(1); w.Byte(0); }), true);
+                core.Receive(v1, Build(w => { w.Op(Op.Ownership); w.Int(2); w.Int(1); }), true);
             }
-            if (i == 100_000) before = Memory();
-        }
-        long after = Memory();
+            core.Settle();
+            for (int v = 0; v < victimRooms; v++) Assert.Equal(2, core.FindRoom(app, $"VICT{v}")!.actors.Count);
+            if (logicThreads > 0)
+                Assert.Equal(victimRooms, Enumerable.Range(0, victimRooms).Select(v => core.FindRoom(app, $"VICT{v}")!.thread).Distinct().Count());
+            link.received.Clear();
 
-        // Only the honest calls reached the victims' room, every one stamped with its real sender, in order.
-        Assert.False(link.received.ContainsKey(v1));
-        var got = link.received[v2];
-        Assert.Equal(ticks, got.Count);
-        for (int i = 0; i < got.Count; i++)
-        {
-            var r = new WireReader(got[i]);
-            Assert.True(r.TryByte(out var op) && op == (byte)Op.RpcRelay);
-            Assert.True(r.TryInt(out var sender) && sender == 1);
-            Assert.True(r.TryInt(out var view) && view == 10);
-            Assert.True(r.TryString(64, out var method) && method == "Tick");
-            Assert.True(RpcArgs.TryRead(ref r, out var args) && (int)args[0]! == i);
+            var rogues = new ServerSession[8];
+            int rogueId = 0;
+            for (int i = 0; i < rogues.Length; i++) rogues[i] = core.Connect(null, app, $"rogue{rogueId++}");
+            var gen = new RogueMessages(1234);
+            int ticks = 0;
+            long before = 0;
+            const int total = 1_000_000;
+            for (int i = 0; i < total; i++)
+            {
+                Interlocked.Increment(ref now); // a millisecond a message: each of the eight rogues stays near the rate limit
+                int r = i % rogues.Length;
+                if (link.kicked.TryRemove(rogues[r], out _) || rogues[r].closed)
+                    rogues[r] = core.Connect(null, app, $"rogue{rogueId++}");
+                var (data, reliable) = gen.Next();
+                core.Receive(rogues[r], data, reliable);
+                if (i % 50 == 0) { core.Tick(); core.FlushStreams(); }
+                if (i % 1000 == 0)
+                {
+                    // The honest masters keep talking through it all.
+                    int tick = ticks++;
+                    foreach (var v1 in masters)
+                        core.Receive(v1, Build(w => { w.Op(Op.Rpc); w.Int(10); w.String("Tick"); RpcArgs.Write(w, [tick]); }), true);
+                }
+                if (i == 100_000) { core.Settle(); before = Memory(); }
+            }
+            core.Settle();
+            long after = Memory();
+
+            // Only the honest calls reached the victims' rooms, every one stamped with its real sender, in order.
+            for (int v = 0; v < victimRooms; v++)
+            {
+                Assert.False(link.received.ContainsKey(masters[v]));
+                var got = link.received[followers[v]].ToList();
+                Assert.Equal(ticks, got.Count);
+                for (int i = 0; i < got.Count; i++)
+                {
+                    var r = new WireReader(got[i]);
+                    Assert.True(r.TryByte(out var op) && op == (byte)Op.RpcRelay);
+                    Assert.True(r.TryInt(out var sender) && sender == 1);
+                    Assert.True(r.TryInt(out var view) && view == 10);
+                    Assert.True(r.TryString(64, out var method) && method == "Tick");
+                    Assert.True(RpcArgs.TryRead(ref r, out var args) && (int)args[0]! == i);
+                }
+                var victim = core.FindRoom(app, $"VICT{v}")!;
+                Assert.Equal([1, 2], victim.actors.Select(a => a.number));
+                Assert.Equal(1, victim.owners[2]);
+            }
+            Assert.True(rogueId > rogues.Length, "no rogue was ever dropped");
+            Assert.Contains(log, l => l.Contains("invalid message"));
+            Assert.DoesNotContain(log, l => l.Contains("room logic thread"));
+            Assert.True(after - before < 4 * 1024 * 1024, $"memory grew by {(after - before) / 1024} KiB");
         }
-        var victim = core.FindRoom(app, "VICTM")!;
-        Assert.Equal([1, 2], victim.actors.Select(a => a.number));
-        Assert.Equal(1, victim.owners[2]);
-        Assert.True(rogueId > rogues.Length, "no rogue was ever dropped");
-        Assert.Contains(log, l => l.Contains("invalid message"));
-        Assert.True(after - before < 4 * 1024 * 1024, $"memory grew by {(after - before) / 1024} KiB");
+        finally { core.Stop(); }
     }
 
     private static long Memory()
@@ -136,10 +164,15 @@ public sealed class FuzzTests
         public void Dispose() => net.Stop();
     }
 
-    [Fact]
-    public async Task Rogue_clients_on_the_socket_are_dropped_and_cannot_reach_or_spoof_into_another_room()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    public async Task Rogue_clients_on_the_socket_are_dropped_and_cannot_reach_or_spoof_into_another_room(int logicThreads)
     {
-        using var server = new TestServer();
+        using var server = new TestServer(new RoomServerOptions
+        {
+            maxPeersPerAddress = 10_000, roomsPerMinutePerAddress = 100_000, logicThreads = logicThreads,
+        });
         using var a = Pump.InRoom(server, "fuzz", "Mira", "VICTM", new RoomOptions { maxPlayers = 2, isVisible = false });
         using var b = Pump.InRoom(server, "fuzz", "Jon", "VICTM");
         a.client.SetRoomOpen(false);

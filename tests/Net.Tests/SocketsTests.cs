@@ -1,15 +1,21 @@
 
 namespace Wraithwatch.Net.Tests;
 
-/// <summary>A server with several sockets on its one port: rooms whose members sit on different sockets.</summary>
+/// <summary>
+/// A server with several sockets on its one port: rooms whose members sit on different sockets, handled on the receive
+/// threads or on room threads.
+/// </summary>
 public sealed class SocketsTests
 {
     private static RoomOptions team => new() { isOpen = true, isVisible = true, maxPlayers = 4 };
 
-    [Fact]
-    public void Clients_spread_over_the_sockets_and_calls_reach_their_own_room_in_order_with_the_sender_stamped()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void Clients_spread_over_the_sockets_and_calls_reach_their_own_room_in_order_with_the_sender_stamped(int logicThreads)
     {
-        using var server = new TestServer(new RoomServerOptions { socketCount = 4, statusPort = -1 });
+        using var server = new TestServer(new RoomServerOptions { socketCount = 4, logicThreads = logicThreads, statusPort = -1 });
+        Assert.Equal(logicThreads, server.server.logicThreads);
         const string app = "sockets";
         var rooms = new[] { "SOK01", "SOK02", "SOK03" };
         var members = rooms.Select(room => Enumerable.Range(0, 4)
@@ -46,10 +52,12 @@ public sealed class SocketsTests
         }
     }
 
-    [Fact]
-    public void When_actor_1_disconnects_the_others_on_other_sockets_see_it_leave_and_the_master_move()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void When_actor_1_disconnects_the_others_on_other_sockets_see_it_leave_and_the_master_move(int logicThreads)
     {
-        using var server = new TestServer(new RoomServerOptions { socketCount = 3, statusPort = -1 });
+        using var server = new TestServer(new RoomServerOptions { socketCount = 3, logicThreads = logicThreads, statusPort = -1 });
         using var a = Pump.InRoom(server, "sockets2", "Mira", "SOK10", team);
         using var b = Pump.InRoom(server, "sockets2", "Jon", "SOK10");
         using var c = Pump.InRoom(server, "sockets2", "Ada", "SOK10");

@@ -49,6 +49,8 @@ public sealed class StandaloneServerTests
     [InlineData("--status-port", "-2")]
     [InlineData("--sockets", "0")]
     [InlineData("--sockets", "65")]
+    [InlineData("--logic-threads", "0")]
+    [InlineData("--logic-threads", "17")]
     [InlineData("--region", "")]
     [InlineData("--region", "   ")]
     [InlineData("--region", "a\nb")]

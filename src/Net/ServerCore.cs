@@ -168,6 +168,7 @@ internal sealed partial class ServerCore
     public ServerCore(RoomServerOptions options, IServerLink link, Func<long> clock)
     {
         this.options = options; this.link = link; this.clock = clock;
+        options.directory?.Attach(this);
     }
 
     public int roomCount { get { lock (lobby) return rooms.Count; } }
@@ -327,6 +328,7 @@ internal sealed partial class ServerCore
             return reliable ? "stream on a reliable channel" : HandleStream(s, data, ref r);
         if (op == Op.Voice) return reliable ? "voice on a reliable channel" : HandleVoice(s, data, ref r);
         if (!reliable) return "operation on an unreliable channel";
+        if (Routed(s, op, data)) return null;
         return op switch
         {
             Op.SetPlayer => HandleSetPlayer(s, ref r),
@@ -338,6 +340,7 @@ internal sealed partial class ServerCore
             Op.Rpc => HandleRpc(s, data, ref r),
             Op.Instantiate => HandleInstantiate(s, data, ref r),
             Op.Ownership => HandleOwnership(s, ref r),
+            Op.Arrived => HandleArrived(s, ref r),
             _ => "unknown kind",
         };
     }
@@ -389,7 +392,7 @@ internal sealed partial class ServerCore
     /// Reads the name's bytes whatever they hold: a name too long or not even text is still answered, with the invalid
     /// name code (null name); only a message cut short is a protocol error.
     /// </summary>
-    private static string? ReadRoomName(ref WireReader r, out string? name)
+    internal static string? ReadRoomName(ref WireReader r, out string? name)
     {
         name = null;
         if (!r.TryLengthPrefixed(out var bytes)) return "truncated room name";
@@ -514,6 +517,7 @@ internal sealed partial class ServerCore
         w.Op(Op.RoomChanged);
         WriteRoomOptions(room);
         SendToRoom(room, w.span, true, null);
+        Report(room);
         return null;
     }
 
@@ -722,6 +726,7 @@ internal sealed partial class ServerCore
         WriteActor(actor);
         SendToRoom(room, w.span, true, actor);
         if (room.master != oldMaster) AnnounceMaster(room, actor);
+        Report(room);
         Log(RoomLog.Info, $"room {room.name}: actor {actor.number} \"{actor.nickName}\" {(rejoined ? "rejoined" : "joined")} (peer {s.id}, {room.activeCount} active)");
     }
 
@@ -749,6 +754,7 @@ internal sealed partial class ServerCore
         int oldMaster = room.master;
         room.master = LowestActive(room);
         if (room.master != oldMaster && room.master != 0) AnnounceMaster(room, null);
+        Report(room);
         if (room.activeCount == 0)
         {
             room.emptySinceMs = now;
@@ -769,6 +775,7 @@ internal sealed partial class ServerCore
     {
         rooms.Remove(room.key);
         roomOrder.Remove(room);
+        options.directory?.RoomRemoved(room.appKey, room.name);
         Log(RoomLog.Info, $"room {room.name} removed");
     }
 
@@ -832,6 +839,7 @@ internal sealed partial class ServerCore
             SendToRoom(room, w.span, true, null);
             Log(RoomLog.Info, $"room {room.name}: inactive actor {a.number} removed");
         }
+        if (expiredActors.Count > 0) Report(room);
         if (room.actors.Count == 0 && now - room.emptySinceMs >= room.emptyRoomTtlMs) expiredRooms.Add(room);
     }
 

@@ -1,0 +1,128 @@
+namespace Wraithwatch.Net.Tests.Cluster;
+
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Wraithwatch.Net;
+
+/// <summary>A master and room nodes as real server processes on loopback, each on free ports.</summary>
+public sealed class ClusterProcesses : IDisposable
+{
+    /// <summary>Short, so a killed node is forgotten within a couple of seconds.</summary>
+    public const double FailureSeconds = 2;
+
+    public sealed class Member(Process process, int port)
+    {
+        public readonly Process process = process;
+        public readonly int port = port;
+        public readonly ConcurrentQueue<string> output = new();
+        public bool Said(string text) => output.Any(l => l.Contains(text, StringComparison.Ordinal));
+        public override string ToString() => $"port {port}:\n  " + string.Join("\n  ", output);
+    }
+
+    public readonly Member master;
+    public readonly List<Member> nodes = [];
+
+    private static string serverDll => typeof(Wraithwatch.Server.Program).Assembly.Location;
+
+    public ClusterProcesses() : this(2) { }
+
+    internal ClusterProcesses(int nodeCount)
+    {
+        int primary = Wraithwatch.Cluster.ClusterMember.FreeTcpPort();
+        try
+        {
+            master = Start("master", primary);
+            WaitReady(master, "room server listening");
+            for (int i = 0; i < nodeCount; i++) nodes.Add(Start("node", primary));
+            foreach (var n in nodes) WaitReady(n, "is in the room directory");
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    private static Member Start(string role, int primary)
+    {
+        int port = Pump.FreeUdpPort();
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { serverDll, "--role", role, "--cluster", $"localhost:{primary}", "--port", port.ToString(),
+            "--bind", "127.0.0.1", "--status-port", "off", "--failure-seconds", FailureSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--max-per-address", "10000", "--rooms-per-minute", "10000" })
+            start.ArgumentList.Add(a);
+        var p = Process.Start(start) ?? throw new InvalidOperationException("the server process did not start");
+        var m = new Member(p, port);
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) m.output.Enqueue(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) m.output.Enqueue("stderr: " + e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return m;
+    }
+
+    private static void WaitReady(Member m, string line)
+    {
+        var deadline = Environment.TickCount64 + 20_000;
+        while (!m.Said(line))
+        {
+            if (m.process.HasExited || Environment.TickCount64 > deadline)
+                throw new InvalidOperationException("a cluster member did not start: " + m);
+            Thread.Sleep(20);
+        }
+    }
+
+    public ServiceSettings Settings(string appVersion) => new() { appId = "cluster", appVersion = appVersion, serverHost = "127.0.0.1", serverPort = master.port };
+
+    /// <summary>The node whose log says it holds the room.</summary>
+    public Member? NodeOf(string room) => nodes.FirstOrDefault(n => n.Said($"room {room} created"));
+
+    public TestClient Connected(string appVersion, string nick)
+    {
+        var c = new TestClient(nick);
+        Assert.True(c.client.Connect(Settings(appVersion)));
+        Assert.True(Pump.Until(() => c.Has("master"), c), "client did not reach the master: " + string.Join(" | ", c.log));
+        c.notices.Clear();
+        return c;
+    }
+
+    /// <summary>A client that created (or joined) the room through the master and is in it.</summary>
+    public TestClient InRoom(string appVersion, string nick, string room, RoomOptions? create = null)
+    {
+        var c = Connected(appVersion, nick);
+        Assert.True(create != null ? c.client.CreateRoom(room, create) : c.client.JoinRoom(room));
+        Assert.True(Pump.Until(() => c.client.inRoom || c.lastCode != 0, c), "no answer: " + string.Join(" | ", c.log));
+        Assert.True(c.client.inRoom, $"not in room {room}: {string.Join(", ", c.notices)} / {string.Join(" | ", c.log)}");
+        return c;
+    }
+
+    /// <summary>
+    /// Creates rooms through the master until two of them are on different nodes (the nodes' loads may differ from
+    /// earlier tests for a report or two); returns one room's creator on each node, the others left.
+    /// </summary>
+    public (TestClient first, TestClient second) RoomsOnTwoNodes(string appVersion, string prefix, RoomOptions options)
+    {
+        var made = new List<TestClient>();
+        for (int i = 0; i < 6; i++)
+        {
+            var c = InRoom(appVersion, prefix + i, prefix + i, options);
+            made.Add(c);
+            var node = NodeOf(prefix + i);
+            var other = made.FirstOrDefault(m => NodeOf(m.client.currentRoom!.name) != node);
+            if (other == null) continue;
+            foreach (var m in made) if (m != other && m != c) m.Dispose();
+            return (other, c);
+        }
+        foreach (var m in made) m.Dispose();
+        throw new Xunit.Sdk.XunitException("six rooms in a row went to one node: " + string.Join("\n", nodes));
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in nodes.Append(master))
+        {
+            if (m == null) continue;
+            try { if (!m.process.HasExited) m.process.Kill(); m.process.WaitForExit(5000); } catch (InvalidOperationException) { }
+            m.process.Dispose();
+        }
+    }
+}

@@ -15,6 +15,8 @@ internal sealed class ClusterDirectory : IRoomDirectory, IDisposable
 {
     /// <summary>How often a node sends its whole state to the lobby, and its room changes to the room grains.</summary>
     public const int ReportMs = 250;
+    /// <summary>How often a node sends every room it holds to its grain again, so entries lost with a member come back.</summary>
+    public const int RefreshMs = 5000;
 
     private readonly IGrainFactory grains;
     private readonly bool hostsRooms;
@@ -28,6 +30,8 @@ internal sealed class ClusterDirectory : IRoomDirectory, IDisposable
     /// <summary>Rooms changed since the last report (null: removed).</summary>
     private readonly ConcurrentDictionary<string, RoomReport?> changed = new(StringComparer.Ordinal);
     private readonly Dictionary<string, RoomEntry> joinable = new(StringComparer.Ordinal);
+    /// <summary>Every room this node holds, as last reported.</summary>
+    private readonly Dictionary<string, RoomEntry> held = new(StringComparer.Ordinal);
     /// <summary>When each room was first reported: random joins take the oldest room of any node.</summary>
     private readonly Dictionary<string, long> firstSeen = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource stop = new();
@@ -74,18 +78,18 @@ internal sealed class ClusterDirectory : IRoomDirectory, IDisposable
             switch (op)
             {
                 case Op.CreateRoom:
-                    var target = placed ? self : await grains.GetGrain<ILobbyGrain>(0).LeastLoaded();
+                    var target = placed ? self : await Retry(() => grains.GetGrain<ILobbyGrain>(0).LeastLoaded());
                     if (target == null) { core.Refuse(s, op, ErrorCode.ServerFull); break; }
                     if (target.id != self.id || !hostsRooms) { core.Redirect(s, op, target.host, target.port); break; }
                     await CreateHere(s, request, name!);
                     break;
                 case Op.JoinRoom:
-                    var holder = await grains.GetGrain<IRoomGrain>(RoomEntry.Key(s.appKey, name!)).Find();
+                    var holder = await Retry(() => grains.GetGrain<IRoomGrain>(RoomEntry.Key(s.appKey, name!)).Find());
                     if (holder == null || (hostsRooms && holder.id == self.id)) Serve(s, op, request);
                     else core.Redirect(s, op, holder.host, holder.port);
                     break;
                 default:
-                    var found = await grains.GetGrain<ILobbyGrain>(0).FindJoinable(s.appKey);
+                    var found = await Retry(() => grains.GetGrain<ILobbyGrain>(0).FindJoinable(s.appKey));
                     if (found == null || (hostsRooms && found.id == self.id)) Serve(s, op, request);
                     else core.Redirect(s, op, found.host, found.port);
                     break;
@@ -110,10 +114,20 @@ internal sealed class ClusterDirectory : IRoomDirectory, IDisposable
     {
         var core = this.core!;
         var room = grains.GetGrain<IRoomGrain>(RoomEntry.Key(s.appKey, name));
-        if (!await room.Claim(self)) { core.Refuse(s, Op.CreateRoom, ErrorCode.RoomNameTaken); return; }
+        if (!await Retry(() => room.Claim(self))) { core.Refuse(s, Op.CreateRoom, ErrorCode.RoomNameTaken); return; }
         core.Resume(s, request);
         // Refused here after all (name taken on this node, too many rooms from the address): give the code back.
         if (core.FindRoom(s.appKey, name) == null) await room.Release(self.id);
+    }
+
+    /// <summary>A call that met a grain moving between activations is tried again a couple of times.</summary>
+    private static async Task<T> Retry<T>(Func<Task<T>> call)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            try { return await call(); }
+            catch (OrleansMessageRejectionException) when (attempt < 2) { await Task.Delay(20 * (attempt + 1)); }
+        }
     }
 
     private static bool TryName(Op op, byte[] request, out string? name)
@@ -132,7 +146,7 @@ internal sealed class ClusterDirectory : IRoomDirectory, IDisposable
 
     private async Task ReportLoop()
     {
-        long lastFull = -1000;
+        long lastFull = -1000, lastRefresh = 0;
         bool announced = false;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!stop.IsCancellationRequested)
@@ -141,6 +155,11 @@ internal sealed class ClusterDirectory : IRoomDirectory, IDisposable
             {
                 bool any = !changed.IsEmpty;
                 if (any) await SendChanges();
+                if (clock.ElapsedMilliseconds - lastRefresh >= RefreshMs)
+                {
+                    lastRefresh = clock.ElapsedMilliseconds;
+                    await Task.WhenAll(held.Values.ToList().Select(r => grains.GetGrain<IRoomGrain>(r.key).Update(self, r)));
+                }
                 if (any || clock.ElapsedMilliseconds - lastFull >= 1000)
                 {
                     lastFull = clock.ElapsedMilliseconds;
@@ -167,6 +186,7 @@ internal sealed class ClusterDirectory : IRoomDirectory, IDisposable
             if (report is not { } r)
             {
                 joinable.Remove(key);
+                held.Remove(key);
                 firstSeen.Remove(key);
                 calls.Add(grain.Release(self.id));
                 continue;
@@ -178,7 +198,8 @@ internal sealed class ClusterDirectory : IRoomDirectory, IDisposable
                 players = r.players, active = r.active, maxPlayers = r.maxPlayers, order = order,
             };
             if (entry.joinable) joinable[key] = entry; else joinable.Remove(key);
-            calls.Add(grain.Update(entry));
+            held[key] = entry;
+            calls.Add(grain.Update(self, entry));
         }
         await Task.WhenAll(calls);
     }

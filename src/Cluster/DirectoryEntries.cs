@@ -42,7 +42,8 @@ public interface IRoomGrain : IGrainWithStringKey
 {
     /// <summary>Takes the code for the node; false when a living node holds it already.</summary>
     Task<bool> Claim(NodeEntry node);
-    Task Update(RoomEntry room);
+    /// <summary>The room's state from its node; also takes the code back for the node when the entry was lost.</summary>
+    Task Update(NodeEntry node, RoomEntry room);
     /// <summary>The room is gone from the node (ignored when another node holds the code by now).</summary>
     Task Release(string nodeId);
     /// <summary>The living node holding the room, or null.</summary>

@@ -5,10 +5,11 @@ using Orleans.Placement;
 using Orleans.Runtime;
 
 /// <summary>
-/// Kept on the node that claims the code, so a node that dies takes only its own rooms' entries with it; a lookup of
-/// a code nobody holds leaves no entry behind.
+/// Placed on the member that first asks, usually the node that claims the code. An entry lost with the member it lived
+/// on comes back with its node's next full report; entries of codes nobody holds are collected after a while.
 /// </summary>
 [PreferLocalPlacement]
+[CollectionAgeLimit(Minutes = 2)]
 internal sealed class RoomGrain(IClusterMembershipService membership) : Grain, IRoomGrain
 {
     private NodeEntry? owner;
@@ -25,9 +26,11 @@ internal sealed class RoomGrain(IClusterMembershipService membership) : Grain, I
         return Task.FromResult(true);
     }
 
-    public Task Update(RoomEntry entry)
+    public Task Update(NodeEntry node, RoomEntry entry)
     {
-        if (owner?.id == entry.nodeId) room = entry;
+        // A living node's report wins over an entry lost or left by a dead one.
+        if (owner == null || (owner.id != node.id && !OwnerAlive())) owner = node;
+        if (owner.id == node.id) room = entry;
         return Task.CompletedTask;
     }
 
@@ -40,7 +43,6 @@ internal sealed class RoomGrain(IClusterMembershipService membership) : Grain, I
     public Task<NodeEntry?> Find()
     {
         if (owner != null && !OwnerAlive()) Forget();
-        if (owner == null) DeactivateOnIdle();
         return Task.FromResult(owner);
     }
 
@@ -54,6 +56,5 @@ internal sealed class RoomGrain(IClusterMembershipService membership) : Grain, I
     {
         owner = null;
         room = null;
-        DeactivateOnIdle();
     }
 }

@@ -81,6 +81,8 @@ public sealed class RoomClient : IDisposable
     public NetPlayer? masterClient => currentRoom == null ? null : GetPlayer(currentRoom.masterClientId);
     /// <summary>Round trip to the server in milliseconds, as the transport measures it.</summary>
     public int roundTripMs => server?.RoundTripTime ?? 0;
+    /// <summary>The UDP port of the server the client talks to now: after a hand-over, the room node's.</summary>
+    internal int serverPort => server?.Port ?? 0;
     /// <summary>Seconds the connection is kept while the game does not call Service() (the app is in the background); past that the client disconnects.</summary>
     public float keepAliveInBackground = 60;
     internal double nowMs => clock.Elapsed.TotalMilliseconds;

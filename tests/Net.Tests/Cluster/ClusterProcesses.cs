@@ -19,20 +19,25 @@ public sealed class ClusterProcesses : IDisposable
         public override string ToString() => $"port {port}:\n  " + string.Join("\n  ", output);
     }
 
+    /// <summary>The first master, the cluster's primary.</summary>
     public readonly Member master;
+    public readonly List<Member> masters = [];
     public readonly List<Member> nodes = [];
 
     private static string serverDll => typeof(Wraithwatch.Server.Program).Assembly.Location;
 
     public ClusterProcesses() : this(2) { }
 
-    internal ClusterProcesses(int nodeCount)
+    internal ClusterProcesses(int nodeCount, int masterCount = 1)
     {
         int primary = Wraithwatch.Cluster.ClusterMember.FreeTcpPort();
         try
         {
             master = Start("master", primary);
+            masters.Add(master);
             WaitReady(master, "room server listening");
+            for (int i = 1; i < masterCount; i++) masters.Add(Start("master", primary, Wraithwatch.Cluster.ClusterMember.FreeTcpPort()));
+            foreach (var m in masters.Skip(1)) WaitReady(m, "room server listening");
             for (int i = 0; i < nodeCount; i++) nodes.Add(Start("node", primary));
             foreach (var n in nodes) WaitReady(n, "is in the room directory");
         }
@@ -43,7 +48,7 @@ public sealed class ClusterProcesses : IDisposable
         }
     }
 
-    private static Member Start(string role, int primary)
+    private static Member Start(string role, int primary, int siloPort = 0)
     {
         int port = Pump.FreeUdpPort();
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -51,6 +56,7 @@ public sealed class ClusterProcesses : IDisposable
             "--bind", "127.0.0.1", "--status-port", "off", "--failure-seconds", FailureSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--max-per-address", "10000", "--rooms-per-minute", "10000" })
             start.ArgumentList.Add(a);
+        if (siloPort != 0) { start.ArgumentList.Add("--silo-port"); start.ArgumentList.Add(siloPort.ToString()); }
         var p = Process.Start(start) ?? throw new InvalidOperationException("the server process did not start");
         var m = new Member(p, port);
         p.OutputDataReceived += (_, e) => { if (e.Data != null) m.output.Enqueue(e.Data); };
@@ -71,15 +77,16 @@ public sealed class ClusterProcesses : IDisposable
         }
     }
 
-    public ServiceSettings Settings(string appVersion) => new() { appId = "cluster", appVersion = appVersion, serverHost = "127.0.0.1", serverPort = master.port };
+    public ServiceSettings Settings(string appVersion, Member? at = null) =>
+        new() { appId = "cluster", appVersion = appVersion, serverHost = "127.0.0.1", serverPort = (at ?? master).port };
 
     /// <summary>The node whose log says it holds the room.</summary>
     public Member? NodeOf(string room) => nodes.FirstOrDefault(n => n.Said($"room {room} created"));
 
-    public TestClient Connected(string appVersion, string nick)
+    public TestClient Connected(string appVersion, string nick, Member? at = null)
     {
         var c = new TestClient(nick);
-        Assert.True(c.client.Connect(Settings(appVersion)));
+        Assert.True(c.client.Connect(Settings(appVersion, at)));
         Assert.True(Pump.Until(() => c.Has("master"), c), "client did not reach the master: " + string.Join(" | ", c.log));
         c.notices.Clear();
         return c;
@@ -118,7 +125,7 @@ public sealed class ClusterProcesses : IDisposable
 
     public void Dispose()
     {
-        foreach (var m in nodes.Append(master))
+        foreach (var m in nodes.Concat(masters.AsEnumerable().Reverse()))
         {
             if (m == null) continue;
             try { if (!m.process.HasExited) m.process.Kill(); m.process.WaitForExit(5000); } catch (InvalidOperationException) { }

@@ -114,7 +114,10 @@ public sealed class ClusterMember : IAsyncDisposable
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
             if (!IsEnabled(logLevel)) return;
-            log(logLevel >= LogLevel.Error ? RoomLog.Error : RoomLog.Warning, "cluster: " + formatter(state, exception));
+            string text = formatter(state, exception);
+            // Start-up advice about the garbage collector, written as a warning; not a fault of ours.
+            if (text.StartsWith("Note: ", StringComparison.Ordinal)) return;
+            log(logLevel >= LogLevel.Error ? RoomLog.Error : RoomLog.Warning, "cluster: " + text);
         }
     }
 }

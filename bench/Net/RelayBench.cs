@@ -85,11 +85,14 @@ public static class RelayBench
     /// <summary>One master and one node at the per-node load, then one master and N nodes at N times it, in one run.</summary>
     private static void MeasureCluster(BenchOutput output, int nodes, int perNode, double seconds)
     {
+        // The machine may be shared: its load beside the figures says how much they can be trusted.
+        output.Report("cluster_machine_load_1min", MachineLoad(), "runnable threads");
         var single = Measure(perNode, seconds, bareRelay: false, clusterNodes: 1);
         Report(output, "cluster_1node", perNode, single);
         double reference = single.p99ByServer.Values.DefaultIfEmpty(double.NaN).Max();
         var many = Measure(perNode * nodes, seconds, bareRelay: false, clusterNodes: nodes);
         Report(output, $"cluster_{nodes}nodes", perNode * nodes, many);
+        output.Report("cluster_machine_load_1min", MachineLoad(), "runnable threads");
         int i = 0;
         foreach (var (_, p99) in many.p99ByServer.OrderBy(kv => kv.Key))
         {
@@ -100,6 +103,9 @@ public static class RelayBench
         foreach (var (_, players) in many.playersByServer.OrderBy(kv => kv.Key))
             output.Report($"cluster_{nodes}nodes_node{++i}_players", players, "players");
     }
+
+    private static double MachineLoad() =>
+        double.Parse(File.ReadAllText("/proc/loadavg").Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
 
     internal sealed record Result(double serverCores, double generatorCores, double deliveredPerSecond, double p50, double p99, double streamShare, double callShare)
     {

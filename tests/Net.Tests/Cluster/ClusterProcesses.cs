@@ -16,6 +16,13 @@ public sealed class ClusterProcesses : IDisposable
         public readonly int port = port;
         public readonly ConcurrentQueue<string> output = new();
         public bool Said(string text) => output.Any(l => l.Contains(text, StringComparison.Ordinal));
+        /// <summary>Whether the line comes within a few seconds (the output arrives through a pipe).</summary>
+        public bool Says(string text)
+        {
+            var deadline = Environment.TickCount64 + 3000;
+            while (!Said(text)) { if (Environment.TickCount64 > deadline) return false; Thread.Sleep(10); }
+            return true;
+        }
         public override string ToString() => $"port {port}:\n  " + string.Join("\n  ", output);
     }
 
@@ -80,8 +87,17 @@ public sealed class ClusterProcesses : IDisposable
     public ServiceSettings Settings(string appVersion, Member? at = null) =>
         new() { appId = "cluster", appVersion = appVersion, serverHost = "127.0.0.1", serverPort = (at ?? master).port };
 
-    /// <summary>The node whose log says it holds the room.</summary>
-    public Member? NodeOf(string room) => nodes.FirstOrDefault(n => n.Said($"room {room} created"));
+    /// <summary>The node whose log says it holds the room (its output comes through a pipe, so it may take a moment).</summary>
+    public Member? NodeOf(string room)
+    {
+        var deadline = Environment.TickCount64 + 3000;
+        while (true)
+        {
+            var node = nodes.FirstOrDefault(n => n.Said($"room {room} created"));
+            if (node != null || Environment.TickCount64 > deadline) return node;
+            Thread.Sleep(10);
+        }
+    }
 
     public TestClient Connected(string appVersion, string nick, Member? at = null)
     {

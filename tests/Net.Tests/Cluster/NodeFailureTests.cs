@@ -55,6 +55,6 @@ public sealed class NodeFailureTests
             using var c = cluster.InRoom("fail", "N" + i, "NEW" + i, new RoomOptions());
             Assert.Same(alive, cluster.NodeOf("NEW" + i));
         }
-        Assert.True(alive.Said($"room {doomedRoom} created"), "the lost room's code was made again on the living node");
+        Assert.True(alive.Says($"room {doomedRoom} created"), "the lost room's code was made again on the living node");
     }
 }

@@ -24,6 +24,9 @@ using Wraithwatch.Net;
 /// The room server runs once per count of room threads in WRAITHWATCH_RELAY_LOGIC (default 1,2,4; 0 handles messages on
 /// the receive threads, as the embedded server does); each reports as room_tK, with its CPU per delivered message
 /// against the first count's.
+/// WRAITHWATCH_RELAY_CLUSTER=N measures the service across processes instead: the standalone server as one master and
+/// room nodes, first one node at 1,000 players, then N nodes at N x 1,000, with each node's round trips apart
+/// (WRAITHWATCH_RELAY_CLUSTER_PLAYERS changes the 1,000).
 /// </summary>
 [Benchmark("relay", "room server relay: CPU, messages/s, call round trip p50/p99, delivery, beside a bare LiteNetLib relay")]
 public static class RelayBench
@@ -55,6 +58,12 @@ public static class RelayBench
         double seconds = double.TryParse(Environment.GetEnvironmentVariable("WRAITHWATCH_RELAY_SECONDS"), out var s) ? s : 8;
         // WRAITHWATCH_RELAY_ONLY=room (or bare) measures one of the two, for looking into one; the ratio needs both.
         string only = Environment.GetEnvironmentVariable("WRAITHWATCH_RELAY_ONLY") ?? "";
+        if (int.TryParse(Environment.GetEnvironmentVariable("WRAITHWATCH_RELAY_CLUSTER"), out int nodes) && nodes > 0)
+        {
+            int perNode = int.TryParse(Environment.GetEnvironmentVariable("WRAITHWATCH_RELAY_CLUSTER_PLAYERS"), out var pn) ? pn : 1000;
+            MeasureCluster(output, nodes, perNode, seconds);
+            return;
+        }
         var logicCounts = (Environment.GetEnvironmentVariable("WRAITHWATCH_RELAY_LOGIC") ?? "1,2,4")
             .Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToArray();
         foreach (int n in sizes)
@@ -89,7 +98,37 @@ public static class RelayBench
         output.Report($"{variant}_{n}_call_delivery", r.callShare, "share");
     }
 
-    internal sealed record Result(double serverCores, double generatorCores, double deliveredPerSecond, double p50, double p99, double streamShare, double callShare);
+    /// <summary>One master and one node at the per-node load, then one master and N nodes at N times it, in one run.</summary>
+    private static void MeasureCluster(BenchOutput output, int nodes, int perNode, double seconds)
+    {
+        // The machine may be shared: its load beside the figures says how much they can be trusted.
+        output.Report("cluster_machine_load_1min", MachineLoad(), "runnable threads");
+        var single = Measure(perNode, seconds, bareRelay: false, 0, clusterNodes: 1);
+        Report(output, "cluster_1node", perNode, single);
+        double reference = single.p99ByServer.Values.DefaultIfEmpty(double.NaN).Max();
+        var many = Measure(perNode * nodes, seconds, bareRelay: false, 0, clusterNodes: nodes);
+        Report(output, $"cluster_{nodes}nodes", perNode * nodes, many);
+        output.Report("cluster_machine_load_1min", MachineLoad(), "runnable threads");
+        int i = 0;
+        foreach (var (_, p99) in many.p99ByServer.OrderBy(kv => kv.Key))
+        {
+            output.Report($"cluster_{nodes}nodes_node{++i}_call_rtt_p99", p99, "ms");
+            output.Report($"cluster_{nodes}nodes_node{i}_p99_ratio", p99 / reference, "x");
+        }
+        i = 0;
+        foreach (var (_, players) in many.playersByServer.OrderBy(kv => kv.Key))
+            output.Report($"cluster_{nodes}nodes_node{++i}_players", players, "players");
+    }
+
+    private static double MachineLoad() =>
+        double.Parse(File.ReadAllText("/proc/loadavg").Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+
+    internal sealed record Result(double serverCores, double generatorCores, double deliveredPerSecond, double p50, double p99, double streamShare, double callShare)
+    {
+        /// <summary>Across processes: each room node's call round trip p99 (by its port), and the players in rooms there.</summary>
+        public IReadOnlyDictionary<int, double> p99ByServer { get; init; } = new Dictionary<int, double>();
+        public IReadOnlyDictionary<int, int> playersByServer { get; init; } = new Dictionary<int, int>();
+    }
 
     /// <summary>What one driver thread counts while the window is open.</summary>
     internal sealed class Stats
@@ -112,6 +151,8 @@ public static class RelayBench
             lastRoundMs = nowMs;
         }
         public readonly List<double> rtts = [];
+        /// <summary>Round trips by the port of the server the caller's room is on (across processes, one list per node).</summary>
+        public readonly Dictionary<int, List<double>> rttsByServer = [];
         /// <summary>Slow round trips (debug): when, how slow, which client.</summary>
         public readonly List<(double atMs, double rtt, string who)> slow = [];
         /// <summary>Round trips over 10 ms (debug): when, on the generator's clock.</summary>
@@ -123,10 +164,13 @@ public static class RelayBench
             streamsSent = streamsReceived = callsSent = callsReceived = loops = 0;
             slowRound2Ms = slowRound5Ms = slowRound10Ms = longestRoundMs = 0;
             rtts.Clear(); slow.Clear(); late.Clear(); oneWay.Clear();
+            foreach (var list in rttsByServer.Values) list.Clear();
         }
-        public void AddRtt(double rtt, double atMs, string who)
+        public void AddRtt(double rtt, double atMs, string who, int serverPort = 0)
         {
             rtts.Add(rtt);
+            if (!rttsByServer.TryGetValue(serverPort, out var byServer)) rttsByServer[serverPort] = byServer = [];
+            byServer.Add(rtt);
             if (rtt > 50) slow.Add((atMs, rtt, who));
             if (rtt > 10) late.Add((atMs, rtt));
         }
@@ -177,10 +221,10 @@ public static class RelayBench
         void Tick(double nowMs, Stats stats);
     }
 
-    private static Result Measure(int n, double seconds, bool bareRelay, int logicThreads)
+    private static Result Measure(int n, double seconds, bool bareRelay, int logicThreads, int clusterNodes = 0)
     {
         var clock = Stopwatch.StartNew();
-        using var server = new ServerThread(bareRelay, logicThreads);
+        using var server = clusterNodes > 0 ? new ServerThread(clusterNodes) : new ServerThread(bareRelay, logicThreads);
         var clients = new IBenchClient[n];
         var rng = new Random(n);
         for (int i = 0; i < n; i++)
@@ -287,7 +331,7 @@ public static class RelayBench
         }
         workers.ForEach(w => w.Start());
 
-        var deadline = clock.Elapsed.TotalSeconds + 60;
+        var deadline = clock.Elapsed.TotalSeconds + (clusterNodes > 0 ? 120 : 60);
         while (!clients.All(c => c.ready) && clock.Elapsed.TotalSeconds < deadline) Thread.Sleep(20);
         int readyCount = clients.Count(c => c.ready);
         if (readyCount < n)
@@ -340,6 +384,7 @@ public static class RelayBench
         Volatile.Write(ref phase.value, 2);
         stop.Set();
         workers.ForEach(w => w.Join());
+        var playersByServer = clients.OfType<RoomBenchClient>().Where(c => c.ready).GroupBy(c => c.serverPort).ToDictionary(g => g.Key, g => g.Count());
         foreach (var c in clients) c.Dispose();
 
         double window = t1 - t0;
@@ -361,13 +406,16 @@ public static class RelayBench
         var rtts = stats.SelectMany(x => x.rtts).OrderBy(x => x).ToArray();
         if (debug && rtts.Length > 0)
             Console.Error.WriteLine($"  rtt ms: p50 {Percentile(rtts, 0.5):0.0} p90 {Percentile(rtts, 0.9):0.0} p99 {Percentile(rtts, 0.99):0.0} p99.9 {Percentile(rtts, 0.999):0.0} max {rtts[^1]:0.0} ({rtts.Length} calls)");
+        var p99ByServer = stats.SelectMany(x => x.rttsByServer).GroupBy(kv => kv.Key)
+            .ToDictionary(g => g.Key, g => Percentile(g.SelectMany(kv => kv.Value).OrderBy(x => x).ToArray(), 0.99));
         return new Result(
             (cpu1 - cpu0) / window,
             (gen1 - gen0) / window,
             (sRecv + cRecv) / window,
             Percentile(rtts, 0.50), Percentile(rtts, 0.99),
             sSent == 0 ? 0 : Math.Min(1, sRecv / (3.0 * sSent)),
-            cSent == 0 ? 0 : Math.Min(1, cRecv / (3.0 * cSent)));
+            cSent == 0 ? 0 : Math.Min(1, cRecv / (3.0 * cSent)))
+        { p99ByServer = p99ByServer, playersByServer = playersByServer };
     }
 
     private sealed class StrongBox<T> { public T value = default!; }
@@ -588,6 +636,71 @@ public static class RelayBench
             var line = child.StandardOutput.ReadLine() ?? throw new InvalidOperationException("relay server process ended");
             port = int.Parse(line["port ".Length..]);
         }
+        /// <summary>Across processes: the standalone server as a master and room nodes, the clients coming in at the master.</summary>
+        public ServerThread(int clusterNodes)
+        {
+            int primary = Wraithwatch.Cluster.ClusterMember.FreeTcpPort();
+            cluster.Add(StartMember("master", primary, "room server listening"));
+            port = cluster[0].port;
+            for (int i = 0; i < clusterNodes; i++) cluster.Add(StartMember("node", primary, null));
+            foreach (var m in cluster.Skip(1)) m.WaitFor("is in the room directory");
+        }
+
+        private readonly List<ClusterProcess> cluster = [];
+
+        private static ClusterProcess StartMember(string role, int primary, string? waitFor)
+        {
+            int udp;
+            using (var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0))) udp = ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
+            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { typeof(Wraithwatch.Server.Program).Assembly.Location, "--role", role, "--cluster", $"localhost:{primary}",
+                "--port", udp.ToString(), "--bind", "127.0.0.1", "--status-port", "off", "--sockets", socketCount.ToString(),
+                "--max-peers", "10000", "--max-per-address", "10000", "--rooms-per-minute", "100000" })
+                start.ArgumentList.Add(a);
+            var m = new ClusterProcess(Process.Start(start) ?? throw new InvalidOperationException("cluster member did not start"), udp);
+            if (waitFor != null) m.WaitFor(waitFor);
+            return m;
+        }
+
+        private sealed class ClusterProcess
+        {
+            public readonly Process process;
+            public readonly int port;
+            private readonly List<string> lines = [];
+            public ClusterProcess(Process process, int port)
+            {
+                this.process = process; this.port = port;
+                // Every join writes a line: read them all, keep the few that say the member is up or failing.
+                process.OutputDataReceived += (_, e) =>
+                {
+                    if (e.Data is not { } l) return;
+                    if (!l.Contains(" info ", StringComparison.Ordinal) || l.Contains("listening", StringComparison.Ordinal) || l.Contains("directory", StringComparison.Ordinal))
+                        lock (lines) lines.Add(l);
+                };
+                process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };
+                process.BeginOutputReadLine();
+                process.BeginErrorReadLine();
+            }
+            /// <summary>What went wrong in the member, on the bench's standard error.</summary>
+            public void PrintProblems()
+            {
+                lock (lines)
+                    foreach (var l in lines.Where(l => !l.Contains(" info ", StringComparison.Ordinal) && !l.Contains("ServerGC", StringComparison.Ordinal)).Take(10))
+                        Console.Error.WriteLine($"  cluster member {port}: {l}");
+            }
+            public void WaitFor(string text)
+            {
+                var until = Environment.TickCount64 + 30_000;
+                while (true)
+                {
+                    lock (lines) if (lines.Any(l => l.Contains(text, StringComparison.Ordinal))) return;
+                    if (process.HasExited || Environment.TickCount64 > until)
+                        throw new InvalidOperationException($"cluster member on port {port} did not start: {string.Join(" | ", lines)}");
+                    Thread.Sleep(20);
+                }
+            }
+        }
+
         public int port { get; }
         public int? pid => child?.Id;
         public void TellWindowStart(double absoluteMs)
@@ -596,9 +709,17 @@ public static class RelayBench
             child.StandardInput.WriteLine("window " + absoluteMs.ToString(System.Globalization.CultureInfo.InvariantCulture));
             child.StandardInput.Flush();
         }
-        public double cpuSeconds => ThreadsCpuSeconds(IsServerThread, child?.Id);
+        public double cpuSeconds => cluster.Count > 0
+            ? cluster.Sum(m => ThreadsCpuSeconds(IsServerThread, m.process.Id))
+            : ThreadsCpuSeconds(IsServerThread, child?.Id);
         public void Dispose()
         {
+            foreach (var m in cluster)
+            {
+                m.PrintProblems();
+                try { if (!m.process.HasExited) m.process.Kill(); m.process.WaitForExit(10_000); } catch (InvalidOperationException) { }
+                m.process.Dispose();
+            }
             server?.Dispose();
             if (child == null) return;
             child.StandardInput.Close();

@@ -35,12 +35,15 @@ internal sealed class RoomBenchClient : RelayBench.IBenchClient
             else client.JoinRoom(room);
         };
         client.OnJoinRoomFailed += (_, _) => retryJoinAt = clock.Elapsed.TotalMilliseconds + 50; // the creator is not there yet
+        client.OnCreateRoomFailed += (code, message) => Console.Error.WriteLine($"relay: {room} not created: {code} {message}");
         client.RegisterView(10, OnCall);
         client.Connect(new ServiceSettings { appId = "bench", serverHost = "127.0.0.1", serverPort = port });
     }
 
     public bool ready => client.inRoom && client.players.Count == 4 && inRoomSetUp;
     public Socket? socket => client.manualSocket;
+    /// <summary>The port of the server this client talks to now (across processes, its room's node).</summary>
+    public int serverPort => client.serverPort;
     public bool IsDue(double now) => !ready || now >= nextStream || now >= nextCall || (retryJoinAt >= 0 && now >= retryJoinAt);
 
     private void OnCall(string method, object?[] args, int sender)
@@ -55,7 +58,7 @@ internal sealed class RoomBenchClient : RelayBench.IBenchClient
             stats.callsSent++;
         }
         else if (method == "Pong" && args[0] is int origin && origin == me && args[1] is int sent)
-            stats.AddRtt((RelayBench.Micros(clock) - sent) / 1000.0, clock.Elapsed.TotalMilliseconds, room + "/" + me);
+            stats.AddRtt((RelayBench.Micros(clock) - sent) / 1000.0, clock.Elapsed.TotalMilliseconds, room + "/" + me, client.serverPort);
     }
 
     public void Tick(double now, RelayBench.Stats stats)

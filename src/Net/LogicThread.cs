@@ -4,7 +4,7 @@ using System.Buffers;
 using System.Collections.Concurrent;
 
 /// <summary>A message from a peer waiting for the thread that owns the peer's session; or its disconnect.</summary>
-internal readonly struct InMessage(byte[]? buffer, int length, bool reliable, long atMs, string? disconnect)
+internal readonly struct InMessage(byte[]? buffer, int length, bool reliable, long atMs, string? disconnect, Action? task = null)
 {
     /// <summary>At most the first MaxMessageSize + 1 bytes (a longer one is refused by its length alone); pooled.</summary>
     public readonly byte[]? buffer = buffer;
@@ -13,6 +13,8 @@ internal readonly struct InMessage(byte[]? buffer, int length, bool reliable, lo
     /// <summary>When it arrived: the rate limit measures the peer's sending, not how fast a busy thread catches up.</summary>
     public readonly long atMs = atMs;
     public readonly string? disconnect = disconnect;
+    /// <summary>Work for the session's own thread, in its turn among its messages (the room directory's answers).</summary>
+    public readonly Action? task = task;
 }
 
 /// <summary>What a session goes to its new thread to do first.</summary>

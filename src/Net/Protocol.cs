@@ -4,7 +4,7 @@ namespace Wraithwatch.Net;
 public static class Protocol
 {
     /// <summary>Bumped whenever a message layout changes; a client and server of different versions refuse each other.</summary>
-    public const ushort Version = 2;
+    public const ushort Version = 3;
 
     /// <summary>First bytes of every connection request, so stray traffic is refused before it costs anything.</summary>
     internal static ReadOnlySpan<byte> magic => "WWRS"u8;
@@ -63,6 +63,8 @@ internal enum Op : byte
     Ownership = 9,
     Stream = 10,
     Voice = 11,
+    /// <summary>Sent to a room node right after its welcome when a master handed the client over.</summary>
+    Arrived = 12,
 
     Welcome = 64,
     Joined = 65,
@@ -80,6 +82,8 @@ internal enum Op : byte
     Left = 77,
     StreamBatch = 78,
     VoiceRelay = 79,
+    /// <summary>The request is served by another server: connect there and repeat it.</summary>
+    Redirect = 80,
 }
 
 /// <summary>Codes of failed room operations, as the game receives them.</summary>

@@ -45,6 +45,14 @@ public sealed class RoomClient : IDisposable
     private double lastManualUpdateMs;
     private int nextViewIndex = 1;
     private bool offline;
+    /// <summary>The last create or join sent, repeated at the server a redirect names.</summary>
+    private byte[]? roomRequest;
+    private int redirects;
+    private bool handingOver;
+    /// <summary>The connection a redirect left, closed once the frame's events are handled.</summary>
+    private ClientNetManager? retired;
+    /// <summary>Redirects one request may follow: a master sends one, a room node at most one more if the room moved.</summary>
+    private const int MaxRedirects = 3;
 
     public RoomClient(RoomClientOptions? options = null)
     {
@@ -73,6 +81,8 @@ public sealed class RoomClient : IDisposable
     public NetPlayer? masterClient => currentRoom == null ? null : GetPlayer(currentRoom.masterClientId);
     /// <summary>Round trip to the server in milliseconds, as the transport measures it.</summary>
     public int roundTripMs => server?.RoundTripTime ?? 0;
+    /// <summary>The UDP port of the server the client talks to now: after a hand-over, the room node's.</summary>
+    internal int serverPort => server?.Port ?? 0;
     /// <summary>Seconds the connection is kept while the game does not call Service() (the app is in the background); past that the client disconnects.</summary>
     public float keepAliveInBackground = 60;
     internal double nowMs => clock.Elapsed.TotalMilliseconds;
@@ -164,6 +174,7 @@ public sealed class RoomClient : IDisposable
         {
             inService = false;
             if (stopNetAfterService) StopNet();
+            if (retired != null) { StopManager(retired); retired = null; }
         }
     }
 
@@ -192,6 +203,19 @@ public sealed class RoomClient : IDisposable
             return true;
         }
         if (stopNetAfterService) StopNet();
+        if (!Open(address, settings.serverPort))
+        {
+            Log(RoomLog.Error, "room client: could not open a UDP socket");
+            Queue(() => Raise(OnDisconnected, DisconnectCause.NetworkError, "disconnected"));
+            return true;
+        }
+        Log(RoomLog.Info, $"room client: connecting to {settings.serverHost}:{settings.serverPort}");
+        return true;
+    }
+
+    /// <summary>A new connection with the handshake; false when no socket could be opened.</summary>
+    private bool Open(IPAddress address, int port)
+    {
         var manager = new ClientNetManager(listener)
         {
             IPv6Enabled = address.AddressFamily == AddressFamily.InterNetworkV6,
@@ -203,12 +227,7 @@ public sealed class RoomClient : IDisposable
             started = options.manualMode ? manager.StartInManualMode(local, IPAddress.IPv6Any, 0) : manager.Start(local, IPAddress.IPv6Any, 0);
         else
             started = options.manualMode ? manager.StartInManualMode(0) : manager.Start();
-        if (!started)
-        {
-            Log(RoomLog.Error, "room client: could not open a UDP socket");
-            Queue(() => Raise(OnDisconnected, DisconnectCause.NetworkError, "disconnected"));
-            return true;
-        }
+        if (!started) return false;
         net = manager;
         lastManualUpdateMs = nowMs;
         w.Reset();
@@ -217,9 +236,8 @@ public sealed class RoomClient : IDisposable
         w.String(Clip(settings.appId, Protocol.MaxAppIdLength));
         w.String(Clip(settings.appVersion, Protocol.MaxAppIdLength));
         w.String(Clip(userId, Protocol.MaxAppIdLength));
-        state = ClientState.Connecting;
-        server = manager.Connect(new IPEndPoint(address, settings.serverPort), w.span);
-        Log(RoomLog.Info, $"room client: connecting to {settings.serverHost}:{settings.serverPort}");
+        if (!handingOver) state = ClientState.Connecting;
+        server = manager.Connect(new IPEndPoint(address, port), w.span);
         return true;
     }
 
@@ -263,10 +281,15 @@ public sealed class RoomClient : IDisposable
     private void StopNet()
     {
         stopNetAfterService = false;
+        handingOver = false;
         var manager = net;
         net = null;
         server = null;
-        if (manager == null) return;
+        if (manager != null) StopManager(manager);
+    }
+
+    private void StopManager(ClientNetManager manager)
+    {
         if (options.manualMode)
         {
             manager.DisconnectAll();
@@ -359,8 +382,7 @@ public sealed class RoomClient : IDisposable
         w.Byte((byte)Math.Clamp(roomOptions.maxPlayers, 0, 255));
         w.Int(Math.Clamp(roomOptions.playerTtlMs, 0, Protocol.MaxKeepTimeMs));
         w.Int(Math.Clamp(roomOptions.emptyRoomTtlMs, 0, Protocol.MaxKeepTimeMs));
-        state = ClientState.Joining;
-        SendReliable();
+        SendRoomRequest();
         return true;
     }
 
@@ -376,8 +398,7 @@ public sealed class RoomClient : IDisposable
         w.Reset();
         w.Op(Op.JoinRoom);
         w.String(Clip(name, Protocol.MaxRoomNameLength * 2));
-        state = ClientState.Joining;
-        SendReliable();
+        SendRoomRequest();
         return true;
     }
 
@@ -387,9 +408,16 @@ public sealed class RoomClient : IDisposable
         if (offline) { EnterOfflineRoom("offline", new RoomOptions(), created: false); return true; }
         w.Reset();
         w.Op(Op.JoinRandom);
+        SendRoomRequest();
+        return true;
+    }
+
+    private void SendRoomRequest()
+    {
+        roomRequest = w.span.ToArray();
+        redirects = 0;
         state = ClientState.Joining;
         SendReliable();
-        return true;
     }
 
     private bool ReadyForRoomOperation(string what)
@@ -737,6 +765,7 @@ public sealed class RoomClient : IDisposable
             Op.StreamBatch => HandleStreamBatch(ref r),
             Op.VoiceRelay => HandleVoice(ref r),
             Op.Left => HandleLeftRoom(),
+            Op.Redirect => HandleRedirect(ref r),
             _ => false,
         };
         if (!ok) Log(RoomLog.Warning, $"room client: malformed message of kind {data[0]} ({data.Length} bytes) from the server dropped");
@@ -745,6 +774,20 @@ public sealed class RoomClient : IDisposable
     private bool HandleWelcome(ref WireReader r)
     {
         if (!r.TryString(Protocol.MaxAppIdLength, out var serverRegion) || !r.TryUShort(out _) || !r.TryByte(out _)) return false;
+        if (handingOver && state == ClientState.Joining && roomRequest != null)
+        {
+            // Arrived at the server that holds (or will hold) the room: the game saw its connection already.
+            handingOver = false;
+            region = serverRegion;
+            if (localPlayer.nickName.Length > 0 || localPlayer.props.Count > 0)
+                SendPlayer(localPlayer.nickName.Length > 0, localPlayer.props);
+            w.Reset();
+            w.Op(Op.Arrived);
+            SendReliable();
+            server?.Send(roomRequest, DeliveryMethod.ReliableOrdered);
+            if (!options.manualMode) net?.TriggerUpdate();
+            return true;
+        }
         if (state != ClientState.Connecting) return true;
         region = serverRegion;
         state = ClientState.ConnectedToMaster;
@@ -826,13 +869,18 @@ public sealed class RoomClient : IDisposable
         if (!r.TryByte(out var op) || !r.TryShort(out var code) || !r.TryString(256, out var message)) return false;
         if (state == ClientState.Joining) state = ClientState.ConnectedToMaster;
         Log(RoomLog.Info, $"room client: {(Op)op} failed: {code} {message}");
-        switch ((Op)op)
+        RaiseFailure((Op)op, code, message);
+        return true;
+    }
+
+    private void RaiseFailure(Op op, short code, string message)
+    {
+        switch (op)
         {
             case Op.CreateRoom: Raise(OnCreateRoomFailed, code, message, "create failed"); break;
             case Op.JoinRandom: Raise(OnJoinRandomFailed, code, message, "join random failed"); break;
             default: Raise(OnJoinRoomFailed, code, message, "join failed"); break;
         }
-        return true;
     }
 
     private bool HandleEntered(ref WireReader r)
@@ -974,6 +1022,35 @@ public sealed class RoomClient : IDisposable
         for (int i = 0; i < count; i++)
             if (!HandleStream(ref r)) return false;
         return r.atEnd;
+    }
+
+    /// <summary>The request is served elsewhere: connect there and repeat it, without the game noticing the move.</summary>
+    private bool HandleRedirect(ref WireReader r)
+    {
+        if (!r.TryByte(out var op) || !r.TryString(64, out var host) || !r.TryUShort(out var port) || !r.atEnd) return false;
+        if (state != ClientState.Joining || roomRequest == null || roomRequest[0] != op) return true; // answered a request we gave up
+        if (++redirects > MaxRedirects || port == 0 || !IPAddress.TryParse(host, out var address))
+        {
+            Log(RoomLog.Warning, $"room client: redirect to {host}:{port} not followed");
+            short code = (Op)op switch { Op.CreateRoom => ErrorCode.ServerFull, Op.JoinRandom => ErrorCode.NoRandomMatch, _ => ErrorCode.NoSuchRoom };
+            state = ClientState.ConnectedToMaster;
+            RaiseFailure((Op)op, code, ErrorCode.Message(code));
+            return true;
+        }
+        Log(RoomLog.Info, $"room client: handed over to {host}:{port}");
+        var old = net;
+        net = null;
+        server = null;
+        handingOver = true;
+        if (!Open(address, port))
+        {
+            retired = old;
+            handingOver = false;
+            DropConnection(DisconnectCause.NetworkError);
+            return true;
+        }
+        retired = old;
+        return true;
     }
 
     private bool HandleLeftRoom()

@@ -68,6 +68,8 @@ public sealed class RoomServerOptions
     public int? statusPort;
     /// <summary>Where the server's log lines go (level, message); null drops them.</summary>
     public Action<string, string>? log;
+    /// <summary>Where rooms are found when the service spans several processes; null in a single process.</summary>
+    internal IRoomDirectory? directory;
 }
 
 /// <summary>Log levels used by the room service's log sink.</summary>

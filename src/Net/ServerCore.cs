@@ -181,6 +181,7 @@ internal sealed partial class ServerCore
         lobby = new LogicThread(this, -1);
         roomThreads = new LogicThread[Math.Max(1, logicThreads)];
         for (int i = 0; i < roomThreads.Length; i++) roomThreads[i] = new LogicThread(this, i);
+        options.directory?.Attach(this);
     }
 
     public int roomCount => Volatile.Read(ref roomTotal);
@@ -334,6 +335,7 @@ internal sealed partial class ServerCore
 
     private void Process(ServerSession s, in InMessage m)
     {
+        if (m.task != null) { m.task(); return; }
         if (s.closed) return;
         if (m.disconnect != null) { DisconnectLocked(s, m.disconnect); return; }
         var room = s.room;
@@ -476,6 +478,7 @@ internal sealed partial class ServerCore
             return reliable ? "stream on a reliable channel" : HandleStream(s, data, ref r);
         if (op == Op.Voice) return reliable ? "voice on a reliable channel" : HandleVoice(s, data, ref r);
         if (!reliable) return "operation on an unreliable channel";
+        if (Routed(s, op, data)) return null;
         return op switch
         {
             Op.SetPlayer => HandleSetPlayer(s, ref r),
@@ -487,6 +490,7 @@ internal sealed partial class ServerCore
             Op.Rpc => HandleRpc(s, data, ref r),
             Op.Instantiate => HandleInstantiate(s, data, ref r),
             Op.Ownership => HandleOwnership(s, ref r),
+            Op.Arrived => HandleArrived(s, ref r),
             _ => "unknown kind",
         };
     }
@@ -538,7 +542,7 @@ internal sealed partial class ServerCore
     /// Reads the name's bytes whatever they hold: a name too long or not even text is still answered, with the invalid
     /// name code (null name); only a message cut short is a protocol error.
     /// </summary>
-    private static string? ReadRoomName(ref WireReader r, out string? name)
+    internal static string? ReadRoomName(ref WireReader r, out string? name)
     {
         name = null;
         if (!r.TryLengthPrefixed(out var bytes)) return "truncated room name";
@@ -688,6 +692,7 @@ internal sealed partial class ServerCore
         w.Op(Op.RoomChanged);
         WriteRoomOptions(room);
         SendToRoom(room, w.span, true, null);
+        Report(room);
         return null;
     }
 
@@ -898,6 +903,7 @@ internal sealed partial class ServerCore
         SendToRoom(room, w.span, true, actor);
         if (room.master != oldMaster) AnnounceMaster(room, actor);
         Publish(room);
+        Report(room);
         Log(RoomLog.Info, $"room {room.name}: actor {actor.number} \"{actor.nickName}\" {(rejoined ? "rejoined" : "joined")} (peer {s.id}, {room.activeCount} active)");
     }
 
@@ -928,6 +934,7 @@ internal sealed partial class ServerCore
         room.master = LowestActive(room);
         if (room.master != oldMaster && room.master != 0) AnnounceMaster(room, null);
         Publish(room);
+        Report(room);
         if (room.activeCount == 0)
         {
             room.emptySinceMs = now;
@@ -952,6 +959,7 @@ internal sealed partial class ServerCore
         room.randomOpen = false;
         room.thread.rooms.Remove(room);
         Interlocked.Decrement(ref room.thread.load);
+        options.directory?.RoomRemoved(room.appKey, room.name);
         Log(RoomLog.Info, $"room {room.name} removed");
         lobby.Post(() =>
         {
@@ -1029,7 +1037,7 @@ internal sealed partial class ServerCore
             SendToRoom(room, w.span, true, null);
             Log(RoomLog.Info, $"room {room.name}: inactive actor {a.number} removed");
         }
-        if (expiredActors.Count > 0) Publish(room);
+        if (expiredActors.Count > 0) { Publish(room); Report(room); }
         if (room.actors.Count == 0 && now - room.emptySinceMs >= room.emptyRoomTtlMs) t.expiredRooms.Add(room);
     }
 

@@ -21,6 +21,12 @@ using Stopwatch = System.Diagnostics.Stopwatch;
 public abstract class OnlineFixture : IDisposable
 {
     protected readonly RoomServer server = new(new RoomServerOptions());
+    /// <summary>
+    /// WRAITHWATCH_TEST_ROOM_SERVICE=PORT plays the game and the others against a room service already running on
+    /// loopback (a cluster's master, say) instead of the test's own server.
+    /// </summary>
+    private static readonly int outsidePort = int.TryParse(Environment.GetEnvironmentVariable("WRAITHWATCH_TEST_ROOM_SERVICE"), out var p) ? p : 0;
+    private int servicePort => outsidePort != 0 ? outsidePort : server.port;
     protected readonly List<RoomClient> others = new();
     protected readonly List<string> trace = new();
     private readonly string serverBefore = Boot.serverAddress;
@@ -33,7 +39,7 @@ public abstract class OnlineFixture : IDisposable
         SceneLoader.Initialization();
         Settings.SetString(NetWorkChecker.LinksKey, "");
         if (!server.Start(0, "127.0.0.1")) throw new InvalidOperationException("room server did not start");
-        Boot.serverAddress = "127.0.0.1:" + server.port;
+        Boot.serverAddress = "127.0.0.1:" + servicePort;
         onTrace = (kind, detail) => trace.Add($"{kind} {detail}");
         Trace.OnEvent += onTrace;
     }
@@ -51,7 +57,7 @@ public abstract class OnlineFixture : IDisposable
 
     protected static SaveManager saveManager => Injector.Get<SaveManager>()!;
 
-    protected ServiceSettings settings => new() { serverHost = "127.0.0.1", serverPort = server.port };
+    protected ServiceSettings settings => new() { serverHost = "127.0.0.1", serverPort = servicePort };
 
     /// <summary>Steps the engine a frame at a time and services the other clients until the condition holds; at most 10 s of real time.</summary>
     protected bool Pump(Func<bool> condition, double seconds = 10)

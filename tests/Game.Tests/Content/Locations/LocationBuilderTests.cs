@@ -133,8 +133,8 @@ public class LocationBuilderTests
         foreach (var kind in PropCatalogue.all)
         {
             var plan = new HousePlan();
-            var spec = new PropSpec { kind = kind, at = new[] { 1f, 0f, 1f }, to = new[] { 4f, 0f, 3f }, material = "Wood", min = null, max = null };
-            PropCatalogue.Expand(plan, spec, 0f);
+            var entry = new PropEntry { kind = kind, at = new[] { 1f, 0f, 1f }, to = new[] { 4f, 0f, 3f }, material = "Wood", min = null, max = null };
+            PropCatalogue.Expand(plan, entry, 0f);
             Assert.True(plan.parts.Count > 0, kind);
             Assert.All(plan.parts, p => Assert.False(p.name.Contains('/'), kind));
             Assert.All(plan.parts, p => Assert.True(p.material == HouseMaterials.Invisible || HouseMaterials.finishes.ContainsKey(p.material), $"{kind}: {p.material}"));

@@ -578,6 +578,7 @@ internal sealed class LocationBuilder
                 leaf.material = material;
                 PlanRoomOf(d.room!).doors.Add(leaf.name);
                 if (other != null) PlanRoomOf(other.name!).doors.Add(leaf.name);
+                else if (OutdoorRoomBeyond(e, d.at) is { } yard) PlanRoomOf(yard.name!).doors.Add(leaf.name);
             }
             if (d.casing) Casings(e, centreLine, depth, d.at, fy, ow, oh, both: other != null);
             if (other == null)
@@ -587,6 +588,14 @@ internal sealed class LocationBuilder
                 plan.Span(S, "Threshold", a, b, "Stone");
             }
         }
+    }
+
+    /// <summary>The open-air room just outside a point of an outer wall (a courtyard the door gives onto), if any.</summary>
+    private RoomEntry? OutdoorRoomBeyond(Edge e, float at)
+    {
+        float beyond = e.line + e.outward * (t.outer + 0.5f);
+        float x = e.alongX ? at : beyond, z = e.alongX ? beyond : at;
+        return f.rooms.FirstOrDefault(r => r.surface == "outdoor" && r.storey == e.room.storey && Inside(r, x, z));
     }
 
     private PlanDoor AddDoor(string name, Vector3 hinge, Vector3 along, Vector3 swingTo, float width, float height) =>

@@ -99,6 +99,8 @@ public class LocationBuilderTests
         Assert.Equal(2, barnDoors.Count);
         Assert.Equal("BarnDoors_R", barnDoors[0].pair);
         Assert.Contains("BarnDoors_L", plan.rooms.Single(r => r.name == "Barn").doors);
+        // Doors onto the courtyard join it too.
+        Assert.Equal(["FarmDoor_L", "FarmDoor_R", "BarnDoors_L", "BarnDoors_R"], plan.rooms.Single(r => r.name == "Courtyard").doors);
         // A lamp with no switch given gets one beside the room's door, inside, facing into the room.
         var lamp = plan.lamps.Single(l => l.name == "Lamp_Kitchen");
         Assert.Equal(0.01f, lamp.switchPosition.Z, 3);

@@ -21,6 +21,7 @@ public sealed class RunOptions
     public string? voiceFile;
     public bool trace;
     public string? audioTap;
+    public string? voiceTap;
     public bool help;
 
     public const string Usage = """
@@ -39,6 +40,7 @@ public sealed class RunOptions
           --voice-file FILE   speak a WAV file instead of the microphone (also WRAITHWATCH_VOICE_FILE)
           --trace             one line per game event: TRACE <seconds> <kind> <detail>
           --audio-tap FILE    record what the engine mixes (as heard through the house) into a WAV file
+          --voice-tap FILE    record the other players' voices as decoded (before distance) into a WAV file
         """;
 
     /// <summary>The largest window the game opens; beyond it the display server refuses or the driver fails.</summary>
@@ -116,6 +118,10 @@ public sealed class RunOptions
                     break;
                 case "--trace": o.trace = true; break;
                 case "--audio-tap": o.audioTap = Next(); break;
+                case "--voice-tap":
+                    o.voiceTap = Next();
+                    if (o.voiceTap.Length == 0) throw new CommandLineException("--voice-tap needs a file path");
+                    break;
                 case "--help" or "-h": o.help = true; break;
                 default: throw new CommandLineException($"unknown option '{a}' (see --help)");
             }

@@ -42,6 +42,7 @@ public class CommandLineTests : IDisposable
     [InlineData("--room", "two words")]
     [InlineData("--voice-file", "")]
     [InlineData("--voice-file")]
+    [InlineData("--voice-tap", "")]
     [InlineData("--frames", "10", "--seconds", "2")]
     [InlineData("--scene")]
     [InlineData("--bogus")]
@@ -85,6 +86,7 @@ public class CommandLineTests : IDisposable
     [InlineData("--headless", "--data-dir", "{dir}/a-file")]
     [InlineData("--headless", "--screenshot", "{dir}")]
     [InlineData("--headless", "--voice-file", "{dir}/no-such.wav")]
+    [InlineData("--headless", "--voice-tap", "{dir}")]
     [InlineData("--frames")]
     public void TheExecutableRefusesWithOneLineAndCodeTwo(params string[] args)
     {

@@ -5,10 +5,12 @@ using System.Net.Sockets;
 using System.Net;
 using System.Text.RegularExpressions;
 using System.Text;
+using WraithEngine.Audio;
 using WraithEngine.Core;
 using Wraithwatch.Frame;
 using Wraithwatch.Game.Tests.Desktop;
 using Wraithwatch.Menus;
+using Wraithwatch.Multiplayer;
 using Wraithwatch.Platform;
 using Wraithwatch.Services;
 using Xunit.Abstractions;
@@ -170,13 +172,22 @@ public class TwoPlayersRunTests(ITestOutputHelper output) : IDisposable
         string[] mode = window ? ["--size", "1280x720"] : ["--headless"];
         // In a window the lobby's interstitial waits for its close button; headless it closes by itself.
         string adClose = window ? "12.0 click " + AdOverlay.CloseButtonName : "";
+        // A speaks the line while holding V on the way up the path, through the standalone server; through the
+        // embedded one it never presses V, with the same line ready, and nothing may leave.
+        bool talk = !embedded;
+        var line = Path.Combine(AppContext.BaseDirectory, VoiceLoopback.LinePath);
+        var heardWav = Path.Combine(folder, "b-heard.wav");
         var a = Start("Wraithwatch.dll", [.. mode, "--scene", SceneLoader.StartScreen, "--data-dir", DataFolder("a", "Ada", 2),
-            "--server", server, "--trace", "--seconds", "70",
-            "--input", Script("leader.txt", "a.txt", new(leaderTimes) { ["shots"] = shots, ["adClose"] = adClose })]);
+            "--server", server, "--trace", "--seconds", "70", "--voice-file", line,
+            "--input", Script("leader.txt", "a.txt", new(leaderTimes)
+            {
+                ["shots"] = shots, ["adClose"] = adClose,
+                ["talk"] = talk ? "26.5 key-down V" : "", ["talkEnd"] = talk ? "32.0 key-up V" : "",
+            })]);
         var code = a.WaitFor(createdCode, TimeSpan.FromSeconds(30));
         Assert.True(code != null, "A made no room:\n" + a.output);
         var b = Start("Wraithwatch.dll", [.. mode, "--scene", SceneLoader.StartScreen, "--data-dir", DataFolder("b", "Bea", 1),
-            "--server", server, "--trace", "--seconds", "70",
+            "--server", server, "--trace", "--seconds", "70", "--voice-tap", heardWav,
             "--input", Script("joiner.txt", "b.txt", new() { ["code"] = code!, ["phrase"] = "24", ["phraseSay"] = "24.5", ["aim"] = "27", ["shot"] = "28", ["quit"] = "45", ["shots"] = shots, ["adClose"] = adClose })]);
         int aCode = a.Finish(TimeSpan.FromSeconds(120));
         int bCode = b.Finish(TimeSpan.FromSeconds(120));
@@ -218,6 +229,26 @@ public class TwoPlayersRunTests(ITestOutputHelper output) : IDisposable
         string Ghost(string text) => string.Join("|", text.Split('\n').Where(l => l.Contains("] Ghost: ") || l.Contains("] Ghost room: ")).Select(l => l.Trim()));
         Assert.NotEqual("", Ghost(a.output));
         Assert.Equal(Ghost(a.output), Ghost(b.output));
+        // The voice: B heard A's line as it was said, or nothing at all when A never held V.
+        var fromA = tb.Where(t => t.StartsWith("voice 1 Ada: ", StringComparison.Ordinal)).ToList();
+        if (talk)
+        {
+            InOrder(tb, "scene Velmor_Map_3", "voice 1 Ada: talking started", "voice 1 Ada: talking stopped");
+            InOrder(ta, "voice 1 Ada: talking started", "voice 1 Ada: talking stopped");
+            Assert.Matches(@"Voice: [1-9]\d* frames sent in this run", a.output);
+            var source = VoiceFileInput.ToVoiceFormat(WavFile.Read(File.ReadAllBytes(line), "line"));
+            var heard = WavFile.Read(File.ReadAllBytes(heardWav), "heard");
+            Assert.Equal(VoiceFormat.SampleRate, heard.sampleRate);
+            var (correlation, lag) = VoiceLoopback.BestCorrelation(VoiceLoopback.Envelope(source), VoiceLoopback.Envelope(heard.samples), maxLag: 50);
+            output.WriteLine($"B heard A's line: envelope correlation {correlation:0.000} at {lag * VoiceFormat.FrameMs} ms, {heard.samples.Length / (double)VoiceFormat.SampleRate:0.00} s");
+            Assert.True(correlation >= 0.8, $"envelope correlation {correlation:0.000} at a lag of {lag * VoiceFormat.FrameMs} ms");
+        }
+        else
+        {
+            Assert.Empty(fromA);
+            Assert.DoesNotContain(ta, t => t.StartsWith("voice ", StringComparison.Ordinal));
+            Assert.Contains("Voice: 0 frames sent in this run", a.output);
+        }
         if (window)
         {
             Assert.True(File.Exists(Path.Combine(shots, "a-sees-b.png")));

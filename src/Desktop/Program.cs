@@ -107,6 +107,8 @@ public static class Program
         if (options.room != null) Network.EnterOfflineRoom(options.room);
         if (options.audioTap != null) Audio.OpenTap(options.audioTap);
         if (options.voiceTap != null) VoiceTap.Open(options.voiceTap);
+        Wraithwatch.Ghost.Ghost.huntAfter = options.huntAfter;
+        TeamConnecter.firstTeamName = options.team;
         try
         {
             Boot.LoadFirstScene(options.scene);

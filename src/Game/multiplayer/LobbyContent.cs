@@ -243,7 +243,7 @@ public static class LobbyContent
         window.startPlayButton = start;
         window.backButton = UIFactory.Button("CloseButton", root.transform, "LEAVE", Key.Escape)
             .At(new Vector2(0, 1), new Vector2(28, -28), new Vector2(180, 64), new Vector2(0, 1));
-        // Push-to-talk in the mission's look, bottom right beside the code bar; its hint above it.
+        // Push-to-talk in the mission's look, top right beside the code bar; its hint under it.
         var (talk, hint) = PlayerHud.TalkButton(root.transform, new Vector2(1, 0), new Vector2(-28, 24),
             new Vector2(-28, 24 + PlayerHud.sideButtonSize.Y + 12));
         window.microSwitcher = talk;

@@ -190,13 +190,13 @@ public class TwoPlayersRunTests(ITestOutputHelper output) : IDisposable
             {
                 ["shots"] = shots, ["adClose"] = adClose,
                 ["talk"] = talk ? "26.5 key-down V" : "", ["talkEnd"] = talk ? "32.0 key-up V" : "",
-                ["quit"] = hunt ? "60" : leaderTimes["quit"],
+                ["quit"] = hunt ? "58" : leaderTimes["quit"],
             })]);
         var code = a.WaitFor(createdCode, TimeSpan.FromSeconds(30));
         Assert.True(code != null, "A made no room:\n" + a.output);
         var b = Start("Wraithwatch.dll", [.. mode, "--scene", SceneLoader.StartScreen, "--data-dir", DataFolder("b", "Bea", 1),
             "--server", server, "--trace", "--seconds", "70", "--voice-tap", heardWav,
-            "--input", Script("joiner.txt", "b.txt", new() { ["code"] = code!, ["phrase"] = "24", ["phraseSay"] = "24.5", ["aim"] = "27", ["shot"] = "28", ["quit"] = hunt ? "60" : "45", ["shots"] = shots, ["adClose"] = adClose,
+            "--input", Script("joiner.txt", "b.txt", new() { ["code"] = code!, ["phrase"] = "24", ["phraseSay"] = "24.5", ["aim"] = "27", ["shot"] = "28", ["quit"] = hunt ? "65" : "45", ["shots"] = shots, ["adClose"] = adClose,
                 ["enter"] = hunt ? "32 goto /House/Lamps/Lamp_LivingRoom\n32.3 key-down S\n32.8 key-up S" : "" })]);
         int aCode = a.Finish(TimeSpan.FromSeconds(120));
         int bCode = b.Finish(TimeSpan.FromSeconds(120));

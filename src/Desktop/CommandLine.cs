@@ -21,6 +21,9 @@ public sealed class RunOptions
     public string? voiceFile;
     public bool trace;
     public string? audioTap;
+    public string? voiceTap;
+    public double? huntAfter;
+    public string? team;
     public bool help;
 
     public const string Usage = """
@@ -39,6 +42,9 @@ public sealed class RunOptions
           --voice-file FILE   speak a WAV file instead of the microphone (also WRAITHWATCH_VOICE_FILE)
           --trace             one line per game event: TRACE <seconds> <kind> <detail>
           --audio-tap FILE    record what the engine mixes (as heard through the house) into a WAV file
+          --voice-tap FILE    record the other players' voices as decoded (before distance) into a WAV file
+          --team NAME         the first team this run creates online takes NAME as its code (when free)
+          --hunt-after S      for tests and bots: the ghost this game drives hunts S seconds into each mission
         """;
 
     /// <summary>The largest window the game opens; beyond it the display server refuses or the driver fails.</summary>
@@ -110,12 +116,25 @@ public sealed class RunOptions
                     if (o.room.Length is 0 or > 32 || o.room.Any(c => c <= ' ' || c > '~'))
                         throw new CommandLineException("--room needs 1 to 32 printable characters without spaces");
                     break;
+                case "--team":
+                    o.team = Next();
+                    if (o.team.Length is 0 or > 32 || o.team.Any(c => c <= ' ' || c > '~'))
+                        throw new CommandLineException("--team needs 1 to 32 printable characters without spaces");
+                    break;
                 case "--voice-file":
                     o.voiceFile = Next();
                     if (o.voiceFile.Length == 0) throw new CommandLineException("--voice-file needs a WAV file");
                     break;
+                case "--hunt-after":
+                    o.huntAfter = double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var h) && double.IsFinite(h) && h >= 0 && h <= MaxSeconds
+                        ? h : throw new CommandLineException($"--hunt-after needs a number of seconds from 0 to {MaxSeconds:0}");
+                    break;
                 case "--trace": o.trace = true; break;
                 case "--audio-tap": o.audioTap = Next(); break;
+                case "--voice-tap":
+                    o.voiceTap = Next();
+                    if (o.voiceTap.Length == 0) throw new CommandLineException("--voice-tap needs a file path");
+                    break;
                 case "--help" or "-h": o.help = true; break;
                 default: throw new CommandLineException($"unknown option '{a}' (see --help)");
             }

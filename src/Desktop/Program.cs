@@ -62,6 +62,8 @@ public static class Program
             throw new CommandLineException($"--screenshot '{options.screenshot}' is a folder, not a file");
         if (options.voiceFile != null && !File.Exists(options.voiceFile))
             throw new CommandLineException($"--voice-file '{options.voiceFile}' is not a file");
+        if (options.voiceTap != null && Directory.Exists(options.voiceTap))
+            throw new CommandLineException($"--voice-tap '{options.voiceTap}' is a folder, not a file");
     }
 
     private static InputScript? LoadScript(string? path)
@@ -104,6 +106,9 @@ public static class Program
         Boot.offlineRoom = options.room;
         if (options.room != null) Network.EnterOfflineRoom(options.room);
         if (options.audioTap != null) Audio.OpenTap(options.audioTap);
+        if (options.voiceTap != null) VoiceTap.Open(options.voiceTap);
+        Wraithwatch.Ghost.Ghost.huntAfter = options.huntAfter;
+        TeamConnecter.firstTeamName = options.team;
         try
         {
             Boot.LoadFirstScene(options.scene);
@@ -124,11 +129,13 @@ public static class Program
                 host.Frame(script);
             }
             Log.Info($"Run ended after {frame} frames, {Time.unscaledTime:0.00} s, peak memory {PeakMiB():0} MiB");
+            Log.Info($"Voice: {VoiceRecorder.framesSentInRun} frames sent in this run");
         }
         finally
         {
             Boot.FlushSavedData();
             Audio.CloseTap();
+            VoiceTap.Close();
             Boot.StopLocalServices();
             host.Close();
         }

@@ -82,6 +82,12 @@ public sealed class Ghost : Behaviour, IAutoBaseObject, IAutoInjectObject
     public AnimatorController? screamRuntimeAnimatorController;
     /// <summary>Makes every hunt a super hunt (scene setting).</summary>
     public bool forceSuperHunt;
+    /// <summary>
+    /// For tests and bots (the command line's --hunt-after): the ghost this game drives (offline, or as the room's
+    /// master) gives its warning and hunts this many seconds into each mission, as a peak of its temper would; once,
+    /// and not when it is already at it. Null: never.
+    /// </summary>
+    public static double? huntAfter;
 
     public event Action<Phrase>? OnSayPhrase;
     public event Action? OnFearChange;
@@ -199,7 +205,9 @@ public sealed class Ghost : Behaviour, IAutoBaseObject, IAutoInjectObject
         ChangeActivity(0);
 
         idleHost = new GameObject(IdleHostName);
-        idleHost.AddComponent<GhostIdleHost>().StartRoutine(IIdle());
+        var host = idleHost.AddComponent<GhostIdleHost>();
+        host.StartRoutine(IIdle());
+        if (huntAfter is { } after && !isTutorial) host.StartRoutine(IProvokedHunt(after));
 
         AnalyticsManager.LogActionEvent(AnalyticsManager.ActionEvent.Start_game);
     }
@@ -256,6 +264,15 @@ public sealed class Ghost : Behaviour, IAutoBaseObject, IAutoInjectObject
                 ChangeFear(profile.IdleEffect.fear);
             }
         }
+    }
+
+    private IEnumerator IProvokedHunt(double after)
+    {
+        double due = Time.timeAsDouble + after;
+        yield return new WaitUntil(() => Time.timeAsDouble >= due - 1e-6);
+        if (!isSetUp || !alive || !isMaster || currentState is PreHuntState or HuntState) yield break;
+        Log.Info($"Hunt provoked after {after:0.#} s (--hunt-after)");
+        GoToState<PreHuntState>();
     }
 
     // Master-only senders -------------------------------------------------------------------------------------

@@ -42,11 +42,17 @@ public sealed class Lobby : Window, IRoomExit
     public UIButton? copyRoomIDButton;
     public UIText? currentTeamCode;
     public UIText? playersCount;
+    /// <summary>Push-to-talk, as in the mission; every voice in the lobby is heard plainly, not placed.</summary>
+    public UIButton? microSwitcher;
+    /// <summary>Says why push-to-talk cannot work, on hover and after its key.</summary>
+    public GameObject? microTooltip;
     public Transform[] spawnPoints = [];
     /// <summary>The nickname shown under each spot.</summary>
     public UIText[] spotNames = [];
 
     public string levelName => data.levelName;
+
+    private float tooltipUntil = float.NegativeInfinity;
 
     public override void Show(object? data)
     {
@@ -68,6 +74,20 @@ public sealed class Lobby : Window, IRoomExit
         Engine.ApplicationFocusChanged += FocusChanged;
         UpdateCountOfPlayers();
         ShowNames();
+        microTooltip?.SetActive(false);
+        microSwitcher?.GetComponent<MicroSwitcher>()?.TryInitAutomaticly();
+    }
+
+    protected override void Update()
+    {
+        // The creator's window opens on the room's creation, just before the join brings the voice object.
+        if (microSwitcher != null && microSwitcher.alive && microSwitcher.GetComponent<MicroSwitcher>() is { recorder: null } late
+            && VoiceClientMy.instance is { alive: true })
+        {
+            microSwitcher.gameObject.SetActive(true);
+            late.TryInitAutomaticly();
+        }
+        MicroSwitcher.UpdateHint(microSwitcher, microTooltip, ref tooltipUntil);
     }
 
     public ConnectedPlayer CreateNewPlayer(PlayerConfig config)

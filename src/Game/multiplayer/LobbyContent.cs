@@ -11,6 +11,7 @@ using WraithEngine.Scenes;
 using WraithEngine.UI;
 using Wraithwatch.Content;
 using Wraithwatch.Menus;
+using Wraithwatch.Player;
 
 /// <summary>
 /// The "Lobby" scene (a candle-lit attic behind the room screens) and the templates of its three windows: the way
@@ -242,6 +243,11 @@ public static class LobbyContent
         window.startPlayButton = start;
         window.backButton = UIFactory.Button("CloseButton", root.transform, "LEAVE", Key.Escape)
             .At(new Vector2(0, 1), new Vector2(28, -28), new Vector2(180, 64), new Vector2(0, 1));
+        // Push-to-talk in the mission's look, top right beside the code bar; its hint under it.
+        var (talk, hint) = PlayerHud.TalkButton(root.transform, new Vector2(1, 0), new Vector2(-28, 24),
+            new Vector2(-28, 24 + PlayerHud.sideButtonSize.Y + 12));
+        window.microSwitcher = talk;
+        window.microTooltip = hint;
         return root;
     }
 

@@ -1,6 +1,8 @@
 namespace Wraithwatch.Multiplayer;
 
+using WraithEngine.Core;
 using WraithEngine.Imaging;
+using WraithEngine.Input;
 using WraithEngine.Objects;
 using WraithEngine.Rendering;
 using WraithEngine.UI;
@@ -15,6 +17,8 @@ public sealed class MicroSwitcher : Behaviour
 {
     /// <summary>Said outside any room (a scene on its own), where voice cannot be.</summary>
     public const string NoRoomReason = "Voice comes with online play";
+    /// <summary>How long the hint stays after the button's key.</summary>
+    public const float HintSeconds = 2.5f;
 
     public Texture? onIcon;
     public Texture? offIcon;
@@ -115,4 +119,25 @@ public sealed class MicroSwitcher : Behaviour
     protected override void OnDisable() { if (isOn) UpdateMicro(false); }
 
     protected override void OnDestroy() { if (isOn) UpdateMicro(false); }
+
+    /// <summary>
+    /// Shows a push-to-talk button's hint while the button cannot work, saying why: while the pointer is over it and
+    /// for a moment after its key. A working button needs no hint.
+    /// </summary>
+    public static void UpdateHint(UIButton? button, GameObject? hint, ref float shownUntil)
+    {
+        if (button == null || hint == null) return;
+        var voice = button.alive ? button.GetComponent<MicroSwitcher>() : null;
+        string? reason = voice != null ? voice.unavailableReason : NoRoomReason;
+        if (reason == null || !button.alive)
+        {
+            hint.SetActive(false);
+            return;
+        }
+        var text = hint.GetComponentInChildren<UIText>(true);
+        if (text != null && text.text != reason) text.text = reason;
+        if (button.shortcut != Key.None && Input.GetKeyDown(button.shortcut)) shownUntil = Time.unscaledTime + HintSeconds;
+        bool hovered = UIEvents.hoveredWidget == button;
+        hint.SetActive(button.isActiveAndEnabled && (hovered || Time.unscaledTime < shownUntil));
+    }
 }

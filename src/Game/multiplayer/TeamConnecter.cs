@@ -60,9 +60,17 @@ public sealed class TeamConnecter : Behaviour
         return new string(chars);
     }
 
+    /// <summary>
+    /// The name the run's first new team takes instead of a drawn code (the command line's --team), so a scripted
+    /// run replays the same mission draws; used once, and a taken name falls back to drawn codes.
+    /// </summary>
+    public static string? firstTeamName;
+
     public void CreateTeam()
     {
-        lastCode = codeSource();
+        var chosen = firstTeamName;
+        firstTeamName = null;
+        lastCode = string.IsNullOrEmpty(chosen) ? codeSource() : chosen;
         creating = true;
         Network.CreateRoom(lastCode, maxPlayers: TeamSize, isOpen: true, isVisible: true);
         Log.Info("Server when room created: " + Network.region);

@@ -71,6 +71,7 @@ public sealed class VoiceSpeaker
             if (r == VoicePull.Frame && frame!.Length == 0) continue; // a bare end of spurt
             decoder.Decode(r == VoicePull.Frame ? frame : [], pcm);
             output.Push(pcm);
+            VoiceTap.Add(actor, pcm);
             if (r == VoicePull.Frame) framesPlayed++; else framesConcealed++;
             OnFramePlayed?.Invoke(buffer.lastPulled, r == VoicePull.Lost);
         }

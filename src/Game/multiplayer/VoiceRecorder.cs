@@ -21,6 +21,9 @@ public sealed class VoiceRecorder : Behaviour
     private ushort sequence;
     private string? failure;
 
+    /// <summary>Frames of coded voice every recorder of this run has sent (the run's log tells it at the end).</summary>
+    public static long framesSentInRun { get; private set; }
+
     /// <summary>Frames and bytes of coded voice sent since it started.</summary>
     public long framesSent { get; private set; }
     public long bytesSent { get; private set; }
@@ -54,6 +57,8 @@ public sealed class VoiceRecorder : Behaviour
     protected override void Update()
     {
         if (input == null || !available) { if (isTalking) StopTalking(); return; }
+        // A recorded line is spoken only while held: each press goes on with it where the last one stopped.
+        if (!transmitting && input is VoiceFileInput) return;
         try { input.Capture(Time.unscaledDeltaTime, pending); }
         catch (Exception e)
         {
@@ -97,6 +102,7 @@ public sealed class VoiceRecorder : Behaviour
         if (transport.Send(sequence, false, packet))
         {
             framesSent++;
+            framesSentInRun++;
             bytesSent += packet.Length;
             OnFrameSent?.Invoke(sequence, packet.Length);
         }

@@ -96,7 +96,36 @@ public static class PlayerHud
         view.flashLightButton = light;
         view.flashLightLabel = light.transform.Find("Label")?.gameObject.GetComponent<UIText>();
 
-        var talk = Button("TalkButton", t, "TALK", "V", Key.V, new Vector2(1f, 0f), new Vector2(-Margin, 196 + sideButtonSize.Y + 16), sideButtonSize);
+        var (talk, tip) = TalkButton(t, new Vector2(1f, 0f), new Vector2(-Margin, 196 + sideButtonSize.Y + 16),
+            new Vector2(-(Margin + sideButtonSize.X + 16), 196 + sideButtonSize.Y + 16 + 22));
+        view.microSwitcher = talk;
+        view.microTooltip = tip;
+
+        view.settingsButton = Button("SettingsButton", t, "MENU", "Esc", Key.Escape, new Vector2(1f, 0f), new Vector2(-Margin, Margin), new Vector2(150, topButtonSize.Y));
+        var journal = Button("JournalButton", t, "JOURNAL", "J", Key.J, new Vector2(1f, 0f), new Vector2(-(Margin + 150 + 16), Margin), new Vector2(190, topButtonSize.Y));
+        journal.gameObject.AddComponent<UIGroup>(); // the journal lesson flashes its opacity
+        view.journalButton = journal;
+
+        var stick = UIFactory.Joystick("Joystick", t).At(new Vector2(0f, 1f), new Vector2(56, -48), new Vector2(230, 230), new Vector2(0f, 1f));
+        // Quieter than the toolkit's stick: it sits over the view all the time.
+        var area = stick.GetComponent<UIImage>()!;
+        area.color = new Color(0.05f, 0.05f, 0.07f, 0.38f);
+        area.borderColor = buttonBorder.WithAlpha(0.55f);
+        if (stick.handle != null) stick.handle.GetComponent<UIImage>()!.color = new Color(0.88f, 0.84f, 0.76f, 0.42f);
+        view.joystick = stick;
+        player.joystick = stick;
+
+        Captions.Build(t);
+        return view;
+    }
+
+    /// <summary>
+    /// The push-to-talk button (TALK, on V, with the microphone's on/off pictures) and its hint plate, both anchored
+    /// at <paramref name="anchor"/>; the hint starts hidden and tells why the button cannot work.
+    /// </summary>
+    public static (UIButton talk, GameObject hint) TalkButton(Transform parent, Vector2 anchor, Vector2 position, Vector2 hintPosition)
+    {
+        var talk = Button("TalkButton", parent, "TALK", "V", Key.V, anchor, position, sideButtonSize);
         talk.disabledColor = new Color(0.7f, 0.7f, 0.7f, 0.45f);
         var dimmed = new Color(0.5f, 0.49f, 0.46f, 0.8f);
         foreach (var text in talk.GetComponentsInChildren<UIText>()) text.color = dimmed;
@@ -115,31 +144,13 @@ public static class PlayerHud
         switcher.labels = talk.GetComponentsInChildren<UIText>().ToArray();
         switcher.labelColor = labelColor;
         switcher.labelDisabledColor = dimmed;
-        view.microSwitcher = talk;
-        var tip = UIFactory.Image("TalkHint", t, plateColor, 10f)
-            .At(new Vector2(1f, 0f), new Vector2(-(Margin + sideButtonSize.X + 16), 196 + sideButtonSize.Y + 16 + 22), new Vector2(400, 52), new Vector2(1f, 0f));
+        var tip = UIFactory.Image("TalkHint", parent, plateColor, 10f).At(anchor, hintPosition, new Vector2(400, 52), anchor);
         tip.raycastTarget = false;
-        var tipText = UIFactory.Text("Text", tip.transform, PlayerUIView.VoiceTooltipText, 24f, UITextAlign.MiddleCenter).Fill(10, 4, 10, 4);
+        var tipText = UIFactory.Text("Text", tip.transform, MicroSwitcher.NoRoomReason, 24f, UITextAlign.MiddleCenter).Fill(10, 4, 10, 4);
         tipText.wrap = false;
         tipText.overflow = UITextOverflow.Shrink;
-        view.microTooltip = tip.gameObject;
-
-        view.settingsButton = Button("SettingsButton", t, "MENU", "Esc", Key.Escape, new Vector2(1f, 0f), new Vector2(-Margin, Margin), new Vector2(150, topButtonSize.Y));
-        var journal = Button("JournalButton", t, "JOURNAL", "J", Key.J, new Vector2(1f, 0f), new Vector2(-(Margin + 150 + 16), Margin), new Vector2(190, topButtonSize.Y));
-        journal.gameObject.AddComponent<UIGroup>(); // the journal lesson flashes its opacity
-        view.journalButton = journal;
-
-        var stick = UIFactory.Joystick("Joystick", t).At(new Vector2(0f, 1f), new Vector2(56, -48), new Vector2(230, 230), new Vector2(0f, 1f));
-        // Quieter than the toolkit's stick: it sits over the view all the time.
-        var area = stick.GetComponent<UIImage>()!;
-        area.color = new Color(0.05f, 0.05f, 0.07f, 0.38f);
-        area.borderColor = buttonBorder.WithAlpha(0.55f);
-        if (stick.handle != null) stick.handle.GetComponent<UIImage>()!.color = new Color(0.88f, 0.84f, 0.76f, 0.42f);
-        view.joystick = stick;
-        player.joystick = stick;
-
-        Captions.Build(t);
-        return view;
+        tip.gameObject.SetActive(false);
+        return (talk, tip.gameObject);
     }
 
     /// <summary>A translucent button with a big label and its key on a cap in the top-left corner.</summary>

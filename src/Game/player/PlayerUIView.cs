@@ -21,7 +21,7 @@ public sealed class PlayerUIView : Behaviour, IAutoBaseObject, IAutoInjectObject
 {
     public const string VoiceTooltipText = MicroSwitcher.NoRoomReason;
     /// <summary>How long the push-to-talk hint stays after its key.</summary>
-    public const float TooltipSeconds = 2.5f;
+    public const float TooltipSeconds = MicroSwitcher.HintSeconds;
 
     [Inject] public WindowsManager? windowsManager;
     /// <summary>The overlay gives way to the ghost's kill scene.</summary>
@@ -200,21 +200,5 @@ public sealed class PlayerUIView : Behaviour, IAutoBaseObject, IAutoInjectObject
         hidingText.color = state == HidingState.Hidden ? hiddenColor : exposedColor;
     }
 
-    private void UpdateMicroTooltip()
-    {
-        if (microSwitcher == null || microTooltip == null) return;
-        var voice = microSwitcher.alive ? microSwitcher.GetComponent<MicroSwitcher>() : null;
-        string? reason = voice != null ? voice.unavailableReason : VoiceTooltipText;
-        if (reason == null || !microSwitcher.alive)
-        {
-            // A working button needs no hint.
-            microTooltip.SetActive(false);
-            return;
-        }
-        var text = microTooltip.GetComponentInChildren<UIText>(true);
-        if (text != null && text.text != reason) text.text = reason;
-        if (Input.GetKeyDown(microSwitcher.shortcut) && microSwitcher.shortcut != Key.None) tooltipUntil = Time.unscaledTime + TooltipSeconds;
-        bool hovered = UIEvents.hoveredWidget == microSwitcher;
-        microTooltip.SetActive(microSwitcher.isActiveAndEnabled && (hovered || Time.unscaledTime < tooltipUntil));
-    }
+    private void UpdateMicroTooltip() => MicroSwitcher.UpdateHint(microSwitcher, microTooltip, ref tooltipUntil);
 }

@@ -42,6 +42,10 @@ public class CommandLineTests : IDisposable
     [InlineData("--room", "two words")]
     [InlineData("--voice-file", "")]
     [InlineData("--voice-file")]
+    [InlineData("--voice-tap", "")]
+    [InlineData("--hunt-after", "-1")]
+    [InlineData("--team", "two words")]
+    [InlineData("--hunt-after", "soon")]
     [InlineData("--frames", "10", "--seconds", "2")]
     [InlineData("--scene")]
     [InlineData("--bogus")]
@@ -85,6 +89,7 @@ public class CommandLineTests : IDisposable
     [InlineData("--headless", "--data-dir", "{dir}/a-file")]
     [InlineData("--headless", "--screenshot", "{dir}")]
     [InlineData("--headless", "--voice-file", "{dir}/no-such.wav")]
+    [InlineData("--headless", "--voice-tap", "{dir}")]
     [InlineData("--frames")]
     public void TheExecutableRefusesWithOneLineAndCodeTwo(params string[] args)
     {

@@ -29,6 +29,7 @@ public class GhostOnlineTests : IDisposable
 
     public void Dispose()
     {
+        Ghost.huntAfter = null;
         house.Dispose();
         foreach (var c in others) c.Dispose();
         server.Stop();
@@ -120,6 +121,47 @@ public class GhostOnlineTests : IDisposable
         Assert.True(Log.Contains("Ghost: PunChangeFear from actor 3, who is not the master client, dropped", LogLevel.Warning));
         Assert.Equal(20, ghost.fearLevel);
         Assert.True(house.inventory.enabled);
+        Assert.Equal(0, Engine.errorCount);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AHuntOnCueComesFromTheMastersGhostOnly(bool master)
+    {
+        Ghost.huntAfter = 0.5;
+        var host = Other("Host");
+        var heard = new List<string>();
+        host.RegisterView(ViewIds.Ghost, (method, args, sender) => { if (method == Ghost.PunGoToState) heard.Add((string)args[0]!); });
+        Assert.True(Network.client.Connect(settings));
+        Assert.True(Pump(() => Network.client.isConnectedAndReady));
+        if (master)
+        {
+            Assert.True(Network.client.CreateRoom("CUE01"));
+            Assert.True(Pump(() => Network.inRoom));
+            Assert.True(host.JoinRoom("CUE01"));
+        }
+        else
+        {
+            Assert.True(host.CreateRoom("CUE02"));
+            Assert.True(Pump(() => host.inRoom));
+            Assert.True(Network.client.JoinRoom("CUE02"));
+        }
+        Assert.True(Pump(() => Network.inRoom && host.inRoom && host.players.Count == 2));
+        Assert.Equal(master, Network.isMasterClient);
+
+        house.Load();
+        var ghost = house.ghost;
+        house.StepSeconds(0.4f);
+        Assert.Null(ghost.currentState);
+        house.StepSeconds(0.2f);
+        Assert.True(Pump(() => heard.Count > 0) == master, $"the host heard [{string.Join(", ", heard)}]");
+        if (master)
+        {
+            Assert.Equal([nameof(PreHuntState)], heard);
+            Assert.IsType<PreHuntState>(ghost.currentState);
+        }
+        else Assert.Null(ghost.currentState);
         Assert.Equal(0, Engine.errorCount);
     }
 

@@ -121,6 +121,33 @@ public class TeamRoomTests : OnlineFixture
         Assert.Equal(["Host"], host.players.Select(p => p.nickName));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AChosenTeamNameIsTakenOnceAndATakenOneFallsBackToADrawnCode(bool taken)
+    {
+        if (taken)
+        {
+            var host = Other("Host");
+            Assert.True(host.CreateRoom("WRA42"));
+            Assert.True(Pump(() => host.inRoom));
+        }
+        TeamConnecter.firstTeamName = "WRA42";
+        try
+        {
+            ConnectGame();
+            var way = LoadLobbyScene();
+            way.createRoomButton!.Click();
+            var choose = windows.windows.OfType<ChooseMap>().Single();
+            choose.teamConnecter!.codeSource = () => "XYZ80";
+            choose.cells[0].button!.Click();
+            Assert.True(Pump(() => GameObject.FindObjectOfType<Lobby>() != null && Network.inRoom));
+            Assert.Equal(taken ? "XYZ80" : "WRA42", Network.roomName);
+            Assert.Null(TeamConnecter.firstTeamName);
+        }
+        finally { TeamConnecter.firstTeamName = null; }
+    }
+
     [Fact]
     public void TheMapChoiceHasACellWithAPictureForEveryLocationTheGameHas()
     {

@@ -5,10 +5,12 @@ using System.Net.Sockets;
 using System.Net;
 using System.Text.RegularExpressions;
 using System.Text;
+using WraithEngine.Audio;
 using WraithEngine.Core;
 using Wraithwatch.Frame;
 using Wraithwatch.Game.Tests.Desktop;
 using Wraithwatch.Menus;
+using Wraithwatch.Multiplayer;
 using Wraithwatch.Platform;
 using Wraithwatch.Services;
 using Xunit.Abstractions;
@@ -154,6 +156,9 @@ public class TwoPlayersRunTests(ITestOutputHelper output) : IDisposable
         ["emf"] = "33", ["emfTap"] = "33.5", ["emfUse"] = "34.5", ["aim"] = "36", ["shot"] = "37", ["quit"] = "42",
     };
 
+    /// <summary>A team code whose mission (both players on Easy) draws a Murmurer haunting the living room.</summary>
+    private const string HuntRoom = "WRA42";
+
     private static readonly Regex createdCode = new(@"TRACE \S+ net room created ([A-Y]{3}[0-8]{2})", RegexOptions.Compiled);
 
     private void PlayTheMission(bool embedded, bool window)
@@ -170,14 +175,29 @@ public class TwoPlayersRunTests(ITestOutputHelper output) : IDisposable
         string[] mode = window ? ["--size", "1280x720"] : ["--headless"];
         // In a window the lobby's interstitial waits for its close button; headless it closes by itself.
         string adClose = window ? "12.0 click " + AdOverlay.CloseButtonName : "";
+        // A speaks the line while holding V on the way up the path, through the standalone server; through the
+        // embedded one it never presses V, with the same line ready, and nothing may leave.
+        bool talk = !embedded;
+        var line = Path.Combine(AppContext.BaseDirectory, VoiceLoopback.LinePath);
+        var heardWav = Path.Combine(folder, "b-heard.wav");
+        // Through the standalone server the team's code is chosen, so the mission's draws are known (a slow ghost
+        // in the living room), and A's ghost hunts once A is done: B waits for it in the living room and dies.
+        bool hunt = !embedded;
+        string[] huntArgs = hunt ? ["--team", HuntRoom, "--hunt-after", "8"] : [];
         var a = Start("Wraithwatch.dll", [.. mode, "--scene", SceneLoader.StartScreen, "--data-dir", DataFolder("a", "Ada", 2),
-            "--server", server, "--trace", "--seconds", "70",
-            "--input", Script("leader.txt", "a.txt", new(leaderTimes) { ["shots"] = shots, ["adClose"] = adClose })]);
+            "--server", server, "--trace", "--seconds", "70", "--voice-file", line, .. huntArgs,
+            "--input", Script("leader.txt", "a.txt", new(leaderTimes)
+            {
+                ["shots"] = shots, ["adClose"] = adClose,
+                ["talk"] = talk ? "26.5 key-down V" : "", ["talkEnd"] = talk ? "32.0 key-up V" : "",
+                ["quit"] = hunt ? "58" : leaderTimes["quit"],
+            })]);
         var code = a.WaitFor(createdCode, TimeSpan.FromSeconds(30));
         Assert.True(code != null, "A made no room:\n" + a.output);
         var b = Start("Wraithwatch.dll", [.. mode, "--scene", SceneLoader.StartScreen, "--data-dir", DataFolder("b", "Bea", 1),
-            "--server", server, "--trace", "--seconds", "70",
-            "--input", Script("joiner.txt", "b.txt", new() { ["code"] = code!, ["phrase"] = "24", ["phraseSay"] = "24.5", ["aim"] = "27", ["shot"] = "28", ["quit"] = "45", ["shots"] = shots, ["adClose"] = adClose })]);
+            "--server", server, "--trace", "--seconds", "70", "--voice-tap", heardWav,
+            "--input", Script("joiner.txt", "b.txt", new() { ["code"] = code!, ["phrase"] = "24", ["phraseSay"] = "24.5", ["aim"] = "27", ["shot"] = "28", ["quit"] = hunt ? "65" : "45", ["shots"] = shots, ["adClose"] = adClose,
+                ["enter"] = hunt ? "32 goto /House/Lamps/Lamp_LivingRoom\n32.3 key-down S\n32.8 key-up S" : "" })]);
         int aCode = a.Finish(TimeSpan.FromSeconds(120));
         int bCode = b.Finish(TimeSpan.FromSeconds(120));
         output.WriteLine("A:\n" + a.output);
@@ -218,6 +238,41 @@ public class TwoPlayersRunTests(ITestOutputHelper output) : IDisposable
         string Ghost(string text) => string.Join("|", text.Split('\n').Where(l => l.Contains("] Ghost: ") || l.Contains("] Ghost room: ")).Select(l => l.Trim()));
         Assert.NotEqual("", Ghost(a.output));
         Assert.Equal(Ghost(a.output), Ghost(b.output));
+        if (hunt)
+        {
+            // The hunt kills B, and both copies see it: the master sends the kill, B's copy receives it.
+            Assert.Equal(HuntRoom, code);
+            InOrder(ta, "scene Velmor_Map_3", "state PreHuntState", "state HuntState", "net call sent PunKill view 10");
+            InOrder(tb, "scene Velmor_Map_3", "state PreHuntState", "state HuntState", "net call received PunKill view 10 from 1");
+            foreach (var run in new[] { a, b })
+                Assert.Matches(@"GhostState: HuntState[\s\S]*Ghost: killed \[Player 2\] Bea", run.output);
+            Assert.DoesNotContain("Ghost: killed [Player 1]", a.output + b.output);
+        }
+        // The voice: B heard A's line as it was said, or nothing at all when A never held V.
+        var fromA = tb.Where(t => t.StartsWith("voice 1 Ada: ", StringComparison.Ordinal)).ToList();
+        if (talk)
+        {
+            InOrder(tb, "scene Velmor_Map_3", "voice 1 Ada: talking started", "voice 1 Ada: talking stopped");
+            InOrder(ta, "voice 1 Ada: talking started", "voice 1 Ada: talking stopped");
+            Assert.Matches(@"Voice: [1-9]\d* frames sent in this run", a.output);
+        }
+        else
+        {
+            Assert.Empty(fromA);
+            Assert.DoesNotContain(ta, t => t.StartsWith("voice ", StringComparison.Ordinal));
+            Assert.Contains("Voice: 0 frames sent in this run", a.output);
+        }
+        // What B heard is compared headless: windows on the virtual display draw a dozen frames a second, and
+        // voice sent and played in bursts that long breaks up.
+        if (talk && !window)
+        {
+            var source = VoiceFileInput.ToVoiceFormat(WavFile.Read(File.ReadAllBytes(line), "line"));
+            var heard = WavFile.Read(File.ReadAllBytes(heardWav), "heard");
+            Assert.Equal(VoiceFormat.SampleRate, heard.sampleRate);
+            var (correlation, lag) = VoiceLoopback.BestCorrelation(VoiceLoopback.Envelope(source), VoiceLoopback.Envelope(heard.samples), maxLag: 50);
+            output.WriteLine($"B heard A's line: envelope correlation {correlation:0.000} at {lag * VoiceFormat.FrameMs} ms, {heard.samples.Length / (double)VoiceFormat.SampleRate:0.00} s");
+            Assert.True(correlation >= 0.8, $"envelope correlation {correlation:0.000} at a lag of {lag * VoiceFormat.FrameMs} ms");
+        }
         if (window)
         {
             Assert.True(File.Exists(Path.Combine(shots, "a-sees-b.png")));

@@ -49,6 +49,21 @@ public class VoiceChatTests
     }
 
     [Fact]
+    public void A_recorded_line_waits_for_the_press_and_is_heard_whole()
+    {
+        var input = Line();
+        using var room = new VoiceLoopback(input);
+        room.Seconds(2f);
+        room.recorder.transmit = true;
+        room.Seconds(input.clip.Length / (float)VoiceFormat.SampleRate + 0.6f);
+        room.recorder.transmit = false;
+        room.Seconds(0.5f);
+        var (correlation, _) = VoiceLoopback.BestCorrelation(
+            VoiceLoopback.Envelope(input.clip.ToArray()), VoiceLoopback.Envelope(room.heardA!.output.heard), maxLag: 50);
+        Assert.True(correlation >= 0.8, $"envelope correlation {correlation:0.000}");
+    }
+
+    [Fact]
     public void Releasing_stops_the_voice_at_once()
     {
         var input = Line();

@@ -84,19 +84,19 @@ public static class PlayerHud
         view.hidingPlate = hiding.gameObject;
         hiding.gameObject.SetActive(false);
 
-        var action = Button("ActionButton", t, "ACTION", "E", Key.E, new Vector2(1f, 1f), new Vector2(-Margin, -36), actionSize, round: true);
+        var action = Button("ActionButton", t, "ACTION", ControlAction.Use, new Vector2(1f, 1f), new Vector2(-Margin, -36), actionSize, round: true);
         action.GetComponentInChildren<UIText>()!.fontSize = 30f;
         view.actionButton = action;
         view.lockIcon = Lock(t, new Vector2(-Margin, -36)).gameObject;
 
-        view.useTool = Button("UseButton", t, "USE", "Space", Key.Space, new Vector2(1f, 1f), new Vector2(-(Margin + actionSize.X + 20), -(36 + toolButtonSize.Y + 12)), toolButtonSize);
-        view.dropTool = Button("DropButton", t, "DROP", "G", Key.G, new Vector2(1f, 1f), new Vector2(-(Margin + actionSize.X + 20), -36), toolButtonSize);
+        view.useTool = Button("UseButton", t, "USE", ControlAction.UseTool, new Vector2(1f, 1f), new Vector2(-(Margin + actionSize.X + 20), -(36 + toolButtonSize.Y + 12)), toolButtonSize);
+        view.dropTool = Button("DropButton", t, "DROP", ControlAction.Drop, new Vector2(1f, 1f), new Vector2(-(Margin + actionSize.X + 20), -36), toolButtonSize);
 
-        var light = Button("FlashlightButton", t, "LIGHT", "F", Key.F, new Vector2(1f, 0f), new Vector2(-Margin, 196), sideButtonSize);
+        var light = Button("FlashlightButton", t, "LIGHT", ControlAction.Flashlight, new Vector2(1f, 0f), new Vector2(-Margin, 196), sideButtonSize);
         view.flashLightButton = light;
         view.flashLightLabel = light.transform.Find("Label")?.gameObject.GetComponent<UIText>();
 
-        var talk = Button("TalkButton", t, "TALK", "V", Key.V, new Vector2(1f, 0f), new Vector2(-Margin, 196 + sideButtonSize.Y + 16), sideButtonSize);
+        var talk = Button("TalkButton", t, "TALK", ControlAction.PushToTalk, new Vector2(1f, 0f), new Vector2(-Margin, 196 + sideButtonSize.Y + 16), sideButtonSize);
         talk.disabledColor = new Color(0.7f, 0.7f, 0.7f, 0.45f);
         var dimmed = new Color(0.5f, 0.49f, 0.46f, 0.8f);
         foreach (var text in talk.GetComponentsInChildren<UIText>()) text.color = dimmed;
@@ -124,8 +124,8 @@ public static class PlayerHud
         tipText.overflow = UITextOverflow.Shrink;
         view.microTooltip = tip.gameObject;
 
-        view.settingsButton = Button("SettingsButton", t, "MENU", "Esc", Key.Escape, new Vector2(1f, 0f), new Vector2(-Margin, Margin), new Vector2(150, topButtonSize.Y));
-        var journal = Button("JournalButton", t, "JOURNAL", "J", Key.J, new Vector2(1f, 0f), new Vector2(-(Margin + 150 + 16), Margin), new Vector2(190, topButtonSize.Y));
+        view.settingsButton = Button("SettingsButton", t, "MENU", ControlAction.Menu, new Vector2(1f, 0f), new Vector2(-Margin, Margin), new Vector2(150, topButtonSize.Y));
+        var journal = Button("JournalButton", t, "JOURNAL", ControlAction.Journal, new Vector2(1f, 0f), new Vector2(-(Margin + 150 + 16), Margin), new Vector2(190, topButtonSize.Y));
         journal.gameObject.AddComponent<UIGroup>(); // the journal lesson flashes its opacity
         view.journalButton = journal;
 
@@ -140,6 +140,14 @@ public static class PlayerHud
 
         Captions.Build(t);
         return view;
+    }
+
+    /// <summary>A HUD button for an action: its shortcut and cap follow the key bound to it.</summary>
+    public static UIButton Button(string name, Transform parent, string label, ControlAction action, Vector2 anchor, Vector2 position, Vector2 size, bool round = false)
+    {
+        var button = Button(name, parent, label, KeyBindings.KeyName(action), KeyBindings.Get(action), anchor, position, size, round);
+        BoundKey.Attach(button, action);
+        return button;
     }
 
     /// <summary>A translucent button with a big label and its key on a cap in the top-left corner.</summary>

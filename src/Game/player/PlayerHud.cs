@@ -138,8 +138,41 @@ public static class PlayerHud
         view.joystick = stick;
         player.joystick = stick;
 
+        foreach (var control in new GameObject[] { action.gameObject, view.lockIcon, view.useTool.gameObject, view.dropTool.gameObject,
+                     light.gameObject, talk.gameObject, view.settingsButton.gameObject, journal.gameObject, stick.gameObject })
+            TouchOnly.Attach(control);
+        BuildDesktopFace(t, view);
+
         Captions.Build(t);
         return view;
+    }
+
+    /// <summary>
+    /// What the keyboard and mouse player sees instead of the touch controls: the focused thing's name with its
+    /// key under the crosshair, and a short column of the bound keys at the bottom right.
+    /// </summary>
+    private static void BuildDesktopFace(Transform t, PlayerUIView view)
+    {
+        var prompt = UIFactory.Image("FocusPrompt", t, plateColor, 8f)
+            .At(new Vector2(0.5f, 0.5f), new Vector2(0, 44), new Vector2(420, 40), new Vector2(0.5f, 0f));
+        prompt.raycastTarget = false;
+        var promptText = UIFactory.Text("Text", prompt.transform, "", 22f, UITextAlign.MiddleCenter).Fill(10, 2, 10, 2);
+        promptText.wrap = false;
+        promptText.overflow = UITextOverflow.Shrink;
+        promptText.color = labelColor;
+        view.focusPrompt = prompt.gameObject;
+        view.focusPromptText = promptText;
+        prompt.gameObject.SetActive(false);
+
+        var hints = UIFactory.Image("KeyHints", t, plateColor.WithAlpha(0.45f), 8f)
+            .At(new Vector2(1f, 1f), new Vector2(-16, -16), new Vector2(230, 250), new Vector2(1f, 1f));
+        hints.raycastTarget = false;
+        var hintText = UIFactory.Text("Text", hints.transform, "", 17f, UITextAlign.TopLeft).Fill(12, 8, 10, 6);
+        hintText.wrap = false;
+        hintText.color = keyColor;
+        view.keyHints = hints.gameObject;
+        view.keyHintsText = hintText;
+        hints.gameObject.SetActive(false);
     }
 
     /// <summary>A HUD button for an action: its shortcut and cap follow the key bound to it.</summary>

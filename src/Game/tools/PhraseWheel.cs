@@ -28,6 +28,7 @@ public static class PhraseWheel
         // Above the joystick, in the mission screen's own button look.
         var toggle = PlayerHud.Button("PhraseSwitch", t, "PHRASES", ControlAction.PhraseWheel, new Vector2(0f, 1f), new Vector2(24f, -300f), new Vector2(230f, 64f));
         container.switchButton = toggle;
+        TouchOnly.Attach(toggle.gameObject);
 
         var wheel = UIFactory.Node("Wheel", t);
         wheel.Stretch();

@@ -116,6 +116,14 @@ public static class KeyBindings
         return null;
     }
 
+    /// <summary>A text with the bound keys written in where it names an action as "{Use}", "{Journal}" and so on.</summary>
+    public static string ShowKeys(string text)
+    {
+        if (text.IndexOf('{') < 0) return text;
+        foreach (var a in all) text = text.Replace("{" + a + "}", KeyName(a), StringComparison.Ordinal);
+        return text;
+    }
+
     /// <summary>Every action back on its default key.</summary>
     public static void ResetToDefaults()
     {

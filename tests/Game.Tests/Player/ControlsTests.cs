@@ -112,6 +112,22 @@ public class ControlsTests : IDisposable
         Assert.True(w.isClosed);
     }
 
+    [Fact]
+    public void TheFieldGuideNamesTheBoundKeys()
+    {
+        world.Load();
+        Assert.Null(KeyBindings.Rebind(ControlAction.Use, Key.R));
+        var guide = world.windows.Open(WindowType.Guide, null);
+        world.Step();
+        var tabs = guide.GetComponent<TabManager>()!;
+        int tools = Array.IndexOf(MenuWindows.guideTabs, "TOOLS");
+        tabs.buttons[tools].Click();
+        world.Step();
+        var texts = tabs.tabs[tools].GetComponentsInChildren<UIText>().Select(t => t.text).ToList();
+        Assert.Contains(texts, t => t.Contains("Pick up: R.", StringComparison.Ordinal));
+        Assert.DoesNotContain(texts, t => t.Contains("{Use}", StringComparison.Ordinal) || t.Contains("Pick up: E.", StringComparison.Ordinal));
+    }
+
     private void UseKeyboardAndMouse()
     {
         Input.cursorCaptureAvailable = true;

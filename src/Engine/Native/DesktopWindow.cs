@@ -19,6 +19,7 @@ public sealed class DesktopWindow : IDisposable
     private bool vsyncOn;
     private bool cursorDisabled;
     private Vector2 lastPointer;
+    private Vector2 capturedAt;
     private static readonly (MouseButton raylib, Key key)[] mouseKeys =
     {
         (MouseButton.Right, Key.MouseRight), (MouseButton.Middle, Key.MouseMiddle),
@@ -66,7 +67,13 @@ public sealed class DesktopWindow : IDisposable
         {
             foreach (var (raylib, key) in mouseKeys) Input.SetHostKey(key, Raylib.IsMouseButtonDown(raylib));
             ApplyCursorCapture();
-            if (cursorDisabled) Input.AddMouseDelta(Raylib.GetMouseDelta());
+            if (cursorDisabled)
+            {
+                // Measured from our own last reading: raylib's delta spans only its latest poll, and a frame polls twice.
+                var at = Raylib.GetMousePosition();
+                Input.AddMouseDelta(at - capturedAt);
+                capturedAt = at;
+            }
             else mouse.Feed();
             var pointer = Raylib.GetMousePosition();
             if (pointer != lastPointer || Raylib.IsMouseButtonDown(MouseButton.Left)) Input.NoteKeyboardMouse();
@@ -90,7 +97,7 @@ public sealed class DesktopWindow : IDisposable
         if (want) Raylib.DisableCursor();
         else Raylib.EnableCursor();
         // The capture moves the pointer; the jump is not the player's motion.
-        Raylib.GetMouseDelta();
+        capturedAt = Raylib.GetMousePosition();
         Log.Info(want ? "Cursor captured" : "Cursor released");
     }
 

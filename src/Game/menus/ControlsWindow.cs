@@ -5,6 +5,7 @@ using Architect;
 using WraithEngine.Assets;
 using WraithEngine.Input;
 using WraithEngine.Objects;
+using WraithEngine.Rendering;
 using WraithEngine.UI;
 using Wraithwatch.Content;
 using Wraithwatch.Player;
@@ -152,7 +153,7 @@ public sealed class ControlsWindow : Window
         waiting = null;
         var refusal = KeyBindings.Rebind(action, key);
         ShowKeys();
-        Say(refusal ?? string.Format(BoundText, KeyBindings.Label(action), Input.KeyName(key)));
+        Say(refusal ?? string.Format(BoundText, KeyBindings.Label(action), Input.KeyName(key)), refusal != null);
     }
 
     public void Defaults()
@@ -191,8 +192,12 @@ public sealed class ControlsWindow : Window
         }
     }
 
-    private void Say(string text)
+    private static readonly Color refusedColor = new(0.95f, 0.55f, 0.42f, 1f);
+
+    private void Say(string text, bool refused = false)
     {
-        if (message != null) message.text = text;
+        if (message == null) return;
+        message.text = text;
+        message.color = refused ? refusedColor : WindowStyle.look.text;
     }
 }

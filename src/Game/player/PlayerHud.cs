@@ -165,7 +165,7 @@ public static class PlayerHud
         prompt.gameObject.SetActive(false);
 
         var hints = UIFactory.Image("KeyHints", t, plateColor.WithAlpha(0.45f), 8f)
-            .At(new Vector2(1f, 1f), new Vector2(-16, -16), new Vector2(230, 250), new Vector2(1f, 1f));
+            .At(new Vector2(1f, 1f), new Vector2(-16, -16), new Vector2(220, 180), new Vector2(1f, 1f));
         hints.raycastTarget = false;
         var hintText = UIFactory.Text("Text", hints.transform, "", 17f, UITextAlign.TopLeft).Fill(12, 8, 10, 6);
         hintText.wrap = false;

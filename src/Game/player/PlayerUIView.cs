@@ -207,6 +207,9 @@ public sealed class PlayerUIView : Behaviour, IAutoBaseObject, IAutoInjectObject
         if (hintsShown == (KeyBindings.version, tool)) return;
         hintsShown = (KeyBindings.version, tool);
         keyHintsText.text = KeyHintLines(tool);
+        // The plate fits its lines.
+        var plate = keyHints?.GetComponent<UIRect>();
+        if (plate != null) plate.sizeDelta = new System.Numerics.Vector2(plate.sizeDelta.X, keyHintsText.text.Split('\n').Length * 21f + 18f);
     }
 
     /// <summary>The key column: one line an action, with the key bound to it.</summary>

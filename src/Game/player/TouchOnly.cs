@@ -4,6 +4,7 @@ using Architect;
 using WraithEngine.Input;
 using WraithEngine.Objects;
 using WraithEngine.UI;
+using Wraithwatch.Tutorial;
 
 /// <summary>
 /// A touch control that steps aside while the keyboard and mouse (or a gamepad) are in use: drawn clear and letting
@@ -14,7 +15,8 @@ public sealed class TouchOnly : Behaviour
 {
     public UIGroup? group;
 
-    public static bool touchLayout => Input.lastDevice == InputDevice.Touch;
+    /// <summary>The touch layout shows: on a touch, and all through the training, whose pointer shows the buttons to press.</summary>
+    public static bool touchLayout => Input.lastDevice == InputDevice.Touch || TutorialFlags.isTutorial;
 
     public static TouchOnly Attach(GameObject target)
     {

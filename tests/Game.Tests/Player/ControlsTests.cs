@@ -6,6 +6,7 @@ using WraithEngine.Input;
 using WraithEngine.UI;
 using Wraithwatch.Menus;
 using Wraithwatch.Player;
+using Wraithwatch.Tutorial;
 
 /// <summary>Key bindings, mouse look, the gamepad and the desktop face, in the player's test scene.</summary>
 public class ControlsTests : IDisposable
@@ -24,6 +25,7 @@ public class ControlsTests : IDisposable
     public void Dispose()
     {
         Assert.Equal(0, Engine.errorCount);
+        TutorialFlags.isTutorial = false;
         world.Dispose();
         Settings.UseMemory();
         if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
@@ -246,6 +248,14 @@ public class ControlsTests : IDisposable
         bool lit = world.inventory.isLighting;
         world.Tap(Key.F);
         Assert.NotEqual(lit, world.inventory.isLighting);
+
+        // The training points at the buttons to press, so they stay for it.
+        TutorialFlags.isTutorial = true;
+        world.Step();
+        Assert.Equal(1f, stick.group.alpha);
+        TutorialFlags.isTutorial = false;
+        world.Step();
+        Assert.Equal(0f, stick.group.alpha);
 
         world.Press(300, 500);
         Assert.Equal(InputDevice.Touch, Input.lastDevice);

@@ -18,6 +18,9 @@ public static class ControlsWindows
     public const int RowsPerColumn = 5;
     public const float ColumnWidth = 376f;
 
+    /// <summary>The gamepad's fixed buttons, by the names printed on the common pads.</summary>
+    public const string GamepadLine = "Gamepad: left stick walks, right stick looks.  A use   X use tool   B drop   Y journal   LB flashlight   RB talk   Back phrases   Start menu";
+
     public static void Register()
     {
         WindowStyle.Apply();
@@ -67,6 +70,12 @@ public static class ControlsWindows
         message.overflow = UITextOverflow.Shrink;
         message.color = WindowStyle.look.dimText;
         window.message = message;
+
+        var pad = UIFactory.Text("GamepadLine", body, GamepadLine, 20f, UITextAlign.MiddleLeft)
+            .At(Vector2.Zero, new Vector2(0, sensitivityRow + 92), new Vector2(1120, 30), Vector2.Zero);
+        pad.wrap = false;
+        pad.overflow = UITextOverflow.Shrink;
+        pad.color = WindowStyle.look.dimText;
 
         window.defaultsButton = WindowStyle.BottomButton(frame, "DefaultsButton", "DEFAULTS", 0, 2);
         window.closeButton = WindowStyle.BottomButton(frame, "CloseButton", "CLOSE", 1, 2, Key.Escape);

@@ -17,9 +17,20 @@ public sealed class DesktopWindow : IDisposable
     private readonly FramePacer pacer = new();
     private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
     private bool vsyncOn;
+    private bool cursorDisabled;
+    private Vector2 lastPointer;
+    private Vector2 capturedAt;
+    private static readonly (MouseButton raylib, Key key)[] mouseKeys =
+    {
+        (MouseButton.Right, Key.MouseRight), (MouseButton.Middle, Key.MouseMiddle),
+        (MouseButton.Side, Key.MouseBack), (MouseButton.Extra, Key.MouseForward),
+    };
     // Presses and typed characters read off raylib's queues before a sleep, which the poll after it would clear.
     private readonly List<int> keysBeforeSleep = new();
     private readonly List<int> charsBeforeSleep = new();
+
+    private readonly DesktopGamepad gamepad = new();
+    private bool polled;
 
     private DesktopWindow() { }
 
@@ -39,17 +50,55 @@ public sealed class DesktopWindow : IDisposable
         Input.windowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         // A key pressed and let go inside one event poll shows only in raylib's queue of presses.
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) keysBeforeSleep.Add(k);
+        if (!polled)
+        {
+            // A desktop starts with keyboard and mouse; a finger on a touch screen brings the touch layout back.
+            Input.lastDevice = InputDevice.KeyboardMouse;
+            polled = true;
+        }
+        Input.gamepad ??= gamepad;
+        if (keysBeforeSleep.Count > 0) Input.NoteKeyboardMouse();
         foreach (int k in keysBeforeSleep)
             if (keyOf.TryGetValue((KeyboardKey)k, out var pressed)) Input.SetHostKey(pressed, true);
         keysBeforeSleep.Clear();
         foreach (var (raylib, key) in keyMap) Input.SetHostKey(key, Raylib.IsKeyDown(raylib));
         // A script owns the mouse while it runs, so a stray pointer can't spoil a scripted run.
-        if (!scriptOwnsMouse) mouse.Feed();
+        if (!scriptOwnsMouse)
+        {
+            foreach (var (raylib, key) in mouseKeys) Input.SetHostKey(key, Raylib.IsMouseButtonDown(raylib));
+            ApplyCursorCapture();
+            if (cursorDisabled)
+            {
+                // Measured from our own last reading: raylib's delta spans only its latest poll, and a frame polls twice.
+                var at = Raylib.GetMousePosition();
+                Input.AddMouseDelta(at - capturedAt);
+                capturedAt = at;
+            }
+            else mouse.Feed();
+            var pointer = Raylib.GetMousePosition();
+            if (pointer != lastPointer || Raylib.IsMouseButtonDown(MouseButton.Left)) Input.NoteKeyboardMouse();
+            lastPointer = pointer;
+        }
+        else Input.cursorCaptureAvailable = false;
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) charsBeforeSleep.Add(c);
         foreach (int c in charsBeforeSleep) Input.TypeText(char.ConvertFromUtf32(c));
         charsBeforeSleep.Clear();
         Engine.SetApplicationFocus(Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
         return Raylib.GetFrameTime();
+    }
+
+    /// <summary>Captures the cursor while the game wants it (and the window has focus), frees it otherwise.</summary>
+    private void ApplyCursorCapture()
+    {
+        Input.cursorCaptureAvailable = Raylib.IsWindowFocused();
+        bool want = Input.cursorCaptured;
+        if (want == cursorDisabled) return;
+        cursorDisabled = want;
+        if (want) Raylib.DisableCursor();
+        else Raylib.EnableCursor();
+        // The capture moves the pointer; the jump is not the player's motion.
+        capturedAt = Raylib.GetMousePosition();
+        Log.Info(want ? "Cursor captured" : "Cursor released");
     }
 
     /// <summary>Sleeps out the rest of the frame: to the display's swaps, the player's cap, or the background rate.</summary>
@@ -92,6 +141,8 @@ public sealed class DesktopWindow : IDisposable
             (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
             (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.LeftControl, Key.LeftControl),
             (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
+            (KeyboardKey.LeftAlt, Key.LeftAlt), (KeyboardKey.RightShift, Key.RightShift),
+            (KeyboardKey.RightControl, Key.RightControl), (KeyboardKey.CapsLock, Key.CapsLock),
         });
         return list.ToArray();
     }

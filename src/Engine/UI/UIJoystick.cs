@@ -18,6 +18,8 @@ public sealed class UIJoystick : UISelectable
     /// <summary>How far the handle travels, as a fraction of the area's radius.</summary>
     public float handleRange = 0.6f;
     public bool keyboardInput = true;
+    /// <summary>The keys that push the stick; the arrow keys push it as well.</summary>
+    public Key forwardKey = Key.W, backKey = Key.S, leftKey = Key.A, rightKey = Key.D;
 
     private Vector2 dragAxes;
     private bool dragging;
@@ -61,9 +63,11 @@ public sealed class UIJoystick : UISelectable
         var axes = dragAxes;
         if (!dragging && keyboardInput && keysAllowed && IsInteractable())
         {
-            float x = (Input.GetKey(Key.D) || Input.GetKey(Key.Right) ? 1f : 0f) - (Input.GetKey(Key.A) || Input.GetKey(Key.Left) ? 1f : 0f);
-            float y = (Input.GetKey(Key.W) || Input.GetKey(Key.Up) ? 1f : 0f) - (Input.GetKey(Key.S) || Input.GetKey(Key.Down) ? 1f : 0f);
+            float x = (Input.GetKey(rightKey) || Input.GetKey(Key.Right) ? 1f : 0f) - (Input.GetKey(leftKey) || Input.GetKey(Key.Left) ? 1f : 0f);
+            float y = (Input.GetKey(forwardKey) || Input.GetKey(Key.Up) ? 1f : 0f) - (Input.GetKey(backKey) || Input.GetKey(Key.Down) ? 1f : 0f);
             axes = new Vector2(x, y);
+            // A gamepad's left stick walks as far as it is pushed, where no key does.
+            if (axes == Vector2.Zero) axes = Input.gamepadLeftStick;
             if (axes.LengthSquared() > 1f) axes = Vector2.Normalize(axes);
         }
         horizontal = Math.Clamp(axes.X, -1f, 1f);

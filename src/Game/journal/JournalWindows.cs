@@ -3,6 +3,7 @@ namespace Wraithwatch.Journal;
 using System.Numerics;
 using WraithEngine.Assets;
 using WraithEngine.Input;
+using Wraithwatch.Player;
 using WraithEngine.Objects;
 using WraithEngine.Rendering;
 using WraithEngine.UI;
@@ -190,7 +191,7 @@ public static class JournalWindows
 
         w.closeButton = WindowStyle.BottomButton(frame, "CloseButton", "CLOSE", 0, 1, Key.Escape);
         // J opened the journal; J closes it again.
-        w.closeButton.altShortcut = Key.J;
+        w.closeButton.altShortcut = KeyBindings.Get(ControlAction.Journal);
 
         // The lesson's parts, hidden until the tutorial uses them.
         var ghostLimit = UIFactory.Image("GhostCellLimit", right.transform, new Color(0.02f, 0.02f, 0.03f, 0.82f), 8f);

@@ -5,6 +5,7 @@ using Architect;
 using WraithEngine.Assets;
 using WraithEngine.Objects;
 using WraithEngine.UI;
+using Wraithwatch.Player;
 using Wraithwatch.Services;
 
 /// <summary>
@@ -98,7 +99,8 @@ public abstract class EncyclopediaPages<T> : Behaviour where T : class
     {
         bool exists = index >= 0 && index < entries.Count;
         if (title != null) title.text = exists ? TitleOf(entries[index]) : "";
-        if (text != null) text.text = exists ? TextOf(entries[index]) : "";
+        // The guide names the keys the player has bound, not the defaults.
+        if (text != null) text.text = exists ? KeyBindings.ShowKeys(TextOf(entries[index])) : "";
     }
 
     /// <summary>Gives the four hooks the keys of the current page and asks each to update its text.</summary>

@@ -113,11 +113,15 @@ public static class MenuWindows
         window.microphone = micPart;
 
         var room = UIFactory.Text("RoomName", body, "", 22f, UITextAlign.TopLeft)
-            .At(new Vector2(0, 0), new Vector2(0, 440), new Vector2(820, 30), Vector2.Zero);
+            .At(new Vector2(0, 0), new Vector2(0, 440), new Vector2(600, 30), Vector2.Zero);
         room.color = WindowStyle.look.dimText;
         room.wrap = false;
         room.overflow = UITextOverflow.Shrink;
         window.roomText = room;
+        window.controlsButton = UIFactory.Button("ControlsButton", body, "CONTROLS")
+            .At(new Vector2(0, 0), new Vector2(620, 430), new Vector2(200, 46), Vector2.Zero);
+        var controlsLabel = window.controlsButton.GetComponentInChildren<UIText>();
+        if (controlsLabel != null) controlsLabel.fontSize = 22f;
 
         window.goToPlayButton = WindowStyle.BottomButton(frame, "StoreButton", "RATE US", 0, 3);
         window.privacyPolicyButton = WindowStyle.BottomButton(frame, "PrivacyButton", "PRIVACY", 1, 3);

@@ -110,6 +110,8 @@ public sealed class SettingsWindow : Window
     public readonly List<UIButton> languageButtons = new();
     /// <summary>Cycles the frame cap through its choices ("30 fps" ... "unlimited"); it shows the one in use.</summary>
     public UIButton? frameCapButton;
+    /// <summary>Opens the controls (keys, mouse look) over the settings.</summary>
+    public UIButton? controlsButton;
 
     private static readonly Color chosenFill = new(0.42f, 0.16f, 0.12f, 0.98f);
     private static readonly Color chosenBorder = new(0.92f, 0.72f, 0.42f, 0.95f);
@@ -132,6 +134,7 @@ public sealed class SettingsWindow : Window
         // The press stores the language first (the button's own listener); the mark follows what was stored.
         foreach (var b in languageButtons) b.onClick.AddListener(MarkLanguage);
         MarkLanguage();
+        controlsButton?.onClick.AddListener(OpenControls);
         frameCapButton?.onClick.AddListener(NextFrameCap);
         ShowFrameCap();
         ShowRoom();
@@ -144,6 +147,8 @@ public sealed class SettingsWindow : Window
         roomText.text = room == null ? "" : string.Format(CultureInfo.InvariantCulture, RoomLine, room);
         roomText.gameObject.SetActive(room != null);
     }
+
+    public void OpenControls() => (opener ?? windowsManager)?.Open(WindowType.Controls, null);
 
     public void NextFrameCap()
     {

@@ -29,4 +29,5 @@ public enum WindowType : int
     MessageBox = 24,
     LoadingBox = 25,
     FollowMyInstaWindow = 26,
+    Controls = 27,
 }

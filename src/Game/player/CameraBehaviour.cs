@@ -1,6 +1,7 @@
 namespace Wraithwatch.Player;
 
 using System.Diagnostics.CodeAnalysis;
+using System.Numerics;
 using Architect;
 using Injection;
 using WraithEngine.Core;
@@ -17,6 +18,9 @@ using Wraithwatch.Menus;
 /// of the window (presses on the buttons there stay theirs) and turns by pixels alone, the same at any frame
 /// rate. Smoothing runs only while a finger is down, so the view rests where the last finger lifted. An open
 /// window freezes the look entirely.
+/// With mouse look on, the cursor is captured while the mission runs and the mouse's motion turns the view by its
+/// pixels alone; Esc and every window free the cursor, and closing the last window (or a click) captures it
+/// again. A gamepad's right stick turns the view by degrees a second.
 /// </summary>
 [ParentModule("Player")]
 public sealed class CameraBehaviour : Behaviour, IAutoInjectObject
@@ -27,6 +31,8 @@ public sealed class CameraBehaviour : Behaviour, IAutoInjectObject
     public const float Smoothing = 20f;
     /// <summary>The mouse's turn for a pixel at sensitivity 1: what a finger's pixel turns at 60 frames a second.</summary>
     public const float MouseDegreesPerPixel = 1f / 60f;
+    /// <summary>The right stick's full push at sensitivity 1, in degrees a second.</summary>
+    public const float PadDegreesPerSecond = 24f;
 
     [Inject] public WindowsManager? windowsManager;
 
@@ -46,6 +52,9 @@ public sealed class CameraBehaviour : Behaviour, IAutoInjectObject
     private bool subscribed;
     // Whether the mouse's press began in the look area: only such a drag turns the view.
     private bool mouseLooking;
+    // Esc freed the cursor; a window closing or a click in the view takes it back.
+    private bool releasedByEscape;
+    private bool windowWasOpen;
 
     public void OnInjected()
     {
@@ -64,21 +73,29 @@ public sealed class CameraBehaviour : Behaviour, IAutoInjectObject
 
     private void OnSensitivityChanged(float value) => sensitivity = value;
 
+    protected override void OnDisable() => Input.cursorCaptureWanted = false;
+
     protected override void OnDestroy()
     {
+        Input.cursorCaptureWanted = false;
         if (subscribed) SensitivitySettings.OnSensitivityChanged -= OnSensitivityChanged;
         subscribed = false;
     }
 
     protected override void Update()
     {
-        if (windowsManager != null && windowsManager.alive && windowsManager.windows.Count > 0) return;
+        bool windowOpen = windowsManager != null && windowsManager.alive && windowsManager.windows.Count > 0;
+        UpdateCapture(windowOpen);
+        if (windowOpen) return;
         float dt = Time.deltaTime;
+        TurnByMouseAndPad(dt);
         var touches = Input.touches;
         for (int i = 0; i < touches.Count; i++)
         {
             var touch = touches[i];
             bool mouse = touch.fingerId == Input.MouseTouchId;
+            // A captured mouse turns by its motion; its button presses are no drags.
+            if (mouse && Input.cursorCaptured) continue;
             if (touch.position.X < (mouse ? Screen.width / 2f : LookAreaMinX))
             {
                 if (mouse && touch.phase is TouchPhase.Ended or TouchPhase.Canceled) mouseLooking = false;
@@ -117,6 +134,37 @@ public sealed class CameraBehaviour : Behaviour, IAutoInjectObject
         float k = Math.Clamp(Smoothing * dt, 0f, 1f);
         Yrotation += (targetYrotation - Yrotation) * k;
         Xrotation += (targetXrotation - Xrotation) * k;
+        Apply();
+    }
+
+    /// <summary>Whether the mouse turns the view: mouse look on, the keyboard and mouse in use, nothing over the view.</summary>
+    private void UpdateCapture(bool windowOpen)
+    {
+        if (Input.GetKeyDown(Key.Escape)) releasedByEscape = true;
+        if (windowOpen) windowWasOpen = true;
+        else if (windowWasOpen)
+        {
+            windowWasOpen = false;
+            releasedByEscape = false;
+        }
+        else if (releasedByEscape && Input.GetMouseButtonDown(0) && !UIEvents.IsTouchCaptured(Input.MouseTouchId)) releasedByEscape = false;
+        Input.cursorCaptureWanted = MouseLookSettings.mouseLook && !windowOpen && !releasedByEscape
+            && Input.lastDevice != InputDevice.Touch;
+    }
+
+    /// <summary>The captured mouse by its pixels (the same turn at any frame rate) and the right stick by time, unsmoothed.</summary>
+    private void TurnByMouseAndPad(float dt)
+    {
+        float invert = MouseLookSettings.invertY ? -1f : 1f;
+        var turn = Vector2.Zero;
+        if (Input.cursorCaptured) turn += Input.mouseDelta * (MouseDegreesPerPixel * sensitivity);
+        var stick = Input.gamepadRightStick;
+        if (stick != Vector2.Zero) turn += new Vector2(stick.X, -stick.Y) * (PadDegreesPerSecond * sensitivity * dt);
+        if (turn == Vector2.Zero) return;
+        targetXrotation += turn.X;
+        targetYrotation = Math.Clamp(targetYrotation + turn.Y * invert, -PitchLimit, PitchLimit);
+        Xrotation = targetXrotation;
+        Yrotation = targetYrotation;
         Apply();
     }
 

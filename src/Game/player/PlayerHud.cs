@@ -84,15 +84,15 @@ public static class PlayerHud
         view.hidingPlate = hiding.gameObject;
         hiding.gameObject.SetActive(false);
 
-        var action = Button("ActionButton", t, "ACTION", "E", Key.E, new Vector2(1f, 1f), new Vector2(-Margin, -36), actionSize, round: true);
+        var action = Button("ActionButton", t, "ACTION", ControlAction.Use, new Vector2(1f, 1f), new Vector2(-Margin, -36), actionSize, round: true);
         action.GetComponentInChildren<UIText>()!.fontSize = 30f;
         view.actionButton = action;
         view.lockIcon = Lock(t, new Vector2(-Margin, -36)).gameObject;
 
-        view.useTool = Button("UseButton", t, "USE", "Space", Key.Space, new Vector2(1f, 1f), new Vector2(-(Margin + actionSize.X + 20), -(36 + toolButtonSize.Y + 12)), toolButtonSize);
-        view.dropTool = Button("DropButton", t, "DROP", "G", Key.G, new Vector2(1f, 1f), new Vector2(-(Margin + actionSize.X + 20), -36), toolButtonSize);
+        view.useTool = Button("UseButton", t, "USE", ControlAction.UseTool, new Vector2(1f, 1f), new Vector2(-(Margin + actionSize.X + 20), -(36 + toolButtonSize.Y + 12)), toolButtonSize);
+        view.dropTool = Button("DropButton", t, "DROP", ControlAction.Drop, new Vector2(1f, 1f), new Vector2(-(Margin + actionSize.X + 20), -36), toolButtonSize);
 
-        var light = Button("FlashlightButton", t, "LIGHT", "F", Key.F, new Vector2(1f, 0f), new Vector2(-Margin, 196), sideButtonSize);
+        var light = Button("FlashlightButton", t, "LIGHT", ControlAction.Flashlight, new Vector2(1f, 0f), new Vector2(-Margin, 196), sideButtonSize);
         view.flashLightButton = light;
         view.flashLightLabel = light.transform.Find("Label")?.gameObject.GetComponent<UIText>();
 
@@ -101,8 +101,8 @@ public static class PlayerHud
         view.microSwitcher = talk;
         view.microTooltip = tip;
 
-        view.settingsButton = Button("SettingsButton", t, "MENU", "Esc", Key.Escape, new Vector2(1f, 0f), new Vector2(-Margin, Margin), new Vector2(150, topButtonSize.Y));
-        var journal = Button("JournalButton", t, "JOURNAL", "J", Key.J, new Vector2(1f, 0f), new Vector2(-(Margin + 150 + 16), Margin), new Vector2(190, topButtonSize.Y));
+        view.settingsButton = Button("SettingsButton", t, "MENU", ControlAction.Menu, new Vector2(1f, 0f), new Vector2(-Margin, Margin), new Vector2(150, topButtonSize.Y));
+        var journal = Button("JournalButton", t, "JOURNAL", ControlAction.Journal, new Vector2(1f, 0f), new Vector2(-(Margin + 150 + 16), Margin), new Vector2(190, topButtonSize.Y));
         journal.gameObject.AddComponent<UIGroup>(); // the journal lesson flashes its opacity
         view.journalButton = journal;
 
@@ -115,6 +115,11 @@ public static class PlayerHud
         view.joystick = stick;
         player.joystick = stick;
 
+        foreach (var control in new GameObject[] { action.gameObject, view.lockIcon, view.useTool.gameObject, view.dropTool.gameObject,
+                     light.gameObject, talk.gameObject, view.settingsButton.gameObject, journal.gameObject, stick.gameObject })
+            TouchOnly.Attach(control);
+        BuildDesktopFace(t, view);
+
         Captions.Build(t);
         return view;
     }
@@ -125,7 +130,7 @@ public static class PlayerHud
     /// </summary>
     public static (UIButton talk, GameObject hint) TalkButton(Transform parent, Vector2 anchor, Vector2 position, Vector2 hintPosition)
     {
-        var talk = Button("TalkButton", parent, "TALK", "V", Key.V, anchor, position, sideButtonSize);
+        var talk = Button("TalkButton", parent, "TALK", ControlAction.PushToTalk, anchor, position, sideButtonSize);
         talk.disabledColor = new Color(0.7f, 0.7f, 0.7f, 0.45f);
         var dimmed = new Color(0.5f, 0.49f, 0.46f, 0.8f);
         foreach (var text in talk.GetComponentsInChildren<UIText>()) text.color = dimmed;
@@ -151,6 +156,42 @@ public static class PlayerHud
         tipText.overflow = UITextOverflow.Shrink;
         tip.gameObject.SetActive(false);
         return (talk, tip.gameObject);
+    }
+
+    /// <summary>
+    /// What the keyboard and mouse player sees instead of the touch controls: the focused thing's name with its
+    /// key under the crosshair, and a short column of the bound keys at the bottom right.
+    /// </summary>
+    private static void BuildDesktopFace(Transform t, PlayerUIView view)
+    {
+        var prompt = UIFactory.Image("FocusPrompt", t, plateColor, 8f)
+            .At(new Vector2(0.5f, 0.5f), new Vector2(0, 44), new Vector2(420, 40), new Vector2(0.5f, 0f));
+        prompt.raycastTarget = false;
+        var promptText = UIFactory.Text("Text", prompt.transform, "", 22f, UITextAlign.MiddleCenter).Fill(10, 2, 10, 2);
+        promptText.wrap = false;
+        promptText.overflow = UITextOverflow.Shrink;
+        promptText.color = labelColor;
+        view.focusPrompt = prompt.gameObject;
+        view.focusPromptText = promptText;
+        prompt.gameObject.SetActive(false);
+
+        var hints = UIFactory.Image("KeyHints", t, plateColor.WithAlpha(0.45f), 8f)
+            .At(new Vector2(1f, 1f), new Vector2(-16, -16), new Vector2(220, 180), new Vector2(1f, 1f));
+        hints.raycastTarget = false;
+        var hintText = UIFactory.Text("Text", hints.transform, "", 17f, UITextAlign.TopLeft).Fill(12, 8, 10, 6);
+        hintText.wrap = false;
+        hintText.color = keyColor;
+        view.keyHints = hints.gameObject;
+        view.keyHintsText = hintText;
+        hints.gameObject.SetActive(false);
+    }
+
+    /// <summary>A HUD button for an action: its shortcut and cap follow the key bound to it.</summary>
+    public static UIButton Button(string name, Transform parent, string label, ControlAction action, Vector2 anchor, Vector2 position, Vector2 size, bool round = false)
+    {
+        var button = Button(name, parent, label, KeyBindings.KeyName(action), KeyBindings.Get(action), anchor, position, size, round);
+        BoundKey.Attach(button, action);
+        return button;
     }
 
     /// <summary>A translucent button with a big label and its key on a cap in the top-left corner.</summary>

@@ -8,6 +8,7 @@ using WraithEngine.Objects;
 using WraithEngine.Rendering;
 using WraithEngine.UI;
 using Wraithwatch.Ghost;
+using Wraithwatch.Location;
 using Wraithwatch.Menus;
 using Wraithwatch.Multiplayer;
 
@@ -61,6 +62,15 @@ public sealed class PlayerUIView : Behaviour, IAutoBaseObject, IAutoInjectObject
     public UIText? hidingText;
     public Color hiddenColor = new(0.62f, 0.85f, 0.58f, 1f);
     public Color exposedColor = new(0.95f, 0.55f, 0.42f, 1f);
+
+    /// <summary>The desktop face: the focused thing's name with its key under the crosshair, and the key column.</summary>
+    public GameObject? focusPrompt;
+    public UIText? focusPromptText;
+    public GameObject? keyHints;
+    public UIText? keyHintsText;
+    private (int version, bool tool) hintsShown = (-1, false);
+
+    public const string LockedSuffix = " (locked)";
 
     public const string HiddenText = "HIDDEN: the ghost cannot find you";
     public const string PartlyInsideText = "NOT HIDDEN: step all the way in";
@@ -171,8 +181,10 @@ public sealed class PlayerUIView : Behaviour, IAutoBaseObject, IAutoInjectObject
         if (focus != null && !focus.alive) focus = null;
         bool focused = focus != null;
         cursor?.SetActive(focused);
+        bool desktop = !TouchOnly.touchLayout;
         var plate = focusNamePlate ?? focusObjectName?.gameObject;
-        plate?.SetActive(focused);
+        plate?.SetActive(focused && !desktop);
+        UpdateDesktopFace(desktop, focus);
         lockIcon?.SetActive(focused && focus!.locked);
         actionButton?.gameObject.SetActive(focused && !focus!.locked);
         if (focused && focusObjectName != null) focusObjectName.text = focus!.objectName;
@@ -181,6 +193,42 @@ public sealed class PlayerUIView : Behaviour, IAutoBaseObject, IAutoInjectObject
         if (flashLightLabel != null && inventory != null)
             flashLightLabel.color = inventory.isLighting ? flashLightOnColor : flashLightOffColor;
         UpdateMicroTooltip();
+    }
+
+    private void UpdateDesktopFace(bool desktop, InteractableObject? focus)
+    {
+        bool prompt = desktop && focus != null && controlsView;
+        focusPrompt?.SetActive(prompt);
+        if (prompt && focusPromptText != null)
+            focusPromptText.text = focus!.locked ? focus.objectName + LockedSuffix : $"{KeyBindings.KeyName(ControlAction.Use)}   {focus.objectName}";
+        keyHints?.SetActive(desktop && controlsView);
+        if (keyHintsText == null || !desktop) return;
+        bool tool = inventory != null && inventory.hasTool;
+        if (hintsShown == (KeyBindings.version, tool)) return;
+        hintsShown = (KeyBindings.version, tool);
+        keyHintsText.text = KeyHintLines(tool);
+        // The plate fits its lines.
+        var plate = keyHints?.GetComponent<UIRect>();
+        if (plate != null) plate.sizeDelta = new System.Numerics.Vector2(plate.sizeDelta.X, keyHintsText.text.Split('\n').Length * 21f + 18f);
+    }
+
+    /// <summary>The key column: one line an action, with the key bound to it.</summary>
+    public static string KeyHintLines(bool holdingTool)
+    {
+        string walk = string.Concat(new[] { ControlAction.WalkForward, ControlAction.WalkLeft, ControlAction.WalkBack, ControlAction.WalkRight }
+            .Select(KeyBindings.KeyName).Select(k => k.Length == 1 ? k : k + " "));
+        var lines = new List<string> { $"{walk.Trim()}  walk", $"{KeyBindings.KeyName(ControlAction.Use)}  use" };
+        if (holdingTool)
+        {
+            lines.Add($"{KeyBindings.KeyName(ControlAction.UseTool)}  use tool");
+            lines.Add($"{KeyBindings.KeyName(ControlAction.Drop)}  drop");
+        }
+        lines.Add($"{KeyBindings.KeyName(ControlAction.Flashlight)}  flashlight");
+        lines.Add($"{KeyBindings.KeyName(ControlAction.Journal)}  journal");
+        lines.Add($"{KeyBindings.KeyName(ControlAction.PhraseWheel)}  phrases");
+        lines.Add($"{KeyBindings.KeyName(ControlAction.PushToTalk)}  talk");
+        lines.Add($"{KeyBindings.KeyName(ControlAction.Menu)}  menu");
+        return string.Join("\n", lines);
     }
 
     private void UpdateHidingLine()

@@ -8,6 +8,7 @@ using WraithEngine.Animation;
 using WraithEngine.Audio;
 using WraithEngine.Core;
 using WraithEngine.Input;
+using Wraithwatch.Player;
 using WraithEngine.Objects;
 using WraithEngine.Routines;
 using WraithEngine.UI;
@@ -55,7 +56,10 @@ public sealed class PhraseContainer : Behaviour, IAutoBaseObject, IAutoInjectObj
     };
 
     /// <summary>The keys that press the phrase buttons, in phrase order.</summary>
-    public static readonly Key[] phraseKeys = { Key.Alpha1, Key.Alpha2 };
+    /// <summary>The actions of the first phrases' keys (bound in the controls).</summary>
+    public static readonly ControlAction[] phraseActions = { ControlAction.Phrase1, ControlAction.Phrase2 };
+
+    public static Key[] phraseKeys => phraseActions.Select(KeyBindings.Get).ToArray();
 
     public Transform? switchTransforn => switchButton?.transform;
     public List<Transform> phraseTransform => phraseButtons.Select(b => b.transform).ToList();
@@ -74,7 +78,8 @@ public sealed class PhraseContainer : Behaviour, IAutoBaseObject, IAutoInjectObj
             var button = clone.GetComponent<UIButton>()!;
             button.onClick.RemoveAllListeners();
             button.onClick.AddListener(() => StartRoutine(ISay(button, phrase)));
-            button.shortcut = i < phraseKeys.Length ? phraseKeys[i] : Key.None;
+            button.shortcut = Key.None;
+            if (i < phraseActions.Length) BoundKey.Attach(button, phraseActions[i]);
             var label = clone.transform.Find("Label")?.gameObject.GetComponent<UIText>();
             var localized = clone.GetComponentInChildren<LocalizedText>(includeInactive: true);
             localized?.SetKey(text);

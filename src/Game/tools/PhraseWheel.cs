@@ -26,8 +26,9 @@ public static class PhraseWheel
         container.audioSource = source;
 
         // Above the joystick, in the mission screen's own button look.
-        var toggle = PlayerHud.Button("PhraseSwitch", t, "PHRASES", "Tab", Key.Tab, new Vector2(0f, 1f), new Vector2(24f, -300f), new Vector2(230f, 64f));
+        var toggle = PlayerHud.Button("PhraseSwitch", t, "PHRASES", ControlAction.PhraseWheel, new Vector2(0f, 1f), new Vector2(24f, -300f), new Vector2(230f, 64f));
         container.switchButton = toggle;
+        TouchOnly.Attach(toggle.gameObject);
 
         var wheel = UIFactory.Node("Wheel", t);
         wheel.Stretch();

@@ -60,7 +60,7 @@ public static class TutorialHud
         tutorial.tutorialText = message;
         tutorial.tutorialTextPanel = messagePlate.gameObject;
 
-        var hint = PlayerHud.Button(HintButtonName, t, "HINT", "H", Key.H, new Vector2(0f, 0f), new Vector2(PlayerHud.Margin, 22 + taskSize.Y + 14), new Vector2(150, PlayerHud.topButtonSize.Y));
+        var hint = PlayerHud.Button(HintButtonName, t, "HINT", ControlAction.Hint, new Vector2(0f, 0f), new Vector2(PlayerHud.Margin, 22 + taskSize.Y + 14), new Vector2(150, PlayerHud.topButtonSize.Y));
         hint.gameObject.AddComponent<UIGroup>();
         hint.gameObject.SetActive(false);
         tutorial.promptButton = hint;

@@ -63,7 +63,7 @@ public sealed class FieldGuideContentTests : IDisposable
             Assert.Contains(titles, t => t.StartsWith(label + " ", StringComparison.Ordinal) || t == label || t.Contains("(" + label + ")", StringComparison.Ordinal));
         Assert.Contains("Smudging (incense)", titles);
         Assert.Contains("Ultraviolet (UV lamp)", titles);
-        Assert.All(tools, t => Assert.Contains("Pick up: E.", t.toolDescription));
+        Assert.All(tools, t => Assert.Contains("Pick up: E.", KeyBindings.ShowKeys(t.toolDescription)));
     }
 
     [Fact]

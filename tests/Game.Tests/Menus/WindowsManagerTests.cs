@@ -234,11 +234,13 @@ public class WindowsManagerTests : IDisposable
     [Fact]
     public void WindowTypeValuesAreTheFixedOnes()
     {
-        Assert.Equal(27, Enum.GetValues<WindowType>().Length);
+        Assert.Equal(28, Enum.GetValues<WindowType>().Length);
         Assert.Equal(0, (int)WindowType.Dashboard);
         Assert.Equal(13, (int)WindowType.Welcome);
         Assert.Equal(19, (int)WindowType.NameNotAvailable);
         Assert.Equal(26, (int)WindowType.FollowMyInstaWindow);
+        // Added after the fixed ones, so none of theirs moves.
+        Assert.Equal(27, (int)WindowType.Controls);
     }
 
     [Fact]

@@ -13,6 +13,8 @@ public sealed class RunOptions
     public string? screenshot;
     public int width = 1280;
     public int height = 720;
+    /// <summary>Whether --size was given: then it holds for the run over the stored window settings.</summary>
+    public bool sizeGiven;
     public string? dataDir;
     public string? server;
     public int? seed;
@@ -81,6 +83,7 @@ public sealed class RunOptions
                     if (o.screenshot.Length == 0) throw new CommandLineException("--screenshot needs a file path");
                     break;
                 case "--size":
+                    o.sizeGiven = true;
                     var size = Next().Split('x', 'X');
                     if (size.Length != 2
                         || !int.TryParse(size[0], NumberStyles.None, CultureInfo.InvariantCulture, out o.width)

@@ -110,6 +110,7 @@ public class SettingsWindowTests : IDisposable
         Settings.SetInt(SoundManager.SoundKey, soundOn ? 1 : 0);
         Settings.SetInt(SoundManager.MusicKey, musicOn ? 1 : 0);
         var window = (SettingsWindow)NewManager().Open(WindowType.Settings);
+        window.OpenPage(MenuWindows.SoundPage);
         Engine.StepFrames(2);
         Assert.Equal(soundOn ? 1 : 0, Settings.GetInt(SoundManager.SoundKey, -1));
         Assert.Equal(musicOn ? 1 : 0, Settings.GetInt(SoundManager.MusicKey, -1));
@@ -252,6 +253,7 @@ public class SettingsWindowTests : IDisposable
     public void TheFrameCapButtonShowsTheCapInUseAndCyclesItsChoicesIntoTheStore()
     {
         var window = (SettingsWindow)NewManager().Open(WindowType.Settings);
+        window.OpenPage(MenuWindows.DisplayPage);
         var label = window.frameCapButton!.GetComponentInChildren<UIText>()!;
         Assert.Equal("60 fps", label.text);
         Assert.False(Settings.HasKey(FramePacing.FrameCapKey));
@@ -267,6 +269,7 @@ public class SettingsWindowTests : IDisposable
         // Opened again, it shows what was kept.
         window.Close();
         var again = (SettingsWindow)GameObject.FindObjectOfType<WindowsManager>()!.Open(WindowType.Settings);
+        again.OpenPage(MenuWindows.DisplayPage);
         Assert.Equal("120 fps", again.frameCapButton!.GetComponentInChildren<UIText>()!.text);
     }
 
@@ -291,6 +294,7 @@ public class SettingsWindowTests : IDisposable
         try
         {
             var window = (SettingsWindow)NewManager().Open(WindowType.Settings);
+            window.OpenPage(MenuWindows.SoundPage);
             var mic = window.microphone!;
             Assert.Equal(["", "Desk mic", "Webcam", "Old headset"], mic.choices);
             Assert.Equal("Old headset", mic.label!.text);

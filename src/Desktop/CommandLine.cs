@@ -32,7 +32,7 @@ public sealed class RunOptions
           --frames N          quit after N frames
           --seconds S         quit after S seconds of unscaled time
           --screenshot PATH   save the last frame as a PNG (window runs)
-          --size WxH          window size (default 1280x720)
+          --size WxH          window size for this run (default: the stored one, else 1280x720)
           --data-dir DIR      settings and logs folder (default $XDG_CONFIG_HOME/wraithwatch)
           --server HOST:PORT  room server (default 127.0.0.1:7350; started in-process when local and silent)
           --seed N            seed of the shared random source

@@ -89,8 +89,7 @@ public static class DisplaySettings
     /// <summary>The stored window mode; anything else stored reads as windowed.</summary>
     public static WindowMode windowMode
     {
-        get => Enum.TryParse<WindowMode>(Settings.GetString(WindowModeKey), ignoreCase: false, out var m) && Enum.IsDefined(m)
-            && Settings.GetString(WindowModeKey) == m.ToString() ? m : WindowMode.Windowed;
+        get => Settings.GetString(WindowModeKey) == nameof(WindowMode.Borderless) ? WindowMode.Borderless : WindowMode.Windowed;
         set
         {
             Settings.SetString(WindowModeKey, (Enum.IsDefined(value) ? value : WindowMode.Windowed).ToString());

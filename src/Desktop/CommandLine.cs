@@ -13,6 +13,8 @@ public sealed class RunOptions
     public string? screenshot;
     public int width = 1280;
     public int height = 720;
+    /// <summary>Whether --size was given: then it holds for the run over the stored window settings.</summary>
+    public bool sizeGiven;
     public string? dataDir;
     public string? server;
     public int? seed;
@@ -33,7 +35,7 @@ public sealed class RunOptions
           --frames N          quit after N frames
           --seconds S         quit after S seconds of unscaled time
           --screenshot PATH   save the last frame as a PNG (window runs)
-          --size WxH          window size (default 1280x720)
+          --size WxH          window size for this run (default: the stored one, else 1280x720)
           --data-dir DIR      settings and logs folder (default $XDG_CONFIG_HOME/wraithwatch)
           --server HOST:PORT  room server (default 127.0.0.1:7350; started in-process when local and silent)
           --seed N            seed of the shared random source
@@ -87,6 +89,7 @@ public sealed class RunOptions
                     if (o.screenshot.Length == 0) throw new CommandLineException("--screenshot needs a file path");
                     break;
                 case "--size":
+                    o.sizeGiven = true;
                     var size = Next().Split('x', 'X');
                     if (size.Length != 2
                         || !int.TryParse(size[0], NumberStyles.None, CultureInfo.InvariantCulture, out o.width)

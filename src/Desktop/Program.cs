@@ -95,6 +95,7 @@ public static class Program
             MicrophoneChoice.deviceNames = SdlMicrophone.DeviceNames;
         }
         Boot.Prepare(options.dataDir, options.seed, options.headless);
+        if (options.sizeGiven) WindowLayer.Request(WindowMode.Windowed, options.width, options.height);
         if (!SceneManager.IsRegistered(options.scene))
             throw new CommandLineException($"no scene named '{options.scene}' (known: {string.Join(", ", SceneManager.registeredNames)})");
         InputScript.handlers["screenshot"] = a => Engine.renderer.Screenshot(string.Join(' ', a));

@@ -60,6 +60,8 @@ public static class Boot
         SceneLoader.Initialization();
         SavedDataNotice.Initialization();
         VoiceChannel.Install();
+        // The picture as the player left it; the volumes follow once the mixer is up (the sound manager's loader).
+        DisplaySettings.ApplyAll();
     }
 
     /// <summary>At the end of a run: one last try to write what a failed save left in memory.</summary>

@@ -4,14 +4,17 @@ using System.Numerics;
 using WraithEngine.Core;
 
 /// <summary>
-/// The game's mixer: every source is routed to one of its groups ("SFX" or "Music"), and each group has an
-/// exposed volume in decibels that scales its sources by 10^(dB/20). Positional sounds also pass the house:
+/// The game's mixer: every source is routed to one of its groups ("SFX", "Music" or "Voice"), and each group has an
+/// exposed volume in decibels that scales its sources by 10^(dB/20); "Master" scales them all. Positional sounds also pass the house:
 /// each closed door on the way muffles and quietens them, and the room they start in lends them its reverb.
 /// </summary>
 public sealed class AudioMixer
 {
     public const string Sfx = "SFX";
     public const string Music = "Music";
+    public const string Voice = "Voice";
+    /// <summary>Not a group of its own: its volume scales every group.</summary>
+    public const string Master = "Master";
 
     /// <summary>The mixer every source plays through.</summary>
     public static AudioMixer main { get; } = new();
@@ -19,7 +22,7 @@ public sealed class AudioMixer
     /// <summary>The volume below which a group counts as silent.</summary>
     public const float MinDecibels = -80f;
 
-    private readonly Dictionary<string, float> decibels = new(StringComparer.Ordinal) { [Sfx] = 0f, [Music] = 0f };
+    private readonly Dictionary<string, float> decibels = new(StringComparer.Ordinal) { [Sfx] = 0f, [Music] = 0f, [Voice] = 0f, [Master] = 0f };
     private readonly HashSet<string> warnedGroups = new(StringComparer.Ordinal);
 
     public IEnumerable<string> exposedParameters => decibels.Keys;
@@ -87,15 +90,15 @@ public sealed class AudioMixer
     /// <summary>The exposed volume in decibels (0 for an unknown name).</summary>
     public float GetFloat(string name) => GetFloat(name, out var dB) ? dB : 0f;
 
-    /// <summary>Linear gain of a group: 10^(dB/20). Unknown groups play through "SFX".</summary>
+    /// <summary>Linear gain of a group with the master's: 10^((dB + master dB)/20). Unknown groups play through "SFX".</summary>
     public float Gain(string? group)
     {
-        if (group == null || !decibels.TryGetValue(group, out var dB))
+        if (group == null || group == Master || !decibels.TryGetValue(group, out var dB))
         {
             if (warnedGroups.Add(group ?? "")) Log.Warning($"Audio mixer has no group '{group}'; routed to {Sfx}");
             dB = decibels[Sfx];
         }
-        return DecibelsToGain(dB);
+        return DecibelsToGain(dB) * DecibelsToGain(decibels[Master]);
     }
 
     public static float DecibelsToGain(float dB) => MathF.Pow(10f, dB / 20f);
@@ -106,6 +109,8 @@ public sealed class AudioMixer
     {
         decibels[Sfx] = 0f;
         decibels[Music] = 0f;
+        decibels[Voice] = 0f;
+        decibels[Master] = 0f;
         warnedGroups.Clear();
         acoustics = null;
         processed.Clear();

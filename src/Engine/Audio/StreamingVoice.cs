@@ -104,7 +104,7 @@ public sealed class StreamingVoice
         Audio.Spatialise(source, source.transform.position, listener, out var att, out var p);
         attenuation = att;
         pan = p;
-        gain = Math.Clamp(Math.Clamp(source.volume, 0f, 1f) * att, 0f, 1f);
+        gain = Math.Clamp(Math.Clamp(source.volume, 0f, 1f) * att * AudioMixer.main.Gain(source.mixerGroup), 0f, 1f);
     }
 
     /// <summary>The audio pass: gain and pan from the listener, then the output takes its share.</summary>

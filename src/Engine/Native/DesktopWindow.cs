@@ -28,6 +28,7 @@ public sealed class DesktopWindow : IDisposable
     // Presses and typed characters read off raylib's queues before a sleep, which the poll after it would clear.
     private readonly List<int> keysBeforeSleep = new();
     private readonly List<int> charsBeforeSleep = new();
+    private int windowRequestApplied;
 
     private readonly DesktopGamepad gamepad = new();
     private bool polled;
@@ -38,6 +39,7 @@ public sealed class DesktopWindow : IDisposable
     public static DesktopWindow Open(int width, int height, string title)
     {
         RaylibWindow.Open(width, height, title);
+        Raylib.SetWindowMinSize(WindowLayer.MinWidth, WindowLayer.MinHeight);
         Log.Info($"Window opened {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
         return new DesktopWindow();
     }
@@ -47,6 +49,7 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Reads this frame's input; returns the frame time to tick the engine with.</summary>
     public float PollInput(bool scriptOwnsMouse)
     {
+        if (WindowLayer.version != windowRequestApplied) ApplyWindowRequest();
         Input.windowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         // A key pressed and let go inside one event poll shows only in raylib's queue of presses.
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) keysBeforeSleep.Add(k);
@@ -99,6 +102,33 @@ public sealed class DesktopWindow : IDisposable
         // The capture moves the pointer; the jump is not the player's motion.
         capturedAt = Raylib.GetMousePosition();
         Log.Info(want ? "Cursor captured" : "Cursor released");
+    }
+
+    /// <summary>Takes the game's latest wish for the window: borderless over the whole monitor, or framed at its size.</summary>
+    private void ApplyWindowRequest()
+    {
+        windowRequestApplied = WindowLayer.version;
+        bool borderless = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (WindowLayer.mode == WindowMode.Borderless)
+        {
+            if (!borderless) Raylib.ToggleBorderlessWindowed();
+        }
+        else
+        {
+            if (borderless) Raylib.ToggleBorderlessWindowed();
+            int monitor = Raylib.GetCurrentMonitor();
+            int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+            // Never larger than the monitor it is on; a smaller one keeps the frame on screen.
+            int w = mw > 0 ? Math.Min(WindowLayer.width, mw) : WindowLayer.width;
+            int h = mh > 0 ? Math.Min(WindowLayer.height, mh) : WindowLayer.height;
+            Raylib.SetWindowSize(w, h);
+            if (mw > 0 && mh > 0)
+            {
+                var at = Raylib.GetMonitorPosition(monitor);
+                Raylib.SetWindowPosition((int)at.X + (mw - w) / 2, (int)at.Y + (mh - h) / 2);
+            }
+        }
+        Log.Info($"Window {WindowLayer.mode.ToString().ToLowerInvariant()} {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
     }
 
     /// <summary>Sleeps out the rest of the frame: to the display's swaps, the player's cap, or the background rate.</summary>

@@ -70,6 +70,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
     /// <summary>Whether the last camera drew a depth pre-pass.</summary>
     public bool usedPrepass { get; private set; }
     private RL.RenderTexture2D sceneTarget;
+    private RL.Shader gradeShader;
+    private int gradeGammaLoc;
     private string? pendingShot;
     private Texture? particleDot;
     private bool unloaded;
@@ -97,6 +99,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
         if (!RL.Raylib.IsShaderValid(depthShader)) throw new InvalidOperationException("the depth shader did not compile");
         depthModelLoc = RL.Raylib.GetShaderLocation(depthShader, "matModel");
         depthViewProjLoc = RL.Raylib.GetShaderLocation(depthShader, "matViewProj");
+        gradeShader = RL.Raylib.LoadShaderFromMemory(null, LitShader.GradeFragment);
+        if (!RL.Raylib.IsShaderValid(gradeShader)) throw new InvalidOperationException("the grading shader did not compile");
+        gradeGammaLoc = RL.Raylib.GetShaderLocation(gradeShader, "invGamma");
         RenderBackend.current = this;
         // Measured in the house under Xvfb (llvmpipe, 15 threads): every 4,000 triangles took the yard from 0.92 to
         // 1.17 of the bare loop's rate and the hall from 1.08 to 1.27. A GPU gains nothing from it.
@@ -128,7 +133,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
         RL.Raylib.ClearBackground(new RL.Color(0, 0, 0, 255));
         float scale = RenderSettings.renderScale;
         bool any = cameras.Exists(c => c.targetTexture == null);
-        if (any && scale < 0.999f)
+        // The player's brightness is graded over the whole scene, after its lights, so the view goes through the target then too.
+        bool graded = MathF.Abs(RenderSettings.brightness - 1f) > 0.001f;
+        if (any && (scale < 0.999f || graded))
         {
             int sw = Math.Max(1, (int)MathF.Round(w * scale)), sh = Math.Max(1, (int)MathF.Round(h * scale));
             if (sceneTarget.Id == 0 || sceneTarget.Texture.Width != sw || sceneTarget.Texture.Height != sh)
@@ -141,8 +148,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
             RL.Raylib.ClearBackground(new RL.Color(0, 0, 0, 255));
             foreach (var cam in cameras) if (cam.targetTexture == null) DrawScene(cam, sw, sh);
             RL.Raylib.EndTextureMode();
+            if (graded)
+            {
+                RL.Raylib.SetShaderValue(gradeShader, gradeGammaLoc, 1f / RenderSettings.brightness, RL.ShaderUniformDataType.Float);
+                RL.Raylib.BeginShaderMode(gradeShader);
+            }
             // Render textures read bottom-up: a negative source height turns it the right way.
             RL.Raylib.DrawTexturePro(sceneTarget.Texture, new RL.Rectangle(0, 0, sw, -sh), new RL.Rectangle(0, 0, w, h), Vector2.Zero, 0f, new RL.Color(255, 255, 255, 255));
+            if (graded) RL.Raylib.EndShaderMode();
         }
         else if (any)
         {
@@ -968,6 +981,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
         unloaded = true;
         if (RenderBackend.current == this) RenderBackend.current = null;
         if (sceneTarget.Id != 0) RL.Raylib.UnloadRenderTexture(sceneTarget);
+        if (gradeShader.Id != 0) RL.Raylib.UnloadShader(gradeShader);
         foreach (var (key, box) in targets)
         {
             if (box.target.Id != 0) RL.Raylib.UnloadRenderTexture(box.target);

@@ -145,6 +145,22 @@ void main()
 }
 """;
 
+    /// <summary>The final pass over the drawn scene: the player's brightness as a gamma on each channel.</summary>
+    public const string GradeFragment = """
+#version 330
+in vec2 fragTexCoord;
+in vec4 fragColor;
+uniform sampler2D texture0;
+uniform vec4 colDiffuse;
+uniform float invGamma;
+out vec4 finalColor;
+void main()
+{
+    vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+    finalColor = vec4(pow(clamp(c.rgb, 0.0, 1.0), vec3(invGamma)), c.a);
+}
+""";
+
     public const string Fragment = """
 #version 330
 in vec3 fragPos;

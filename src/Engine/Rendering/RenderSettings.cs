@@ -227,6 +227,28 @@ public static class RenderSettings
         set => scale = float.IsFinite(value) ? Math.Clamp(value, 0.25f, 1f) : 1f;
     }
 
+    public const float MinBrightness = 0.5f;
+    public const float MaxBrightness = 2f;
+    private static float gammaLift = 1f;
+
+    /// <summary>
+    /// The player's brightness: the final picture's gamma, each channel raised to 1 / brightness after the scene is
+    /// drawn (1 leaves it as lit). Black stays black and the order of dark to light holds, so a dark corner is
+    /// still darker than the torch beam beside it. Kept between 0.5 and 2.
+    /// </summary>
+    public static float brightness
+    {
+        get => gammaLift;
+        set => gammaLift = float.IsFinite(value) ? Math.Clamp(value, MinBrightness, MaxBrightness) : 1f;
+    }
+
+    /// <summary>What the final pass makes of a colour the scene drew (alpha kept).</summary>
+    public static Color Graded(Color c)
+    {
+        float k = 1f / gammaLift;
+        return new Color(MathF.Pow(Mathf.Clamp01(c.r), k), MathF.Pow(Mathf.Clamp01(c.g), k), MathF.Pow(Mathf.Clamp01(c.b), k), c.a);
+    }
+
     /// <summary>The ambient light at a point: the light probes there, or the flat ambient colour.</summary>
     public static SphericalHarmonicsL2 SampleAmbient(Vector3 point)
     {
@@ -253,6 +275,7 @@ public static class RenderSettings
         lightProbes = null;
         lightmaps = Array.Empty<LightmapData>();
         scale = 1f;
+        gammaLift = 1f;
     }
 
     static RenderSettings()

@@ -10,7 +10,9 @@ using WraithEngine.Rendering;
 /// 0.01 a second of game time while the recent frames run more than 5 below the target, rises as fast while
 /// they reach it, and stays between 0.75 and 1. A fall is a trial: the second after it must run faster than the
 /// second before it, or the scale goes back and stays for <see cref="HoldSeconds"/> (a view held up by anything
-/// but its pixels loses sharpness for nothing). Each verdict goes to the trace as "render-scale".
+/// but its pixels loses sharpness for nothing). Each verdict goes to the trace as "render-scale". The player's
+/// render quality sets the top of that range (<see cref="ceiling"/>, the bottom is 0.75 of it), and with
+/// <see cref="adaptive"/> off the view stays at the ceiling.
 /// </summary>
 [ParentModule("Global")]
 public sealed class GraphicsOptomizer : Behaviour
@@ -27,6 +29,13 @@ public sealed class GraphicsOptomizer : Behaviour
 
     /// <summary>Aim at a phone's frame rate (60) instead of the desktop's (400).</summary>
     public static bool mobileTarget;
+
+    /// <summary>The sharpest scale the keeper may draw at: the player's render quality.</summary>
+    public static float ceiling = MaxScale;
+    /// <summary>Whether the keeper may lower the scale at all.</summary>
+    public static bool adaptive = true;
+    /// <summary>The mission's keeper, while one runs.</summary>
+    public static GraphicsOptomizer? instance { get; private set; }
 
     /// <summary>This frame's rate, frames a second; by default 1 / the unscaled frame time.</summary>
     public static Func<float>? frameRateSource;
@@ -53,7 +62,22 @@ public sealed class GraphicsOptomizer : Behaviour
         {
             mobileTarget = false;
             frameRateSource = null;
+            ceiling = MaxScale;
+            adaptive = true;
+            instance = null;
         };
+    }
+
+    private float top => Math.Clamp(ceiling, 0.25f, MaxScale);
+
+    protected override void Awake() => instance = this;
+
+    /// <summary>The player changed the render quality: start again from its ceiling, with nothing on trial.</summary>
+    public void Restart()
+    {
+        inTrial = false;
+        holdLeft = 0f;
+        Apply(top);
     }
 
     protected override void Start()
@@ -63,12 +87,22 @@ public sealed class GraphicsOptomizer : Behaviour
         targetFrameRate = mobileTarget ? MobileTarget : DesktopTarget;
         if (fps.Length == 0) fps = new int[1];
         Array.Fill(fps, targetFrameRate);
+        if (renderScale > top) Apply(top);
     }
 
-    protected override void OnDestroy() => FramePacing.vsyncWanted = true;
+    protected override void OnDestroy()
+    {
+        FramePacing.vsyncWanted = true;
+        if (instance == this) instance = null;
+    }
 
     protected override void Update()
     {
+        if (!adaptive)
+        {
+            if (renderScale != top) Apply(top);
+            return;
+        }
         float rate = MeasuredRate();
         Array.Copy(fps, 1, fps, 0, fps.Length - 1);
         fps[^1] = rate >= int.MaxValue ? int.MaxValue : (int)rate;
@@ -88,7 +122,7 @@ public sealed class GraphicsOptomizer : Behaviour
             trialFrom = renderScale;
             trialSpan = trialWeighted = 0f;
         }
-        float scale = Math.Clamp(renderScale + step * Time.deltaTime, MinScale, MaxScale);
+        float scale = Math.Clamp(renderScale + step * Time.deltaTime, top * MinScale, top);
         if (scale == renderScale) return;
         Apply(scale);
     }

@@ -4,6 +4,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Architect;
 using WraithEngine.Core;
+using WraithEngine.Input;
 using WraithEngine.Objects;
 using WraithEngine.Rendering;
 using WraithEngine.UI;
@@ -88,7 +89,9 @@ public sealed class SensitivitySlider : Behaviour
     }
 }
 
-/// <summary>Sound and music switches, the look sensitivity, the language and the two links.</summary>
+/// <summary>
+/// The settings in three pages (game, sound, display) and the two links: every change is stored and applied at once.
+/// </summary>
 [ParentModule("WindowsManagement")]
 public sealed class SettingsWindow : Window
 {
@@ -113,6 +116,21 @@ public sealed class SettingsWindow : Window
     /// <summary>Opens the controls (keys, mouse look) over the settings.</summary>
     public UIButton? controlsButton;
 
+    /// <summary>The pages: game, sound, display (in the order of <see cref="MenuWindows.settingsTabs"/>).</summary>
+    public TabManager? pages;
+    public ValueSlider? masterVolume;
+    public ValueSlider? effectsVolume;
+    public ValueSlider? musicVolume;
+    public ValueSlider? fieldOfView;
+    /// <summary>Opens the brightness screen; the value beside it is the one in use.</summary>
+    public UIButton? brightnessButton;
+    public UIText? brightnessText;
+    public BrightnessCalibration? calibration;
+    public UIButton? renderQualityButton;
+    public SpriteTogle? adaptiveScale;
+    public UIButton? windowModeButton;
+    public UIButton? windowSizeButton;
+
     private static readonly Color chosenFill = new(0.42f, 0.16f, 0.12f, 0.98f);
     private static readonly Color chosenBorder = new(0.92f, 0.72f, 0.42f, 0.95f);
 
@@ -122,10 +140,12 @@ public sealed class SettingsWindow : Window
         if (sound != null) sound.isTogled = SoundManager.soundIsOn;
         if (music != null) music.isTogled = SoundManager.musicIsOn;
         if (captions != null) captions.isTogled = Captions.isOn;
+        if (adaptiveScale != null) adaptiveScale.isTogled = DisplaySettings.adaptiveScale;
         closeWindow?.onClick.AddListener(Close);
         if (sound != null) sound.OnTogled += SoundTogle;
         if (music != null) music.OnTogled += MusicTogle;
         if (captions != null) captions.OnTogled += CaptionsTogle;
+        if (adaptiveScale != null) adaptiveScale.OnTogled += AdaptiveTogle;
         goToPlayButton?.onClick.AddListener(GoToPlayMarket);
         privacyPolicyButton?.onClick.AddListener(PrivacyPolicy);
         sensitivitySettings?.Init();
@@ -137,7 +157,65 @@ public sealed class SettingsWindow : Window
         controlsButton?.onClick.AddListener(OpenControls);
         frameCapButton?.onClick.AddListener(NextFrameCap);
         ShowFrameCap();
+        masterVolume?.Init();
+        effectsVolume?.Init();
+        musicVolume?.Init();
+        fieldOfView?.Init();
+        brightnessButton?.onClick.AddListener(OpenBrightness);
+        if (calibration != null) calibration.Closed += ShowDisplay;
+        renderQualityButton?.onClick.AddListener(NextRenderQuality);
+        windowModeButton?.onClick.AddListener(NextWindowMode);
+        windowSizeButton?.onClick.AddListener(NextWindowSize);
+        ShowDisplay();
         ShowRoom();
+    }
+
+    /// <summary>Opens a page by its place in <see cref="MenuWindows.settingsTabs"/>.</summary>
+    public void OpenPage(int page) => pages?.OpenTab(page);
+
+    public void OpenBrightness() => calibration?.Open();
+
+    public void NextRenderQuality()
+    {
+        DisplaySettings.renderScale = DisplaySettings.Next(DisplaySettings.scaleChoices, DisplaySettings.renderScale);
+        ShowDisplay();
+    }
+
+    public void NextWindowMode()
+    {
+        DisplaySettings.windowMode = DisplaySettings.windowMode == WindowMode.Windowed ? WindowMode.Borderless : WindowMode.Windowed;
+        ShowDisplay();
+    }
+
+    public void NextWindowSize()
+    {
+        var sizes = DisplaySettings.sizeChoices;
+        int at = Array.IndexOf(sizes, DisplaySettings.windowSize);
+        DisplaySettings.windowSize = sizes[(at + 1) % sizes.Length];
+        ShowDisplay();
+    }
+
+    public void AdaptiveTogle()
+    {
+        if (adaptiveScale != null) DisplaySettings.adaptiveScale = adaptiveScale.isTogled;
+    }
+
+    /// <summary>The display page's buttons show what is in use.</summary>
+    private void ShowDisplay()
+    {
+        if (brightnessText != null) brightnessText.text = BrightnessCalibration.Format(DisplaySettings.brightness);
+        SetLabel(renderQualityButton, DisplaySettings.ScaleLabel(DisplaySettings.renderScale));
+        SetLabel(windowModeButton, DisplaySettings.ModeLabel(DisplaySettings.windowMode));
+        var (w, h) = DisplaySettings.windowSize;
+        SetLabel(windowSizeButton, DisplaySettings.SizeLabel(w, h));
+        // The size is the framed window's; full screen takes the monitor's.
+        if (windowSizeButton != null) windowSizeButton.interactable = DisplaySettings.windowMode == WindowMode.Windowed;
+    }
+
+    private static void SetLabel(UIButton? button, string text)
+    {
+        var label = button?.GetComponentInChildren<UIText>(includeInactive: true);
+        if (label != null) label.text = text;
     }
 
     public void ShowRoom()
@@ -158,7 +236,7 @@ public sealed class SettingsWindow : Window
 
     private void ShowFrameCap()
     {
-        var label = frameCapButton?.GetComponentInChildren<UIText>();
+        var label = frameCapButton?.GetComponentInChildren<UIText>(includeInactive: true);
         if (label != null) label.text = FramePacing.CapLabel(FramePacing.frameCap);
     }
 

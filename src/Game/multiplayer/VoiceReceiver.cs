@@ -36,7 +36,8 @@ public sealed class VoiceSpeaker
         source.playOnAwake = false;
         source.minDistance = 2f;
         source.maxDistance = 30f;
-        source.volume = VoiceSettings.volume;
+        // The voice volume setting works through the mixer's group, like every other volume.
+        source.mixerGroup = AudioMixer.Voice;
         output = new StreamingVoice(source, $"voice {actor}", VoiceFormat.SampleRate);
     }
 
@@ -131,15 +132,6 @@ public sealed class VoiceReceiver : Behaviour
         if (speakers.Remove(actor, out var s)) s.Close();
         positions.Remove(actor);
     }
-
-    private void OnVolumeChanged()
-    {
-        foreach (var s in speakers.Values) s.source.volume = VoiceSettings.volume;
-    }
-
-    protected override void OnEnable() => VoiceSettings.OnChanged += OnVolumeChanged;
-
-    protected override void OnDisable() => VoiceSettings.OnChanged -= OnVolumeChanged;
 
     protected override void Update()
     {

@@ -1,5 +1,6 @@
 namespace Wraithwatch.Multiplayer;
 
+using WraithEngine.Audio;
 using WraithEngine.Core;
 
 /// <summary>The voice settings in the settings store: how loud the others are, and which microphone to use.</summary>
@@ -11,13 +12,14 @@ public static class VoiceSettings
 
     public static event Action? OnChanged;
 
-    /// <summary>0..1, applied to every remote voice at once.</summary>
+    /// <summary>0..1, applied to every remote voice at once: the mixer's "Voice" group follows it.</summary>
     public static float volume
     {
         get => Math.Clamp(Settings.GetFloat(VolumeKey, DefaultVolume), 0f, 1f);
         set
         {
             Settings.SetFloat(VolumeKey, float.IsNaN(value) ? DefaultVolume : Math.Clamp(value, 0f, 1f));
+            AudioMixer.main.SetFloat(AudioMixer.Voice, AudioMixer.GainToDecibels(volume));
             OnChanged?.Invoke();
         }
     }

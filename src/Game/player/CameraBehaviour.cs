@@ -11,6 +11,7 @@ using WraithEngine.Physics;
 using WraithEngine.Rendering;
 using WraithEngine.UI;
 using Wraithwatch.Menus;
+using Wraithwatch.Services;
 
 /// <summary>
 /// Look by dragging: a drag on the right part of the screen turns the camera's pitch and the player body's yaw.
@@ -64,9 +65,11 @@ public sealed class CameraBehaviour : Behaviour, IAutoInjectObject
         var euler = (camera != null ? camera.transform : transform).eulerAngles;
         Yrotation = targetYrotation = SignedAngle(euler.X);
         Xrotation = targetXrotation = euler.Y;
+        if (camera != null) camera.fieldOfView = DisplaySettings.fieldOfView;
         if (!subscribed)
         {
             SensitivitySettings.OnSensitivityChanged += OnSensitivityChanged;
+            DisplaySettings.FieldOfViewChanged += OnFieldOfViewChanged;
             subscribed = true;
         }
     }
@@ -75,10 +78,19 @@ public sealed class CameraBehaviour : Behaviour, IAutoInjectObject
 
     protected override void OnDisable() => Input.cursorCaptureWanted = false;
 
+    private void OnFieldOfViewChanged(float degrees)
+    {
+        if (camera != null && camera.alive) camera.fieldOfView = degrees;
+    }
+
     protected override void OnDestroy()
     {
         Input.cursorCaptureWanted = false;
-        if (subscribed) SensitivitySettings.OnSensitivityChanged -= OnSensitivityChanged;
+        if (subscribed)
+        {
+            SensitivitySettings.OnSensitivityChanged -= OnSensitivityChanged;
+            DisplaySettings.FieldOfViewChanged -= OnFieldOfViewChanged;
+        }
         subscribed = false;
     }
 

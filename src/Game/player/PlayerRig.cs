@@ -8,6 +8,7 @@ using WraithEngine.Physics;
 using WraithEngine.Rendering;
 using WraithEngine.UI;
 using Wraithwatch.Menus;
+using Wraithwatch.Services;
 
 /// <summary>
 /// Makes the whole local player of a mission scene: the body with its capsule, controller and inventory, the
@@ -22,7 +23,7 @@ public static class PlayerRig
     public const float EyeHeight = 1.65f;
     public const float Speed = 2.2f;
     public const float InteractRange = 2.5f;
-    public const float FieldOfView = 70f;
+    public const float FieldOfView = DisplaySettings.DefaultFieldOfView;
     public const float NearClip = 0.05f;
     public const float FarClip = 60f;
     public static readonly Vector3 handPoint = new(0.18f, -0.3f, 0.55f);
@@ -58,7 +59,7 @@ public static class PlayerRig
         eye.tag = "MainCamera";
         eye.transform.localPosition = new Vector3(0f, EyeHeight - Height / 2f, 0f);
         var camera = eye.AddComponent<Camera>();
-        camera.fieldOfView = FieldOfView;
+        camera.fieldOfView = DisplaySettings.fieldOfView;
         camera.nearClipPlane = NearClip;
         camera.farClipPlane = FarClip;
         // The sky meets the fog at the far end of the view.

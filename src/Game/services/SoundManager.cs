@@ -36,7 +36,7 @@ public static class SoundManager
     /// <summary>Every clip of the folder "Sound" by its asset name.</summary>
     public static readonly Dictionary<string, AudioClip> soundCache = new(StringComparer.Ordinal);
 
-    private static AudioMixer mixer => soundPack?.audioMixer ?? AudioMixer.main;
+    internal static AudioMixer mixer => soundPack?.audioMixer ?? AudioMixer.main;
 
     /// <summary>
     /// Every sound that was played, with where it sounds from (null: at the camera, with no place of its own).
@@ -101,9 +101,10 @@ public static class SoundManager
         set => Apply(AudioMixer.Music, MusicKey, value);
     }
 
+    // On, the group plays at its volume setting; off, it is muted whatever that says.
     private static void Apply(string parameter, string key, bool on)
     {
-        mixer.SetFloat(parameter, on ? onDecibels : offDecibels);
+        mixer.SetFloat(parameter, on ? AudioMixer.GainToDecibels(parameter == AudioMixer.Music ? VolumeSettings.music : VolumeSettings.effects) : offDecibels);
         Settings.SetInt(key, on ? 1 : 0);
     }
 

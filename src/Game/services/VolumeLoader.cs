@@ -14,6 +14,7 @@ public sealed class VolumeLoader : Behaviour
         yield return null;
         SoundManager.musicIsOn = SoundManager.musicIsOn;
         SoundManager.soundIsOn = SoundManager.soundIsOn;
+        VolumeSettings.Apply();
         GameObject.Destroy(gameObject);
     }
 }

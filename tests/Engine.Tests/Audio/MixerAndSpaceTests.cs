@@ -54,6 +54,18 @@ public class MixerAndSpaceTests
     }
 
     [Fact]
+    public void TheMasterScalesEveryGroupAndTheVoiceIsAGroupOfItsOwn()
+    {
+        Assert.True(AudioSystem.mixer.SetFloat(AudioMixer.Master, -6.0206f));
+        Assert.True(AudioSystem.mixer.SetFloat(AudioMixer.Voice, -20f));
+        Assert.Equal(0.5f, AudioSystem.mixer.Gain(AudioMixer.Sfx), 4);
+        Assert.Equal(0.5f, AudioSystem.mixer.Gain(AudioMixer.Music), 4);
+        Assert.Equal(0.05f, AudioSystem.mixer.Gain(AudioMixer.Voice), 4);
+        // Nothing plays through the master alone: such a source goes to the effects.
+        Assert.Equal(0.5f, AudioSystem.mixer.Gain(AudioMixer.Master), 4);
+    }
+
+    [Fact]
     public void AnUnknownParameterIsRefusedAndChangesNothing()
     {
         Assert.False(AudioSystem.mixer.SetFloat("Voices", -80f));

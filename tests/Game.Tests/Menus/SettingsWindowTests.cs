@@ -110,6 +110,7 @@ public class SettingsWindowTests : IDisposable
         Settings.SetInt(SoundManager.SoundKey, soundOn ? 1 : 0);
         Settings.SetInt(SoundManager.MusicKey, musicOn ? 1 : 0);
         var window = (SettingsWindow)NewManager().Open(WindowType.Settings);
+        window.OpenPage(MenuWindows.SoundPage);
         Engine.StepFrames(2);
         Assert.Equal(soundOn ? 1 : 0, Settings.GetInt(SoundManager.SoundKey, -1));
         Assert.Equal(musicOn ? 1 : 0, Settings.GetInt(SoundManager.MusicKey, -1));
@@ -252,6 +253,7 @@ public class SettingsWindowTests : IDisposable
     public void TheFrameCapButtonShowsTheCapInUseAndCyclesItsChoicesIntoTheStore()
     {
         var window = (SettingsWindow)NewManager().Open(WindowType.Settings);
+        window.OpenPage(MenuWindows.DisplayPage);
         var label = window.frameCapButton!.GetComponentInChildren<UIText>()!;
         Assert.Equal("60 fps", label.text);
         Assert.False(Settings.HasKey(FramePacing.FrameCapKey));
@@ -267,6 +269,7 @@ public class SettingsWindowTests : IDisposable
         // Opened again, it shows what was kept.
         window.Close();
         var again = (SettingsWindow)GameObject.FindObjectOfType<WindowsManager>()!.Open(WindowType.Settings);
+        again.OpenPage(MenuWindows.DisplayPage);
         Assert.Equal("120 fps", again.frameCapButton!.GetComponentInChildren<UIText>()!.text);
     }
 
@@ -291,6 +294,7 @@ public class SettingsWindowTests : IDisposable
         try
         {
             var window = (SettingsWindow)NewManager().Open(WindowType.Settings);
+            window.OpenPage(MenuWindows.SoundPage);
             var mic = window.microphone!;
             Assert.Equal(["", "Desk mic", "Webcam", "Old headset"], mic.choices);
             Assert.Equal("Old headset", mic.label!.text);
@@ -301,5 +305,88 @@ public class SettingsWindowTests : IDisposable
             Assert.Equal("Desk mic", Settings.GetString(Wraithwatch.Multiplayer.VoiceSettings.InputDeviceKey));
         }
         finally { Wraithwatch.Multiplayer.MicrophoneChoice.deviceNames = null; }
+    }
+
+    [Fact]
+    public void ThePagesShowOneAtATimeAndTheGamePageFirst()
+    {
+        var window = (SettingsWindow)NewManager().Open(WindowType.Settings);
+        Engine.StepFrames(1);
+        Assert.Equal(MenuWindows.GamePage, window.pages!.openTab);
+        Assert.True(window.captions!.gameObject.activeInHierarchy);
+        Assert.False(window.sound!.gameObject.activeInHierarchy);
+        window.pages.buttons[MenuWindows.DisplayPage].Click();
+        Assert.True(window.fieldOfView!.gameObject.activeInHierarchy);
+        Assert.False(window.captions.gameObject.activeInHierarchy);
+        Assert.True(window.roomText!.transform.parent == window.pages.tabs[0].transform.parent, "the room line is on every page");
+    }
+
+    [Fact]
+    public void TheDisplayPageStoresAndAppliesWhatItShows()
+    {
+        var window = (SettingsWindow)NewManager().Open(WindowType.Settings);
+        window.OpenPage(MenuWindows.DisplayPage);
+        Engine.StepFrames(1);
+        string Label(UIButton b) => b.GetComponentInChildren<UIText>()!.text;
+        Assert.Equal("Full (100 %)", Label(window.renderQualityButton!));
+        window.renderQualityButton!.Click();
+        Assert.Equal("High (85 %)", Label(window.renderQualityButton));
+        Assert.Equal(0.85f, WraithEngine.Rendering.RenderSettings.renderScale);
+        Assert.Equal(0.85f, Settings.GetFloat(DisplaySettings.RenderScaleKey));
+
+        window.fieldOfView!.slider!.value = 92.6f;
+        Assert.Equal(93f, DisplaySettings.fieldOfView);
+        Assert.Equal("93°", window.fieldOfView.valueText!.text);
+
+        window.adaptiveScale!.buttonOn!.Click();
+        Assert.False(DisplaySettings.adaptiveScale);
+
+        Assert.Equal("Windowed", Label(window.windowModeButton!));
+        window.windowSizeButton!.Click();
+        Assert.Equal("1600x900", Label(window.windowSizeButton));
+        window.windowModeButton!.Click();
+        Assert.Equal("Full screen", Label(window.windowModeButton));
+        Assert.Equal(WraithEngine.Input.WindowMode.Borderless, WraithEngine.Input.WindowLayer.mode);
+        Assert.Equal(1600, WraithEngine.Input.WindowLayer.width);
+        Assert.False(window.windowSizeButton.interactable); // full screen takes the monitor's size
+    }
+
+    [Fact]
+    public void TheBrightnessScreenLiftsTheMarkAsThePictureAndStoresIt()
+    {
+        var window = (SettingsWindow)NewManager().Open(WindowType.Settings);
+        window.OpenPage(MenuWindows.DisplayPage);
+        Engine.StepFrames(1);
+        var screen = window.calibration!;
+        Assert.False(screen.gameObject.activeSelf);
+        window.brightnessButton!.Click();
+        Assert.True(screen.gameObject.activeInHierarchy);
+        float before = screen.mark!.color.r;
+        Assert.Equal(BrightnessCalibration.MarkLevel, before, 4);
+        screen.slider!.value = 1.5f;
+        Assert.Equal(1.5f, WraithEngine.Rendering.RenderSettings.brightness, 4);
+        Assert.Equal(1.5f, Settings.GetFloat(DisplaySettings.BrightnessKey), 4);
+        Assert.Equal(MathF.Pow(BrightnessCalibration.MarkLevel, 1f / 1.5f), screen.mark.color.r, 4);
+        Assert.Equal("1.50", screen.valueText!.text);
+        screen.doneButton!.Click();
+        Assert.False(screen.gameObject.activeSelf);
+        Assert.Equal("1.50", window.brightnessText!.text);
+        Assert.Single(GameObject.FindObjectOfType<WindowsManager>()!.windows); // the settings stay open
+    }
+
+    [Fact]
+    public void TheSoundPageSetsTheMixersVolumes()
+    {
+        var window = (SettingsWindow)NewManager().Open(WindowType.Settings);
+        window.OpenPage(MenuWindows.SoundPage);
+        window.masterVolume!.slider!.value = 0.5f;
+        window.effectsVolume!.slider!.value = 0.8f;
+        window.musicVolume!.slider!.value = 0.3f;
+        Assert.Equal("50 %", window.masterVolume.valueText!.text);
+        var mixer = WraithEngine.Audio.AudioMixer.main;
+        Assert.Equal(0.4f, mixer.Gain(WraithEngine.Audio.AudioMixer.Sfx), 4);
+        Assert.Equal(0.15f, mixer.Gain(WraithEngine.Audio.AudioMixer.Music), 4);
+        window.voiceVolume!.slider!.value = 0.6f;
+        Assert.Equal(0.3f, mixer.Gain(WraithEngine.Audio.AudioMixer.Voice), 4);
     }
 }

@@ -287,7 +287,7 @@ internal sealed class HouseBuilder
             var fixture = new GameObject("Fixture", go.transform);
             fixture.transform.position = l.lightPosition;
             fixture.transform.rotation = Quaternion.Identity;
-            float ceiling = l.lightPosition.Y > HousePlan.UpperFloor ? HousePlan.UpperCeiling : HousePlan.GroundCeiling;
+            float ceiling = l.ceiling ?? (l.lightPosition.Y > HousePlan.UpperFloor ? HousePlan.UpperCeiling : HousePlan.GroundCeiling);
             float drop = ceiling - l.lightPosition.Y;
             Child(fixture.transform, "Canopy", new Vector3(0, drop - 0.02f, 0), PartShape.Cylinder, new Vector3(0.14f, 0.04f, 0.14f), "Brass", isStatic: true);
             Child(fixture.transform, "Cord", new Vector3(0, drop / 2 + 0.08f, 0), PartShape.Cylinder, new Vector3(0.012f, drop - 0.16f, 0.012f), "CastIron", isStatic: true);

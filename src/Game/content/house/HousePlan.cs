@@ -81,6 +81,8 @@ internal sealed class PlanLamp
     /// <summary>The baked light's strength and reach.</summary>
     public float bakeIntensity = 1.05f;
     public float bakeRange = 7.5f;
+    /// <summary>The height of the ceiling the fixture hangs from; unset, that of the storey of "Velmor_Map_3".</summary>
+    public float? ceiling;
 }
 
 internal sealed class PlanWindow

@@ -78,7 +78,7 @@ internal sealed class HouseBuilder
         RenderSettings.fog = true;
         RenderSettings.fogColor = new Color(0.045f, 0.052f, 0.075f);
         RenderSettings.fogStartDistance = 2.5f;
-        RenderSettings.fogEndDistance = 46f;
+        RenderSettings.fogEndDistance = plan.fogEnd;
         RenderSettings.ambientLight = new Color(0.02f, 0.022f, 0.03f);
         RenderSettings.lightProbes = new LightProbes
         {

@@ -51,7 +51,7 @@ internal sealed partial class HouseMaterials
         ("Ticking", "Fabric", "#9A968A"),
         ("Hedge", "Grass", "#24321E"),
         // Hard and shiny.
-        ("Marble", "Glossy", "#D0CCC4"),
+        ("Marble", "Glossy", "#A29E96"),
         ("Crystal", "Glossy", "#A8B4BC"),
         ("Steel", "Glossy", "#7A7E84"),
         ("Silver", "Glossy", "#A0A2A6"),

@@ -22,8 +22,8 @@ internal sealed partial class HousePlan
         // The grand staircase in the middle of the hall, rising toward the back.
         public const float StairX0 = -1.2f, StairX1 = 1.2f, StairZ0 = 4.4f, StairZ1 = 10.6f;
         public const int StairSteps = 22;
-        // The servants' stair down from their hall to the cellar, descending toward the back.
-        public const float CellarStairX0 = 2.0f, CellarStairX1 = 3.5f, CellarStairZ0 = 15.0f, CellarStairZ1 = 19.5f;
+        // The servants' stair down from their hall to the cellar along its west wall, descending toward the back.
+        public const float CellarStairX0 = -3.5f, CellarStairX1 = -2.0f, CellarStairZ0 = 15.3f, CellarStairZ1 = 19.0f;
         public const int CellarSteps = 17;
         public const float MainDoorWidth = 2.0f, MainDoorHeight = 2.9f;
         public static readonly Vector3 spawn = new(0f, 0f, -15f);
@@ -47,9 +47,12 @@ internal sealed partial class HousePlan
     {
         var plan = new HousePlan
         {
-            cameraPosition = new Vector3(-16f, 1.8f, -22f),
-            cameraTarget = new Vector3(0f, 5.0f, 6f),
-            toMoon = Vector3.Normalize(new Vector3(0.38f, 0.7f, 0.6f)),
+            cameraPosition = new Vector3(-6.0f, 1.7f, -14.5f),
+            cameraTarget = new Vector3(1.5f, 4.2f, 6f),
+            // The grounds are wide: the fog thins later than round the house.
+            fogEnd = 58f,
+            // The moon low in the south-west: the front and the west side stand pale in it.
+            toMoon = Vector3.Normalize(new Vector3(-0.6f, 0.6f, -0.5f)),
         };
         plan.BuildMansion();
         plan.BuildMansionYard();
@@ -118,8 +121,8 @@ internal sealed partial class HousePlan
         new("GrandHall", "BilliardRoom", false, 9.4f, 1.2f, 2.5f),
         new("GrandHall", "LongCorridor", true, -2.45f, 1.6f, 2.8f, door: false),
         new("Library", "MusicRoom", true, -11.2f),
-        new("LongCorridor", "Chapel", true, -8.6f, 1.2f, 2.6f),
-        new("LongCorridor", "ServantsHall", true, -1.6f),
+        new("LongCorridor", "Chapel", true, -5.0f, 1.2f, 2.6f),
+        new("LongCorridor", "ServantsHall", true, 0.4f),
         new("LongCorridor", "Kitchen", true, 6.0f),
         new("ServantsHall", "Kitchen", false, 17.2f),
         // Upper floor.
@@ -237,7 +240,8 @@ internal sealed partial class HousePlan
             foreach (int side in new[] { 0, 1, 2, 3 })
             {
                 bool outer = side switch { 0 => r.x0 <= -Mansion.In + 0.01f, 1 => r.x1 >= Mansion.In - 0.01f, 2 => r.z0 <= Mansion.Outer + 0.01f, _ => r.z1 >= d - Mansion.Outer - 0.01f };
-                if (!outer) continue;
+                // Walls of shelves and a chimney breast keep those walls blind.
+                if (!outer || (r.name, side) is ("Library", 0) or ("DiningHall", 1)) continue;
                 float a = side >= 2 ? r.x0 : r.z0, b = side >= 2 ? r.x1 : r.z1;
                 int n = Math.Max(1, (int)((b - a) / 3.3f));
                 if (r.name is "LongCorridor" or "UpperCorridor" && side < 2) n = 1;
@@ -382,8 +386,8 @@ internal sealed partial class HousePlan
         Span(MS, "WellEdge", new Vector3(Mansion.StairX0 - 0.06f, Mansion.GroundCeiling, Mansion.StairZ0), new Vector3(Mansion.StairX0, Mansion.UpperFloor, Mansion.StairZ1), "Trim");
         Span(MS, "WellEdge", new Vector3(Mansion.StairX1, Mansion.GroundCeiling, Mansion.StairZ0), new Vector3(Mansion.StairX1 + 0.06f, Mansion.UpperFloor, Mansion.StairZ1), "Trim");
         Span(MS, "WellEdge", new Vector3(Mansion.StairX0 - 0.06f, Mansion.GroundCeiling, Mansion.StairZ0 - 0.06f), new Vector3(Mansion.StairX1 + 0.06f, Mansion.UpperFloor, Mansion.StairZ0), "Trim");
-        Span(MS, "WellEdge", new Vector3(Mansion.CellarStairX0 - 0.06f, Mansion.CellarCeiling, Mansion.CellarStairZ0), new Vector3(Mansion.CellarStairX0, 0f, Mansion.CellarStairZ1), "CellarStone");
-        Span(MS, "WellEdge", new Vector3(Mansion.CellarStairX0 - 0.06f, Mansion.CellarCeiling, Mansion.CellarStairZ0 - 0.06f), new Vector3(Mansion.CellarStairX1, 0f, Mansion.CellarStairZ0), "CellarStone");
+        Span(MS, "WellEdge", new Vector3(Mansion.CellarStairX1, Mansion.CellarCeiling, Mansion.CellarStairZ0), new Vector3(Mansion.CellarStairX1 + 0.06f, 0f, Mansion.CellarStairZ1), "CellarStone");
+        Span(MS, "WellEdge", new Vector3(Mansion.CellarStairX0, Mansion.CellarCeiling, Mansion.CellarStairZ0 - 0.06f), new Vector3(Mansion.CellarStairX1 + 0.06f, 0f, Mansion.CellarStairZ0), "CellarStone");
     }
 
     // Stairs -------------------------------------------------------------------------------------------------
@@ -452,13 +456,12 @@ internal sealed partial class HousePlan
             float sz = z0 + j * run, h = -(j + 1) * rise;
             Span(MS, "Step", new Vector3(x0, bottom, sz), new Vector3(x1, h, sz + run), "CellarStone", texels: 3f);
         }
-        // A wall on the open side for most of the way down, and a guard upstairs round the hole.
-        Span(MS, "StairWall", new Vector3(x0 - 0.15f, bottom, z0), new Vector3(x0, Mansion.CellarCeiling, z1 - 1.6f), "CellarStone", texels: 3f);
-        Span(MS, "StairRail", new Vector3(x0 - 0.05f, 0.9f, z0 - 0.05f), new Vector3(x0, 0.96f, z1), "CastIron", lightmapped: false, collider: false);
-        Span(MS, "StairRail", new Vector3(x0 - 0.05f, 0.9f, z0 - 0.05f), new Vector3(x0 + 0.25f, 0.96f, z0), "CastIron", lightmapped: false, collider: false);
+        // A wall on the open side for most of the way down, and a rail and a guard upstairs beside the hole.
+        Span(MS, "StairWall", new Vector3(x1, bottom, z0), new Vector3(x1 + 0.15f, Mansion.CellarCeiling, z1 - 1.0f), "CellarStone", texels: 3f);
+        Span(MS, "StairRail", new Vector3(x1, 0.9f, z0 - 0.05f), new Vector3(x1 + 0.05f, 0.96f, z1), "CastIron", lightmapped: false, collider: false);
         for (float z = z0 + 0.1f; z < z1; z += 0.45f)
-            Box(MS, "StairBar", new Vector3(x0 - 0.025f, 0.45f, z), new Vector3(0.03f, 0.9f, 0.03f), "CastIron", lightmapped: false, collider: false);
-        Span(MS, "RailingGuard", new Vector3(x0 - 0.06f, 0f, z0 - 0.06f), new Vector3(x0, 1.0f, z1), "Invisible", lightmapped: false);
+            Box(MS, "StairBar", new Vector3(x1 + 0.025f, 0.45f, z), new Vector3(0.03f, 0.9f, 0.03f), "CastIron", lightmapped: false, collider: false);
+        Span(MS, "RailingGuard", new Vector3(x1, 0f, z0 - 0.06f), new Vector3(x1 + 0.06f, 1.0f, z1), "Invisible", lightmapped: false);
         Ramp(new Vector3((x0 + x1) / 2, 0f, z0 - 0.05f), new Vector3((x0 + x1) / 2, bottom, z1), x1 - x0);
         // A short landing at the foot before the back wall.
         Span(MS, "Landing", new Vector3(x0, bottom, z1), new Vector3(x1, bottom + 0.02f, Mansion.Depth - Mansion.Outer), "FloorFlag", lightmapped: false);

@@ -167,7 +167,7 @@ internal sealed partial class HousePlan
         Table(console, 1.3f, 0.45f, 0.85f, "Mahogany");
         Item("Vase_Hall", PartShape.Cylinder, console.At(0.35f, 1.03f, 0), new Vector3(0.2f, 0.36f, 0.2f), "Porcelain", true, Sound.Item_Glass);
         Item("Salver", PartShape.Cylinder, console.At(-0.3f, 0.865f, 0), new Vector3(0.3f, 0.03f, 0.3f), "Silver", false, Sound.Item_steel_fall);
-        var back = Place(MF, new Vector3(-2.6f, y, 11.6f), 180f);
+        var back = Place(MF, new Vector3(2.6f, y, 11.6f), 180f);
         Table(back, 1.2f, 0.45f, 0.85f, "Mahogany");
         Item("Urn_Hall", PartShape.Cylinder, back.At(0f, 1.05f, 0), new Vector3(0.24f, 0.4f, 0.24f), "Porcelain", true, Sound.Item_Glass);
         Chandelier(new Vector3(0f, Mansion.GroundCeiling, 2.4f), 0.7f, 0.55f);
@@ -360,7 +360,7 @@ internal sealed partial class HousePlan
     private void ServantsHallFurniture()
     {
         float y = Mansion.GroundFloor;
-        var table = Place(MF, new Vector3(-1.0f, y, 17.3f), 90f);
+        var table = Place(MF, new Vector3(0.4f, y, 17.3f), 90f);
         Table(table, 3.2f, 0.9f, 0.78f, "Scrubbed");
         foreach (float sx in new[] { -1f, 1f })
         {
@@ -371,14 +371,14 @@ internal sealed partial class HousePlan
         Item("Jug_Servants", PartShape.Cylinder, table.At(0.6f, 0.9f, 0.1f), new Vector3(0.14f, 0.24f, 0.14f), "Earthenware", true, Sound.Item_Glass);
         Item("Mug_Servants", PartShape.Cylinder, table.At(-0.7f, 0.83f, -0.15f), new Vector3(0.09f, 0.1f, 0.09f), "Enamel", false, Sound.Item_steel_fall);
         // The bell board: one bell for every room upstairs, on springs over the door to the corridor.
-        var board = Place(MF, new Vector3(-1.6f, y + 2.7f, 14.61f), 0f);
+        var board = Place(MF, new Vector3(0.4f, y + 2.75f, 14.61f), 0f);
         board.Box("BellBoard", 0, 0, 0.02f, 2.6f, 0.5f, 0.04f, "Oak", lightmapped: false, collider: false);
         for (int i = 0; i < 9; i++)
         {
             board.Sphere("Bell", new Vector3(-1.1f + i * 0.275f, -0.05f, 0.1f), new Vector3(0.1f, 0.1f, 0.1f), "Brass");
             board.Box("BellSpring", -1.1f + i * 0.275f, 0.1f, 0.08f, 0.01f, 0.15f, 0.01f, "Iron", lightmapped: false, collider: false);
         }
-        var dresser = Place(MF, new Vector3(-3.5f + 0.28f, y, 18.4f), 90f);
+        var dresser = Place(MF, new Vector3(3.5f - 0.28f, y, 18.75f), -90f);
         dresser.Box("Dresser", 0, 0.45f, 0, 1.6f, 0.9f, 0.5f, "Scrubbed");
         dresser.Box("DresserRack", 0, 1.5f, -0.18f, 1.6f, 1.2f, 0.14f, "Scrubbed", lightmapped: false, collider: false);
         for (int i = 0; i < 4; i++)
@@ -440,8 +440,8 @@ internal sealed partial class HousePlan
         Dresser(new Vector3(-9.5f, y, 6.62f), 180f, 1.3f, mirror: true);
         Item("Perfume", PartShape.Cylinder, new Vector3(-9.2f, y + 0.96f, 6.58f), new Vector3(0.06f, 0.12f, 0.06f), "GlassPink", true, Sound.Item_Glass);
         Item("HandMirror", PartShape.Box, new Vector3(-9.8f, y + 0.92f, 6.6f), new Vector3(0.16f, 0.02f, 0.26f), "Mirror", true, Sound.Item_Glass, 30f);
-        Fireplace(new Vector3(-3.65f, y, 1.8f), -90f, "Marble");
-        var chaise = Place(MF, new Vector3(-6.0f, y, 4.6f), -120f);
+        Fireplace(new Vector3(-3.65f, y, 5.3f), -90f, "Marble");
+        var chaise = Place(MF, new Vector3(-6.4f, y, 4.4f), -120f);
         chaise.Box("Chaise", 0, 0.22f, 0, 0.7f, 0.44f, 1.7f, "VelvetPlum");
         chaise.Box("ChaiseBack", 0, 0.6f, -0.7f, 0.7f, 0.5f, 0.3f, "VelvetPlum", lightmapped: false);
         Rug(new Vector3(-11.2f, y, 1.4f), new Vector3(-7.6f, y, 5.8f), "RugPersian");
@@ -575,12 +575,12 @@ internal sealed partial class HousePlan
     private void WineCellarFurniture()
     {
         float y = Mansion.CellarFloor;
-        for (int i = 0; i < 3; i++) WineRack(new Vector3(-3.5f + 0.24f, y, 15.6f + i * 1.5f), 90f, 1.4f);
-        for (int i = 0; i < 2; i++) WineRack(new Vector3(-2.4f + i * 1.5f, y, 19.7f - 0.24f), 180f, 1.4f);
+        foreach (float z in new[] { 15.6f, 18.8f }) WineRack(new Vector3(3.5f - 0.24f, y, z), -90f, 1.4f);
+        for (int i = 0; i < 2; i++) WineRack(new Vector3(0.0f + i * 1.5f, y, 19.7f - 0.24f), 180f, 1.4f);
         Barrel(new Vector3(0.6f, y, 15.3f), false);
         Barrel(new Vector3(-0.4f, y, 15.1f), false);
         Barrel(new Vector3(0.1f, y, 16.4f), true);
-        var table = Place(MF, new Vector3(-0.6f, y, 17.6f), 0f);
+        var table = Place(MF, new Vector3(0.2f, y, 17.8f), 0f);
         Table(table, 0.8f, 0.8f, 0.9f, "Oak");
         Item("Bottle_Cellar_1", PartShape.Cylinder, table.At(-0.2f, 1.05f, 0.1f), new Vector3(0.08f, 0.3f, 0.08f), "GlassGreen", true, Sound.Item_Glass);
         Item("Bottle_Cellar_2", PartShape.Cylinder, table.At(0.15f, 1.04f, -0.1f), new Vector3(0.08f, 0.28f, 0.08f), "GlassBrown", true, Sound.Item_Glass);
@@ -637,7 +637,7 @@ internal sealed partial class HousePlan
             {
                 "GrandHall" => new[] { new Vector3(0f, 0, 2.4f), new Vector3(-2.5f, 0, 9.0f) },
                 "Gallery" => new[] { new Vector3(0f, 0, 2.2f), new Vector3(2.4f, 0, 9.0f) },
-                "ServantsHall" => new[] { new Vector3(-1.0f, 0, 17.2f) },
+                "ServantsHall" => new[] { new Vector3(0.4f, 0, 17.2f) },
                 _ => Spread(r),
             };
             float drop = r.name is "GrandHall" or "DiningHall" ? 1.2f : r.storey == Storey.Cellar ? 0.35f : 0.6f;
@@ -705,7 +705,7 @@ internal sealed partial class HousePlan
         // Over the fireplaces and in the rooms.
         Hang(new Vector3(-4.23f, g + 2.45f, 5.2f), -90f, 1.0f, 0.8f);
         Hang(new Vector3(Mansion.In - 0.45f, g + 2.45f, 3.6f), -90f, 1.3f, 0.9f);
-        Hang(new Vector3(-4.23f, u + 2.35f, 1.8f), -90f, 0.8f, 0.9f, askew: true);
+        Hang(new Vector3(-4.23f, u + 2.35f, 5.3f), -90f, 0.8f, 0.9f, askew: true);
         Hang(new Vector3(-7.0f, g + 2.0f, 7.06f), 0f, 1.2f, 0.8f);
         Hang(new Vector3(8.4f, g + 2.1f, 11.89f), 180f, 1.0f, 0.8f);
         Hang(new Vector3(8.0f, u + 1.7f, 7.06f), 0f, 0.7f, 0.9f);

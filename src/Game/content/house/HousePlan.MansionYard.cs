@@ -38,7 +38,7 @@ internal sealed partial class HousePlan
             DeadTree(k, at);
         MansionCar();
         MansionToolsTable();
-        moonPosition = cameraPosition + Vector3.Normalize(new Vector3(0.35f, 0.42f, 0.84f)) * 40f;
+        moonPosition = cameraPosition + toMoon * 40f;
         Sphere($"{MY}/Sky", "Moon", moonPosition, new Vector3(3.0f, 3.0f, 3.0f), "Moon");
     }
 
@@ -216,7 +216,7 @@ internal sealed partial class HousePlan
     {
         const string Tt = "Yard/ToolsTable";
         // Under the portico, to the right of the doors.
-        var table = Place(Tt, new Vector3(2.5f, 0.03f, -0.75f), 180f);
+        var table = Place(Tt, new Vector3(1.95f, 0.03f, -0.75f), 180f);
         Table(table, 1.7f, 0.65f, 0.85f, "Wood");
         table.Box("Cloth", 0, 0.855f, 0, 1.6f, 0.01f, 0.58f, "TableCloth", lightmapped: false, collider: false);
         for (int i = 0; i < 10; i++)

@@ -145,6 +145,8 @@ internal sealed partial class HousePlan
 
     /// <summary>The building's volume and what casts the moon's shadow outside; unset, those of "Velmor_Map_3".</summary>
     public Bounds? shell;
+    /// <summary>Where the fog swallows everything (metres from the eye).</summary>
+    public float fogEnd = 46f;
     public Bounds[]? shadowCasters;
 
     private readonly Dictionary<string, int> names = new(StringComparer.Ordinal);

@@ -60,8 +60,11 @@ public static class Program
             return 0;
         }
         int failed = 0;
-        foreach (var name in args)
+        foreach (var arg in args)
         {
+            // "house_render:Velmor4" runs a benchmark on one location.
+            var name = arg.Split(':', 2)[0];
+            if (arg.Contains(':')) Location.HouseBenchScene.scene = arg.Split(':', 2)[1];
             var match = all.FirstOrDefault(x => x.attr!.name == name);
             if (match.type == null)
             {

@@ -14,7 +14,7 @@ using Wraithwatch.Location;
 using EColor = WraithEngine.Rendering.Color;
 
 /// <summary>
-/// The house as the render benchmarks see it: Velmor_Map_3 loaded in an open window, the dark set, one camera of
+/// A location as the render benchmarks see it: Velmor_Map_3 (or the one named) loaded in an open window, the dark set, one camera of
 /// our own with the flashlight on it (the player's camera, its flashlight, the interface and the optimizer set
 /// aside, so everything is at render scale 1), and the views the benchmarks look from.
 /// </summary>
@@ -29,13 +29,37 @@ internal static class HouseBenchScene
         ("living", new Vector3(-2.1f, 1.6f, 0.9f), new Vector3(-7f, 1.2f, 4.5f)),
     };
 
+    /// <summary>The location the render benchmarks look at ("house_render:Velmor4"); the house when none is named.</summary>
+    public static string scene = VelmorMap3.Name;
+
+    /// <summary>
+    /// The views of the loaded location: the house's own three, or for another location the yard from the road and
+    /// its first two rooms from a corner, found from the rooms themselves.
+    /// </summary>
+    public static (string name, Vector3 position, Vector3 target)[] Views()
+    {
+        if (scene == VelmorMap3.Name) return views;
+        var rooms = GameObject.FindObjectsOfType<Room>(includeInactive: true).Where(r => r.GetNavigationPoints().Count > 0).ToList();
+        var indoor = rooms.Where(r => r.canBeGhosted && r.bounds.size.Y < 8f).OrderBy(r => r.gameObject.name, StringComparer.Ordinal).Take(2).ToList();
+        var all = rooms[0].bounds;
+        foreach (var r in rooms) all.Encapsulate(r.bounds);
+        var list = new List<(string, Vector3, Vector3)> { ("yard", new Vector3(all.center.X - 8f, 1.7f, all.min.Z - 12f), all.center + new Vector3(0, 1.5f, 0)) };
+        foreach (var r in indoor)
+        {
+            var b = r.bounds;
+            float floor = b.min.Y + 0.05f;
+            list.Add((r.gameObject.name, new Vector3(b.min.X + 0.6f, floor + 1.6f, b.min.Z + 0.6f), new Vector3(b.max.X - 0.5f, floor + 1.1f, b.max.Z - 0.5f)));
+        }
+        return list.ToArray();
+    }
+
     public static Camera Load()
     {
         Settings.UseMemory();
         Content.RegisterAll();
         Physics.Install();
         Navigation.Install();
-        SceneManager.LoadSceneNow(VelmorMap3.Name);
+        SceneManager.LoadSceneNow(scene);
         foreach (var c in Camera.allCameras) c.enabled = false;
         foreach (var l in GameObject.FindObjectsOfType<Light>()) if (l.type == LightType.Spot) l.enabled = false;
         foreach (var c in GameObject.FindObjectsOfType<UICanvas>()) c.gameObject.SetActive(false);

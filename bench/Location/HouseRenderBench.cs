@@ -10,7 +10,7 @@ using WraithEngine.Rendering;
 /// draws the same meshes with the same surface shader and the same light, in the same window and run.
 /// Three views: the yard (the whole house), the hall and the living room inside. Dark set, flashlight on, 1280x720.
 /// </summary>
-[Benchmark("house_render", "Velmor_Map_3 at 1280x720, dark set, flashlight on: engine frame rate beside a bare Raylib loop of the same geometry and light")]
+[Benchmark("house_render", "Velmor_Map_3 (or house_render:SCENE) at 1280x720, dark set, flashlight on: engine frame rate beside a bare Raylib loop of the same geometry and light")]
 public static class HouseRenderBench
 {
     private const double Seconds = 5.0;
@@ -36,7 +36,7 @@ public static class HouseRenderBench
             using var boxes = new BoxesReference();
             for (int i = 0; i < 20; i++) boxes.Frame();
             output.Report("reference_boxes_fps", Measure(boxes.Frame, 3.0), "fps");
-            foreach (var (name, position, target) in HouseBenchScene.views)
+            foreach (var (name, position, target) in HouseBenchScene.Views())
             {
                 HouseBenchScene.LookFrom(cam, position, target);
                 output.Report($"{name}_draw_calls", renderer.drawCalls, "count");
@@ -67,7 +67,7 @@ public static class HouseRenderBench
                 output.Report($"{name}_engine_fps_scale_0.75", Measure(() => WraithEngine.Core.Engine.Tick(1f / 60f), 2.0), "fps");
                 RenderSettings.renderScale = 1f;
             }
-            Walk(output, cam, boxes);
+            if (HouseBenchScene.scene == Wraithwatch.Content.Scenes.VelmorMap3.Name) Walk(output, cam, boxes);
         }
         finally
         {

@@ -16,12 +16,16 @@ run=(dotnet run -c Release --project "$root/src/Desktop" --)
 wrap=()
 if [ -z "${DISPLAY:-}" ]; then wrap=(xvfb-run -a -s "-screen 0 1280x720x24"); fi
 export ALSA_CONFIG_PATH="$root/.ci/asound.conf"
+# The locations in the map choice's order, from the game's one list of them (src/Game/location/Locations.cs).
+scenes=$(sed -n 's/^ *new("\([^"]*\)", "[^"]*", \([0-9]*\)),.*$/\2 \1/p' "$root/src/Game/location/Locations.cs" | sort -n | cut -d' ' -f2)
 n=1
-for scene in Velmor_Map_3 Location_1 Velmor4; do
+for scene in $scenes; do
   script="$root/tools/MapPreviews/$scene.txt"
   args=(--scene "$scene" --size 1280x720 --data-dir "$data" --server "127.0.0.1:$port" --seed 1 --room PREVIEW)
   if [ -f "$script" ]; then args+=(--input "$script"); fi
-  if "${wrap[@]}" "${run[@]}" "${args[@]}" --seconds 4 --screenshot "$data/view.png"; then
+  if [ ! -f "$root/assets/Locations/$scene.json" ]; then
+    echo "$scene has no plan file: no picture"
+  elif "${wrap[@]}" "${run[@]}" "${args[@]}" --seconds 4 --screenshot "$data/view.png"; then
     /usr/bin/convert "$data/view.png" -crop 660x440+310+110 +repage -resize 540x360 "$out/${n}_$scene.png"
   else
     echo "$scene is not in this build: no picture"

@@ -9,6 +9,7 @@ using WraithEngine.Scenes;
 using WraithEngine.UI;
 using Wraithwatch.Frame;
 using Wraithwatch.Journal;
+using Wraithwatch.Location;
 using Wraithwatch.Multiplayer;
 using Wraithwatch.Platform;
 using Wraithwatch.Services;
@@ -30,7 +31,7 @@ public sealed class StartScreenManager : Behaviour, IAutoInjectObject
     [Inject] public SaveManager? saveManager;
 
     /// <summary>The locations of offline play. Only the registered ones are drawn from.</summary>
-    public readonly string[] scenes = [SceneLoader.VelmorMap3, SceneLoader.Location1, SceneLoader.Velmor4];
+    public readonly string[] scenes = Locations.inOrder.Select(l => l.scene).ToArray();
 
     public UIButton? offlinePlayButton;
     public UIButton? onlinePlayButton;

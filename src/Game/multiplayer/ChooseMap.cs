@@ -8,6 +8,7 @@ using WraithEngine.Objects;
 using WraithEngine.Rendering;
 using WraithEngine.Scenes;
 using WraithEngine.UI;
+using Wraithwatch.Location;
 using Wraithwatch.Menus;
 
 /// <summary>The map choice of a player who creates a team room: a cell per location; a pick creates the room.</summary>
@@ -18,11 +19,7 @@ public sealed class ChooseMap : Window
 
     /// <summary>Scene name to display name, in the order of the cells; picture i of the previews belongs to map i.</summary>
     public static readonly IReadOnlyList<KeyValuePair<string, string>> maps =
-    [
-        new(SceneLoader.VelmorMap3, "House of crucifixes"),
-        new(SceneLoader.Location1, "Mansion"),
-        new(SceneLoader.Velmor4, "Well of Shadows"),
-    ];
+        Locations.inOrder.Select(l => new KeyValuePair<string, string>(l.scene, l.displayName)).ToList();
 
     public List<Texture> mapPreviews = new();
     public string chosenMap = "";

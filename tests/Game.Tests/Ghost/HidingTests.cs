@@ -36,11 +36,14 @@ public class HidingTests : IDisposable
         Assert.Equal(house.hiding.hiders, house.hiding.controller.hiders);
     }
 
+    // The house's storeys, as its plan file gives them.
+    private const float GroundCeiling = 3.0f, UpperFloor = 3.2f;
+
     [Fact]
     public void EachFloorHasAClosetAPlayerCanWalkIntoAndHideIn()
     {
-        Assert.Contains(house.hiding.hiders, h => h.transform.position.Y < HousePlan.GroundCeiling);
-        Assert.Contains(house.hiding.hiders, h => h.transform.position.Y > HousePlan.UpperFloor - 0.1f);
+        Assert.Contains(house.hiding.hiders, h => h.transform.position.Y < GroundCeiling);
+        Assert.Contains(house.hiding.hiders, h => h.transform.position.Y > UpperFloor - 0.1f);
         foreach (var hider in house.hiding.hiders)
         {
             var body = house.player.transform;

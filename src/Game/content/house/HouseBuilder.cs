@@ -11,7 +11,7 @@ using WraithEngine.Physics;
 using WraithEngine.Rendering;
 using Wraithwatch.Location;
 
-/// <summary>Turns the plan of "Velmor_Map_3" into the scene's objects.</summary>
+/// <summary>Turns a location's plan into the scene's objects.</summary>
 internal sealed class HouseBuilder
 {
     /// <summary>
@@ -76,8 +76,8 @@ internal sealed class HouseBuilder
     private void Settings()
     {
         RenderSettings.fog = true;
-        RenderSettings.fogColor = new Color(0.045f, 0.052f, 0.075f);
-        RenderSettings.fogStartDistance = 2.5f;
+        RenderSettings.fogColor = plan.fogColor;
+        RenderSettings.fogStartDistance = plan.fogStart;
         RenderSettings.fogEndDistance = plan.fogEnd;
         RenderSettings.ambientLight = new Color(0.02f, 0.022f, 0.03f);
         RenderSettings.lightProbes = new LightProbes
@@ -287,7 +287,7 @@ internal sealed class HouseBuilder
             var fixture = new GameObject("Fixture", go.transform);
             fixture.transform.position = l.lightPosition;
             fixture.transform.rotation = Quaternion.Identity;
-            float ceiling = l.ceiling ?? (l.lightPosition.Y > HousePlan.UpperFloor ? HousePlan.UpperCeiling : HousePlan.GroundCeiling);
+            float ceiling = l.ceiling;
             float drop = ceiling - l.lightPosition.Y;
             Child(fixture.transform, "Canopy", new Vector3(0, drop - 0.02f, 0), PartShape.Cylinder, new Vector3(0.14f, 0.04f, 0.14f), "Brass", isStatic: true);
             Child(fixture.transform, "Cord", new Vector3(0, drop / 2 + 0.08f, 0), PartShape.Cylinder, new Vector3(0.012f, drop - 0.16f, 0.012f), "CastIron", isStatic: true);

@@ -1,5 +1,6 @@
 namespace Wraithwatch.Content.House;
 
+using Wraithwatch.Content.Locations;
 using System.Numerics;
 using WraithEngine.Assets;
 using WraithEngine.Core;
@@ -20,17 +21,8 @@ internal static class HouseLighting
     public const string OnPath = "Lighting/Velmor_Map_3_On";
     public const string OffPath = "Lighting/Velmor_Map_3_Off";
 
-    private static readonly Vector3 moonColor = new(0.36f, 0.43f, 0.66f);
-    private static readonly Vector3 moonIndoor = new(0.30f, 0.38f, 0.62f);
-    private static readonly Vector3 sky = new(0.060f, 0.070f, 0.110f);
-    private static readonly Vector3 windowSky = new(0.11f, 0.14f, 0.24f);
-    private static readonly Vector3 windowWarm = new(0.95f, 0.58f, 0.26f);
-    private static readonly Vector3 roomWarm = new(0.115f, 0.085f, 0.058f);
-    private static readonly Vector3 roomDark = new(0.013f, 0.016f, 0.026f);
 
-    private static readonly Sets velmor = new(HousePlan.Get, VelmorMap3.Name);
-
-    public static void Register() => velmor.Register();
+    private static Sets velmor => LocationScenes.Lighting(VelmorMap3.Name);
 
     /// <summary>The atlas layout of the plan (the meshes' light-map uvs come from it).</summary>
     public static HouseLightmap Layout() => velmor.Layout();
@@ -143,7 +135,7 @@ internal static class HouseLighting
         public required List<PlanWindow>[] windows;
         public required List<PlanWindow> litWindows;
         public required Bounds[] occluders;
-        public Bounds house;
+        public required Bounds[] houses;
     }
 
     private static Scene Prepare(HousePlan plan, bool lit)
@@ -158,7 +150,7 @@ internal static class HouseLighting
             windows[i] = plan.windows.Where(w => w.room == name).ToList();
         }
         var litRooms = plan.rooms.Where(r => r.hasLamp).Select(r => r.name).ToHashSet();
-        const float hx = HousePlan.HalfWidth, d = HousePlan.Depth;
+        var houses = plan.shells ?? (plan.shell is { } one ? new[] { one } : Array.Empty<Bounds>());
         return new Scene
         {
             plan = plan, lit = lit,
@@ -166,26 +158,19 @@ internal static class HouseLighting
             roomInfo = plan.rooms.ToArray(),
             lamps = lamps, windows = windows,
             litWindows = plan.windows.Where(w => w.room != null && litRooms.Contains(w.room)).ToList(),
-            house = plan.shell ?? Box(new Vector3(-hx, -0.35f, 0), new Vector3(hx, HousePlan.Eaves, d)),
-            occluders = plan.shadowCasters ?? new[]
-            {
-                Box(new Vector3(-hx, -0.35f, 0), new Vector3(hx, HousePlan.Eaves, d)),
-                Box(new Vector3(-hx - 0.5f, HousePlan.Eaves, -0.7f), new Vector3(hx + 0.5f, 7.85f, d + 0.7f)),
-                Box(new Vector3(-hx - 0.5f, 7.85f, 3.0f), new Vector3(hx + 0.5f, HousePlan.Ridge, d - 3.0f)),
-                Box(new Vector3(-7.6f, HousePlan.Eaves, 3.1f), new Vector3(-6.6f, HousePlan.Ridge + 1.3f, 4.1f)),
-                Box(new Vector3(-HousePlan.PorchHalf - 0.2f, 2.95f, -HousePlan.PorchDepth - 0.3f), new Vector3(HousePlan.PorchHalf + 0.2f, 3.08f, 0f)),
-            },
+            houses = houses,
+            occluders = plan.shadowCasters ?? houses,
         };
     }
-
-    private static Bounds Box(Vector3 min, Vector3 max) => new((min + max) / 2, max - min);
 
     /// <summary>The room a point is in; -1 outdoors, -2 inside the house's walls and floors.</summary>
     private static int Zone(Scene s, Vector3 p)
     {
         for (int i = 0; i < s.rooms.Length; i++)
-            if (s.rooms[i].Contains(p)) return i;
-        return s.house.Contains(p) ? -2 : -1;
+            if (!s.roomInfo[i].outdoors && s.rooms[i].Contains(p)) return i;
+        foreach (var h in s.houses)
+            if (h.Contains(p)) return -2;
+        return -1;
     }
 
     private static bool RayHitsBox(Vector3 o, Vector3 d, Bounds b)
@@ -240,11 +225,11 @@ internal static class HouseLighting
     {
         int zone = Zone(s, p);
         bool surface = normal != Vector3.Zero;
-        if (zone == -2) return roomDark;
+        if (zone == -2) return s.plan.look.roomDark;
         if (zone >= 0)
         {
             var room = s.roomInfo[zone];
-            var ambient = s.lit && room.hasLamp ? roomWarm : s.lit ? roomDark * 3f : roomDark;
+            var ambient = s.lit && room.hasLamp ? s.plan.look.roomWarm : s.lit ? s.plan.look.roomDark * 3f : s.plan.look.roomDark;
             if (s.lit)
             {
                 foreach (var lamp in s.lamps[zone])
@@ -268,9 +253,9 @@ internal static class HouseLighting
                 var L = v / d;
                 float cos2 = MathF.Max(0f, Vector3.Dot(L, w.outward));
                 if (surface && Vector3.Dot(normal, L) <= 0f) continue;
-                sink(L, windowSky * (w.area * cos2 / (MathF.PI * d * d + w.area)));
+                sink(L, s.plan.look.windowSky * (w.area * cos2 / (MathF.PI * d * d + w.area)));
                 float moon = ThroughWindow(p, s.plan.toMoon, w);
-                if (moon > 0f) sink(s.plan.toMoon, moonIndoor * (0.65f * moon));
+                if (moon > 0f) sink(s.plan.toMoon, s.plan.look.moonIndoor * (0.65f * moon));
             }
             return ambient;
         }
@@ -280,8 +265,8 @@ internal static class HouseLighting
         if (group != "House/Roof")
             foreach (var b in s.occluders)
                 if (RayHitsBox(p, s.plan.toMoon, b)) { shadowed = true; break; }
-        if (!shadowed) sink(s.plan.toMoon, moonColor);
-        sink(up, sky * 0.5f);
+        if (!shadowed) sink(s.plan.toMoon, s.plan.look.moon);
+        sink(up, s.plan.look.sky * 0.5f);
         if (s.lit)
         {
             foreach (var w in s.litWindows)
@@ -292,10 +277,10 @@ internal static class HouseLighting
                 var L = v / d;
                 float cos2 = MathF.Max(0f, -Vector3.Dot(L, w.outward));
                 if (cos2 <= 0f) continue;
-                sink(L, windowWarm * (1.3f * w.area * cos2 / (MathF.PI * d * d + w.area)));
+                sink(L, s.plan.look.windowWarm * (1.3f * w.area * cos2 / (MathF.PI * d * d + w.area)));
             }
         }
-        return sky * 0.55f;
+        return s.plan.look.sky * 0.55f;
     }
 
     // Baking -----------------------------------------------------------------------------------------------

@@ -249,7 +249,7 @@ internal sealed partial class HousePlan
             {
                 name = $"Lamp_{room.name}", room = room.name, switchPosition = switchPos, switchYaw = yaw,
                 lightPosition = new Vector3(b.center.X, Training.Ceiling - 0.45f, z),
-                intensity = 0.7f, bakeIntensity = 1.25f,
+                intensity = 0.7f, bakeIntensity = 1.25f, ceiling = Training.Ceiling,
             });
         }
     }

@@ -1,5 +1,6 @@
 namespace Wraithwatch.Content.House;
 
+using Wraithwatch.Content.Locations;
 using System.Numerics;
 using WraithEngine.Core;
 using WraithEngine.Rendering;
@@ -41,6 +42,8 @@ internal sealed class PlanRoom
     public int floor;
     public bool canBeGhosted = true;
     public bool forTutorial;
+    /// <summary>An open-air room (a courtyard): no walls, floor or ceiling of its own.</summary>
+    public bool outdoors;
     public readonly List<string> doors = new();
     /// <summary>Rooms this one opens onto without a door (the stairwell).</summary>
     public readonly List<string> openTo = new();
@@ -81,8 +84,8 @@ internal sealed class PlanLamp
     /// <summary>The baked light's strength and reach.</summary>
     public float bakeIntensity = 1.05f;
     public float bakeRange = 7.5f;
-    /// <summary>The height of the ceiling the fixture hangs from; unset, that of the storey of "Velmor_Map_3".</summary>
-    public float? ceiling;
+    /// <summary>The underside of the ceiling the fixture hangs from.</summary>
+    public float ceiling;
 }
 
 internal sealed class PlanWindow
@@ -120,6 +123,18 @@ internal sealed class PlanCloset
     public Vector3 hidePoint;
 }
 
+/// <summary>The colours the lighting sets are baked with.</summary>
+internal sealed class PlanLook
+{
+    public Vector3 moon = new(0.36f, 0.43f, 0.66f);
+    public Vector3 moonIndoor = new(0.30f, 0.38f, 0.62f);
+    public Vector3 sky = new(0.060f, 0.070f, 0.110f);
+    public Vector3 windowSky = new(0.11f, 0.14f, 0.24f);
+    public Vector3 windowWarm = new(0.95f, 0.58f, 0.26f);
+    public Vector3 roomWarm = new(0.115f, 0.085f, 0.058f);
+    public Vector3 roomDark = new(0.013f, 0.016f, 0.026f);
+}
+
 /// <summary>
 /// The whole location as data: geometry, rooms, doors, lamps, windows, items, closets and light probes. Built the
 /// same way every time, so the baked light maps and the scene always agree.
@@ -145,20 +160,29 @@ internal sealed partial class HousePlan
 
     /// <summary>The building's volume and what casts the moon's shadow outside; unset, those of "Velmor_Map_3".</summary>
     public Bounds? shell;
-    /// <summary>Where the fog swallows everything (metres from the eye).</summary>
-    public float fogEnd = 46f;
     public Bounds[]? shadowCasters;
+    /// <summary>Every building's volume, where a location has more than one (else <see cref="shell"/>).</summary>
+    public Bounds[]? shells;
+
+    /// <summary>The scene the plan is of (its bakes are kept under this name).</summary>
+    public string location = "Velmor_Map_3";
+    public Color fogColor = new(0.045f, 0.052f, 0.075f);
+    public float fogStart = 2.5f, fogEnd = 46f;
+    /// <summary>How windy it sounds outdoors (0 calm, 1 a gale).</summary>
+    public float wind;
+    public Vector3 start = new(0f, 0f, -12f);
+    public float startYaw;
+    public Vector3 outdoorZoneCentre = new(0f, 1.2f, 0.1f), outdoorZoneSize = new(1.8f, 2.4f, 1.2f);
+    public float outdoorZoneYaw;
+    /// <summary>The lit and dark sets' colours.</summary>
+    public PlanLook look = new();
 
     private readonly Dictionary<string, int> names = new(StringComparer.Ordinal);
 
-    private static HousePlan? shared;
     private static readonly object gate = new();
 
     /// <summary>The one plan of "Velmor_Map_3" (built once; never edit it).</summary>
-    public static HousePlan Get()
-    {
-        lock (gate) return shared ??= Create();
-    }
+    public static HousePlan Get() => LocationScenes.Plan("Velmor_Map_3");
 
     private string? contentHash;
 
@@ -170,16 +194,12 @@ internal sealed partial class HousePlan
         return contentHash = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(json));
     }
 
-    public static HousePlan Create()
-    {
-        var plan = new HousePlan();
-        plan.BuildHouse();
-        plan.BuildYard();
-        plan.PlaceProbes();
-        return plan;
-    }
+    /// <summary>A fresh plan of "Velmor_Map_3", read from its file.</summary>
+    public static HousePlan Create() => LocationBuilder.Build(LocationFiles.Load("Velmor_Map_3"));
 
     // Naming -----------------------------------------------------------------------------------------
+
+    public string UniqueName(string baseName) => Unique(baseName);
 
     private string Unique(string baseName)
     {
@@ -260,6 +280,9 @@ internal sealed partial class HousePlan
     {
         private readonly Quaternion rot = Yaw(yaw);
 
+        public HousePlan owner => plan;
+        public string groupPath => group;
+
         public Vector3 At(Vector3 local) => origin + Vector3.Transform(local, rot);
         public Vector3 At(float x, float y, float z) => At(new Vector3(x, y, z));
 
@@ -323,5 +346,19 @@ internal sealed partial class HousePlan
             }
             Piece(a, b, y, y1);
         }
+    }
+
+    /// <summary>The axis-aligned box around a part in the world.</summary>
+    public static Bounds WorldBox(PlanPart p)
+    {
+        var local = new Bounds(Vector3.Zero, p.size);
+        var m = p.matrix;
+        var c = Vector3.Transform(local.center, m);
+        var e = local.extents;
+        var ext = new Vector3(
+            MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
+            MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
+            MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
+        return new Bounds(c, ext * 2f);
     }
 }

@@ -8,7 +8,7 @@ using WraithEngine.Objects;
 using WraithEngine.Physics;
 using WraithEngine.Rendering;
 using WraithEngine.Scenes;
-using Wraithwatch.Content.Scenes;
+
 using Wraithwatch.Frame;
 using Wraithwatch.Journal;
 using Wraithwatch.Location;
@@ -31,7 +31,7 @@ public class MansionTests : IDisposable
         Navigation.Install();
         GameIniter.Init();
         Network.EnterOfflineRoom(roomName);
-        scene = SceneManager.LoadSceneNow(Location1.Name);
+        scene = SceneManager.LoadSceneNow(SceneLoader.Location1);
         Engine.StepFrames(2, 1f / 60f);
     }
 
@@ -60,10 +60,10 @@ public class MansionTests : IDisposable
     {
         Load();
         Assert.Empty(SceneValidator.Check(scene));
-        Assert.False(Log.Contains($"Scene {Location1.Name}:", LogLevel.Error));
+        Assert.False(Log.Contains($"Scene {SceneLoader.Location1}:", LogLevel.Error));
         Engine.StepFrames(30);
         Assert.Equal(0, Engine.errorCount);
-        Assert.Equal("Mansion", Location1.DisplayName);
+        Assert.Equal("Mansion", Locations.Find(SceneLoader.Location1)!.displayName);
 
         var rooms = allRooms;
         Assert.True(rooms.Count >= 14, $"{rooms.Count} rooms");

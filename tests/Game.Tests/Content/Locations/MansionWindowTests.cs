@@ -4,7 +4,8 @@ using System.Numerics;
 using WraithEngine.Core;
 using WraithEngine.Objects;
 using Wraithwatch.Content.House;
-using Wraithwatch.Content.Scenes;
+using Wraithwatch.Content.Locations;
+using Wraithwatch.Menus;
 using Wraithwatch.Game.Tests.Menus;
 using Xunit.Abstractions;
 using static Wraithwatch.Game.Tests.Content.LocationShots;
@@ -18,7 +19,7 @@ public class MansionWindowTests(GameWindowFixture window, ITestOutputHelper outp
 {
     private LocationShots? Begin()
     {
-        var shots = LocationShots.Open(window, Location1.Name, output);
+        var shots = LocationShots.Open(window, SceneLoader.Location1, output);
         // The ghost stays out of the pictures.
         GameObject.Find("Ghost")?.SetActive(false);
         return shots;
@@ -28,7 +29,7 @@ public class MansionWindowTests(GameWindowFixture window, ITestOutputHelper outp
     public void FromTheForecourtTheMansionStandsDarkAndItsWindowsGlowWhenLit()
     {
         if (Begin() is not { } shots) return;
-        var plan = HousePlan.GetMansion();
+        var plan = LocationScenes.Plan(SceneLoader.Location1);
         var dark = shots.Shot("mansion_yard_dark", false, true, plan.cameraPosition, plan.cameraTarget);
         var lit = shots.Shot("mansion_yard_lit", true, true, plan.cameraPosition, plan.cameraTarget);
         Assert.InRange(Luma(dark, 0, 0, dark.width, dark.height), 3f, 60f);

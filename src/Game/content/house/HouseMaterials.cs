@@ -49,6 +49,7 @@ internal sealed partial class HouseMaterials
         ["Cabinet"] = ("Wood", Hex("#8C8670")),
         ["CabinetDoor"] = ("Wood", Hex("#A09A82")),
         ["Crate"] = ("Wood", Hex("#7A6446")),
+        ["Hay"] = ("Wood", Hex("#9C8748")),
         ["CrucifixWood"] = ("Wood", Hex("#2A1A10")),
         ["FenceWood"] = ("Wood", Hex("#8A8478")),
         ["Boards"] = ("Wood", Hex("#6A5C48")),

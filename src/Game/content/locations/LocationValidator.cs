@@ -121,6 +121,8 @@ internal static class LocationValidator
             OneOf(w, "hinge", d.hinge, new[] { "low", "high" });
             OnWall(w, d.room, d.side, d.at, d.opening is { Length: 2 } o ? o[0] : (d.width ?? (d.kind == "single" ? 0.9f : 1.6f)));
             if (d.swingInto != null && !rooms.ContainsKey(d.swingInto)) Err(w, "swingInto", $"no room \"{d.swingInto}\"");
+            else if (d.swingInto != null && d.swingInto != d.room && d.room != null && rooms.TryGetValue(d.room, out var from) && rooms[d.swingInto].storey != from.storey)
+                Err(w, "swingInto", $"\"{d.swingInto}\" is not on the storey of \"{d.room}\"");
             Point(w, "opening", d.opening, false, 2);
             Material(w, "material", d.material);
         }
@@ -147,6 +149,10 @@ internal static class LocationValidator
             Point(w, "max", s.max, true, 2);
             OneOf(w, "up", s.up, sides);
             if (s.rail != "none") OneOf(w, "rail", s.rail, sides);
+            if (s.rail != "none" && s.up != null && (s.rail is "north" or "south") == (s.up is "north" or "south"))
+                Err(w, "rail", $"\"{s.rail}\" runs across the flight; the open side of a flight going {s.up} is {(s.up is "north" or "south" ? "east or west" : "north or south")}");
+            if (s.from != null && s.to != null && storeys.TryGetValue(s.from, out var lo) && storeys.TryGetValue(s.to, out var hi) && hi.floor <= lo.floor)
+                Err(w, "to", $"\"{s.to}\" is not above \"{s.from}\"");
             if (s.steps is < 2) Err(w, "steps", "a flight needs at least two steps");
         }
         for (int i = 0; i < f.roofs.Count; i++)

@@ -70,6 +70,7 @@ public class LocationFileTests
         { "\"material\": \"Porcelain\"", "\"material\": \"Porcelin\"", "Example.json: items[0] \"Vase\": material: unknown material \"Porcelin\"" },
         { "\"scene\": \"Example\"", "\"scene\": \"Velmor4\"", "Example.json: (top): scene: \"Velmor4\" is not the file's name \"Example\"" },
         { "\"kind\": \"main\", ", "", "Example.json: (top): doors: a location needs main doors" },
+        { "\"ghostable\": false },", "\"ghostable\": false }, { \"name\": \"Yard\", \"storey\": \"Ground\", \"min\": [0, 0], \"max\": [1, 1], \"surface\": \"outdoor\" },", "Example.json: rooms[3] \"Yard\": name: \"Yard\" is already the name of room rooms[2] \"Yard\"" },
     };
 
     [Theory]

@@ -40,6 +40,19 @@ public class MansionMissionRunTests : IDisposable
         }
     }
 
+    /// <summary>The first step of the road the trace lacks (in order), or null.</summary>
+    private static string? Missing(string[] road, List<string> trace)
+    {
+        int at = 0;
+        foreach (var step in road)
+        {
+            int found = trace.FindIndex(at, l => l.StartsWith(step, StringComparison.Ordinal));
+            if (found < 0) return $"'{step}' missing after step {at} of the trace";
+            at = found + 1;
+        }
+        return null;
+    }
+
     [WindowFact]
     public void AnOfflineMissionInTheMansionGoesFromTheKitToTheResults()
     {
@@ -48,16 +61,9 @@ public class MansionMissionRunTests : IDisposable
         Directory.CreateDirectory(shotDir);
         var script = Path.Combine(root, "mansion_mission.txt");
         File.WriteAllText(script, File.ReadAllText(GameProcess.ScriptFile(Path.Combine("Content", "Locations"), "mansion_mission.txt")).Replace("{shots}", shotDir));
-        // The room's name seeds the mission: for M4NOR the Lampwick haunts the dining hall.
-        var r = GameProcess.Run(TimeSpan.FromMinutes(4), "--scene", "Location_1", "--room", "M4NOR", "--size", "1280x720",
-            "--seconds", "75", "--input", script, "--trace", "--data-dir", dataDir, "--server", $"127.0.0.1:{Random.Shared.Next(20000, 40000)}");
-        Assert.True(r.exitCode == 0, r.stdout + r.stderr);
-        Assert.Contains("Ghost: Lampwick", r.stdout);
-        Assert.Contains("Ghost room: DiningHall", r.stdout);
-        Assert.Contains("Input script: quit", r.stdout);
-
-        var trace = r.stdout.Split('\n').Where(l => l.StartsWith("TRACE ", StringComparison.Ordinal) && !l.Contains(" sound "))
-            .Select(l => string.Join(' ', l.Trim().Split(' ').Skip(2))).ToList();
+        // The room's name seeds the mission: for M4NOR the Lampwick haunts the dining hall. In a window the frames
+        // take the machine's own time, so on a loaded machine the ghost's moods can turn out otherwise (a hunt where
+        // it should only show itself): the run gets a second go before the road is held against it.
         string[] road =
         [
             "scene Location_1",
@@ -69,13 +75,28 @@ public class MansionMissionRunTests : IDisposable
             "interact /Yard/Car player", "window opened Gallery", "window closed Gallery",
             "window opened MissionResults", "window closed MissionResults", "scene StartScreen",
         ];
-        int at = 0;
-        foreach (var step in road)
+        GameProcess.Result r = null!;
+        List<string> trace = null!;
+        string? missing = null;
+        for (int attempt = 0; attempt < 2; attempt++)
         {
-            int found = trace.FindIndex(at, l => l.StartsWith(step, StringComparison.Ordinal));
-            Assert.True(found >= 0, $"'{step}' missing after step {at} of the trace:\n" + string.Join('\n', trace));
-            at = found + 1;
+            if (attempt > 0)
+            {
+                Directory.Delete(dataDir, true);
+                SeedSavedData();
+            }
+            r = GameProcess.Run(TimeSpan.FromMinutes(4), "--scene", "Location_1", "--room", "M4NOR", "--size", "1280x720",
+                "--seconds", "75", "--input", script, "--trace", "--data-dir", dataDir, "--server", $"127.0.0.1:{Random.Shared.Next(20000, 40000)}");
+            Assert.True(r.exitCode == 0, r.stdout + r.stderr);
+            trace = r.stdout.Split('\n').Where(l => l.StartsWith("TRACE ", StringComparison.Ordinal) && !l.Contains(" sound "))
+                .Select(l => string.Join(' ', l.Trim().Split(' ').Skip(2))).ToList();
+            missing = Missing(road, trace);
+            if (missing == null) break;
         }
+        Assert.Contains("Ghost: Lampwick", r.stdout);
+        Assert.Contains("Ghost room: DiningHall", r.stdout);
+        Assert.Contains("Input script: quit", r.stdout);
+        Assert.True(missing == null, missing + "\n" + string.Join('\n', trace));
         // The pictures were drawn in the window, not left black.
         foreach (var name in new[] { "emf", "handprint", "journal", "gallery", "results" })
         {

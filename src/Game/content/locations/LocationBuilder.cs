@@ -19,8 +19,8 @@ internal sealed class LocationBuilder
 
     private readonly LocationFile f;
     private readonly HousePlan plan = new();
-    private readonly Dictionary<string, StoreySpec> storeys = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, RoomSpec> rooms = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, StoreyEntry> storeys = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, RoomEntry> rooms = new(StringComparer.Ordinal);
     private readonly WallThickness t;
     private readonly List<Cut> cuts = new();
 
@@ -28,10 +28,10 @@ internal sealed class LocationBuilder
     private readonly record struct Cut(string storey, bool alongX, float lo, float hi, HousePlan.Opening opening);
 
     /// <summary>One side of a room: the face's line, its run, and which way is out.</summary>
-    private readonly record struct Edge(RoomSpec room, string side, bool alongX, float line, float r0, float r1, float outward);
+    private readonly record struct Edge(RoomEntry room, string side, bool alongX, float line, float r0, float r1, float outward);
 
     /// <summary>A stretch of an edge: facing a neighbour across a wall of <paramref name="gap"/>, or outside (gap 0).</summary>
-    private readonly record struct Stretch(float r0, float r1, float gap, RoomSpec? across);
+    private readonly record struct Stretch(float r0, float r1, float gap, RoomEntry? across);
 
     private LocationBuilder(LocationFile file)
     {
@@ -72,16 +72,16 @@ internal sealed class LocationBuilder
     private static Vector3 V3(float[]? a, Vector3 fallback) => a is { Length: 3 } ? V3(a) : fallback;
     private static Color C(float[]? a, Color fallback) => a is { Length: 3 } ? new Color(a[0], a[1], a[2]) : fallback;
 
-    private StoreySpec StoreyOf(RoomSpec r) => storeys[r.storey!];
-    private float WallBottom(StoreySpec s) => s.wallBottom ?? s.floor - 0.2f;
-    private float WallTop(StoreySpec s) => s.wallTop ?? s.ceiling + 0.1f;
+    private StoreyEntry StoreyOf(RoomEntry r) => storeys[r.storey!];
+    private float WallBottom(StoreyEntry s) => s.wallBottom ?? s.floor - 0.2f;
+    private float WallTop(StoreyEntry s) => s.wallTop ?? s.ceiling + 0.1f;
 
     /// <summary>The floor height under a plan point: the room it is in (the lowest storey's outdoors: 0).</summary>
     private float FloorAt(float[]? at)
     {
         if (at is not { Length: 2 }) return 0f;
         float x = at[0], z = at[1];
-        RoomSpec? best = null;
+        RoomEntry? best = null;
         foreach (var r in f.rooms)
         {
             if (x < r.min![0] - 0.01f || x > r.max![0] + 0.01f || z < r.min[1] - 0.01f || z > r.max[1] + 0.01f) continue;
@@ -94,7 +94,7 @@ internal sealed class LocationBuilder
 
     private Vector3 Point(float[] at) => at.Length == 3 ? V3(at) : new Vector3(at[0], FloorAt(at), at[1]);
 
-    private static Edge EdgeOf(RoomSpec r, string side) => side switch
+    private static Edge EdgeOf(RoomEntry r, string side) => side switch
     {
         "north" => new Edge(r, side, true, r.max![1], r.min![0], r.max[0], 1f),
         "south" => new Edge(r, side, true, r.min![1], r.min[0], r.max![0], -1f),
@@ -134,7 +134,7 @@ internal sealed class LocationBuilder
     }
 
     /// <summary>Whether the corner of a room's edge at one end is on an outer wall (the perpendicular side there faces out).</summary>
-    private bool OuterAt(RoomSpec r, string perpendicular, float along)
+    private bool OuterAt(RoomEntry r, string perpendicular, float along)
     {
         var st = Stretches(EdgeOf(r, perpendicular));
         if (st.Count == 0) return true;
@@ -215,7 +215,7 @@ internal sealed class LocationBuilder
         }
     }
 
-    private static (float w, float h) DoorSize(DoorSpec d) =>
+    private static (float w, float h) DoorSize(DoorEntry d) =>
         (d.width ?? (d.kind == "single" ? 0.9f : 1.6f), d.height ?? (d.kind == "main" ? 2.4f : 2.1f));
 
     private IEnumerable<HousePlan.Opening> CutsFor(string storey, bool alongX, float lo, float hi) =>
@@ -282,7 +282,7 @@ internal sealed class LocationBuilder
         }
     }
 
-    private static bool Inside(RoomSpec r, float x, float z) => x >= r.min![0] && x <= r.max![0] && z >= r.min[1] && z <= r.max[1];
+    private static bool Inside(RoomEntry r, float x, float z) => x >= r.min![0] && x <= r.max![0] && z >= r.min[1] && z <= r.max[1];
 
     // Floors, ceilings, stairs --------------------------------------------------------------------------------
 
@@ -307,7 +307,7 @@ internal sealed class LocationBuilder
         return pieces;
     }
 
-    private IEnumerable<(float, float, float, float)> Wells(Func<StairSpec, bool> which) =>
+    private IEnumerable<(float, float, float, float)> Wells(Func<StairEntry, bool> which) =>
         f.stairs.Where(which).Select(s => (s.min![0], s.max![0], s.min[1], s.max[1]));
 
     private void FloorsAndCeilings()
@@ -478,7 +478,7 @@ internal sealed class LocationBuilder
 
     // Windows, doors --------------------------------------------------------------------------------------------
 
-    private void Window(WindowSpec w, float fy)
+    private void Window(WindowEntry w, float fy)
     {
         var (e, s, lo, hi, centreLine) = Place(w.room!, w.side!, w.at);
         float sill = fy + w.sill, width = w.width, height = w.height;
@@ -578,6 +578,7 @@ internal sealed class LocationBuilder
                 leaf.material = material;
                 PlanRoomOf(d.room!).doors.Add(leaf.name);
                 if (other != null) PlanRoomOf(other.name!).doors.Add(leaf.name);
+                else if (OutdoorRoomBeyond(e, d.at) is { } yard) PlanRoomOf(yard.name!).doors.Add(leaf.name);
             }
             if (d.casing) Casings(e, centreLine, depth, d.at, fy, ow, oh, both: other != null);
             if (other == null)
@@ -587,6 +588,14 @@ internal sealed class LocationBuilder
                 plan.Span(S, "Threshold", a, b, "Stone");
             }
         }
+    }
+
+    /// <summary>The open-air room just outside a point of an outer wall (a courtyard the door gives onto), if any.</summary>
+    private RoomEntry? OutdoorRoomBeyond(Edge e, float at)
+    {
+        float beyond = e.line + e.outward * (t.outer + 0.5f);
+        float x = e.alongX ? at : beyond, z = e.alongX ? beyond : at;
+        return f.rooms.FirstOrDefault(r => r.surface == "outdoor" && r.storey == e.room.storey && Inside(r, x, z));
     }
 
     private PlanDoor AddDoor(string name, Vector3 hinge, Vector3 along, Vector3 swingTo, float width, float height) =>
@@ -670,7 +679,7 @@ internal sealed class LocationBuilder
     }
 
     /// <summary>Beside the room's first door, inside it, on the latch side; without a door, on the middle of its south wall.</summary>
-    private (Vector3, float) DefaultSwitch(RoomSpec r, StoreySpec s)
+    private (Vector3, float) DefaultSwitch(RoomEntry r, StoreyEntry s)
     {
         foreach (var d in f.doors)
         {
@@ -741,7 +750,7 @@ internal sealed class LocationBuilder
             k.roomWarm = V3(l.roomWarm, k.roomWarm);
             k.roomDark = V3(l.roomDark, k.roomDark);
         }
-        static Bounds B(BoxSpec b) => new((V3(b.min!) + V3(b.max!)) / 2, Vector3.Abs(V3(b.max!) - V3(b.min!)));
+        static Bounds B(BoxEntry b) => new((V3(b.min!) + V3(b.max!)) / 2, Vector3.Abs(V3(b.max!) - V3(b.min!)));
         var shells = f.shells?.Where(b => b.min is { Length: 3 } && b.max is { Length: 3 }).Select(B).ToArray() ?? DefaultShells();
         plan.shells = shells;
         plan.shell = shells.Length > 0 ? shells[0] : null;

@@ -8,31 +8,31 @@ internal sealed class LocationFile
     public string? scene;
     public string? exterior;
     public WallThickness? walls;
-    public List<StoreySpec> storeys = new();
-    public List<RoomSpec> rooms = new();
-    public List<WindowSpec> windows = new();
-    public List<DoorwaySpec> doorways = new();
-    public List<DoorSpec> doors = new();
-    public List<WallRunSpec> wallRuns = new();
-    public List<StairSpec> stairs = new();
-    public List<RoofSpec> roofs = new();
-    public List<PropSpec> props = new();
-    public List<ItemSpec> items = new();
-    public List<ClosetSpec> closets = new();
-    public List<SignSpec> signs = new();
-    public List<LampSpec> lamps = new();
-    public GroundSpec? ground;
-    public PlacedSpec? car;
-    public PlacedSpec? toolsTable;
-    public PlacedSpec? start;
-    public ZoneSpec? outdoorZone;
-    public CameraSpec? camera;
-    public MoonSpec? moon;
-    public FogSpec? fog;
-    public WindSpec? wind;
-    public LightingSpec? lighting;
-    public List<BoxSpec>? shells;
-    public List<BoxSpec>? shadowCasters;
+    public List<StoreyEntry> storeys = new();
+    public List<RoomEntry> rooms = new();
+    public List<WindowEntry> windows = new();
+    public List<DoorwayEntry> doorways = new();
+    public List<DoorEntry> doors = new();
+    public List<WallRunEntry> wallRuns = new();
+    public List<StairEntry> stairs = new();
+    public List<RoofEntry> roofs = new();
+    public List<PropEntry> props = new();
+    public List<ItemEntry> items = new();
+    public List<ClosetEntry> closets = new();
+    public List<SignEntry> signs = new();
+    public List<LampEntry> lamps = new();
+    public GroundEntry? ground;
+    public PlacedEntry? car;
+    public PlacedEntry? toolsTable;
+    public PlacedEntry? start;
+    public ZoneEntry? outdoorZone;
+    public CameraEntry? camera;
+    public MoonEntry? moon;
+    public FogEntry? fog;
+    public WindEntry? wind;
+    public LightingEntry? lighting;
+    public List<BoxEntry>? shells;
+    public List<BoxEntry>? shadowCasters;
     public List<float[]> probes = new();
 }
 
@@ -43,7 +43,7 @@ internal sealed class WallThickness
     public float skin = 0.09f;
 }
 
-internal sealed class StoreySpec
+internal sealed class StoreyEntry
 {
     public string? name;
     public float floor;
@@ -55,7 +55,7 @@ internal sealed class StoreySpec
     public float? skinBottom;
 }
 
-internal sealed class RoomSpec
+internal sealed class RoomEntry
 {
     public string? name;
     public string? storey;
@@ -73,7 +73,7 @@ internal sealed class RoomSpec
     public List<float[]>? navPoints;
 }
 
-internal sealed class WindowSpec
+internal sealed class WindowEntry
 {
     public string? room;
     public string? side;
@@ -85,7 +85,7 @@ internal sealed class WindowSpec
     public string frame = "WindowFrame";
 }
 
-internal sealed class DoorwaySpec
+internal sealed class DoorwayEntry
 {
     public string? room;
     public string? side;
@@ -95,7 +95,7 @@ internal sealed class DoorwaySpec
     public bool casing = true;
 }
 
-internal sealed class DoorSpec
+internal sealed class DoorEntry
 {
     public string? name;
     public string kind = "single";
@@ -112,7 +112,7 @@ internal sealed class DoorSpec
     public bool casing = true;
 }
 
-internal sealed class GapSpec
+internal sealed class GapEntry
 {
     public float at;
     public float width;
@@ -120,7 +120,7 @@ internal sealed class GapSpec
     public float bottom;
 }
 
-internal sealed class WallRunSpec
+internal sealed class WallRunEntry
 {
     public string? name;
     public string? storey;
@@ -130,12 +130,12 @@ internal sealed class WallRunSpec
     public float? bottom;
     public float height = 2.4f;
     public string? material;
-    public List<GapSpec> gaps = new();
+    public List<GapEntry> gaps = new();
     public bool collider = true;
     public string? group;
 }
 
-internal sealed class StairSpec
+internal sealed class StairEntry
 {
     public string? name;
     public string kind = "straight";
@@ -151,7 +151,7 @@ internal sealed class StairSpec
     public string stringer = "Stringer";
 }
 
-internal sealed class RoofSpec
+internal sealed class RoofEntry
 {
     public string kind = "gable";
     public float[]? min;
@@ -173,7 +173,7 @@ internal sealed class RoofSpec
     public string? down;
 }
 
-internal sealed class PropSpec
+internal sealed class PropEntry
 {
     public string? kind;
     public string? name;
@@ -196,7 +196,7 @@ internal sealed class PropSpec
     public float texels = 5f;
 }
 
-internal sealed class ItemSpec
+internal sealed class ItemEntry
 {
     public string? name;
     public string shape = "box";
@@ -208,7 +208,7 @@ internal sealed class ItemSpec
     public string? sound;
 }
 
-internal sealed class ClosetSpec
+internal sealed class ClosetEntry
 {
     public string? name;
     public string? room;
@@ -216,7 +216,7 @@ internal sealed class ClosetSpec
     public float yaw;
 }
 
-internal sealed class SignSpec
+internal sealed class SignEntry
 {
     public string kind = "crucifix";
     public float[]? at;
@@ -224,7 +224,7 @@ internal sealed class SignSpec
     public bool inverted;
 }
 
-internal sealed class LampSpec
+internal sealed class LampEntry
 {
     public string? name;
     public string? room;
@@ -238,58 +238,58 @@ internal sealed class LampSpec
     public float bakeRange = 7.5f;
 }
 
-internal sealed class BoxSpec
+internal sealed class BoxEntry
 {
     public float[]? min;
     public float[]? max;
 }
 
-internal sealed class GroundSpec
+internal sealed class GroundEntry
 {
     public float[]? min;
     public float[]? max;
     public string material = "Grass";
-    public List<BoxSpec> cutouts = new();
+    public List<BoxEntry> cutouts = new();
 }
 
-internal sealed class PlacedSpec
+internal sealed class PlacedEntry
 {
     public float[]? at;
     public float yaw;
 }
 
-internal sealed class ZoneSpec
+internal sealed class ZoneEntry
 {
     public float[]? centre;
     public float[]? size;
     public float yaw;
 }
 
-internal sealed class CameraSpec
+internal sealed class CameraEntry
 {
     public float[]? position;
     public float[]? target;
 }
 
-internal sealed class MoonSpec
+internal sealed class MoonEntry
 {
     public float[]? direction;
     public float[]? position;
 }
 
-internal sealed class FogSpec
+internal sealed class FogEntry
 {
     public float[]? color;
     public float start = 2.5f;
     public float end = 46f;
 }
 
-internal sealed class WindSpec
+internal sealed class WindEntry
 {
     public float strength;
 }
 
-internal sealed class LightingSpec
+internal sealed class LightingEntry
 {
     public float[]? moon;
     public float[]? moonIndoor;

@@ -54,7 +54,7 @@ internal static class LocationValidator
             else names[name] = $"{kind} {where}";
         }
 
-        var storeys = new Dictionary<string, StoreySpec>(StringComparer.Ordinal);
+        var storeys = new Dictionary<string, StoreyEntry>(StringComparer.Ordinal);
         for (int i = 0; i < f.storeys.Count; i++)
         {
             var s = f.storeys[i];
@@ -65,7 +65,7 @@ internal static class LocationValidator
         }
         if (f.storeys.Count == 0) Err("(top)", "storeys", "a location needs at least one storey");
 
-        var rooms = new Dictionary<string, RoomSpec>(StringComparer.Ordinal);
+        var rooms = new Dictionary<string, RoomEntry>(StringComparer.Ordinal);
         for (int i = 0; i < f.rooms.Count; i++)
         {
             var r = f.rooms[i];

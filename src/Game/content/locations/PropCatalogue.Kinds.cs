@@ -9,10 +9,10 @@ internal static partial class PropCatalogue
 {
     private const string F = "House/Furniture";
 
-    private static float Size(PropSpec s, int i, float fallback) => s.size is { } z && z.Length > i && z[i] > 0f ? z[i] : fallback;
+    private static float Size(PropEntry s, int i, float fallback) => s.size is { } z && z.Length > i && z[i] > 0f ? z[i] : fallback;
 
     /// <summary>Places one prop; <paramref name="floor"/> is the height a two-value point stands at.</summary>
-    public static void Expand(HousePlan plan, PropSpec s, float floor)
+    public static void Expand(HousePlan plan, PropEntry s, float floor)
     {
         var at = s.at is { Length: 3 } a ? new Vector3(a[0], a[1], a[2]) : s.at is { Length: 2 } b ? new Vector3(b[0], floor, b[1]) : Vector3.Zero;
         bool outdoors = s.kind is "tree" or "fence" or "gate" or "mailbox" or "headstone" or "grave_cross" or "iron_railing" or "path" or "well" or "cart" or "trough" or "woodpile";
@@ -300,10 +300,10 @@ internal static partial class PropCatalogue
     }
 
     /// <summary>A shape's turn: its rotation where it has one, else its yaw.</summary>
-    private static Quaternion Turn(PropSpec s) =>
+    private static Quaternion Turn(PropEntry s) =>
         s.rotation is { Length: 3 } r ? Rotation.Euler(r[0], r[1], r[2]) : HousePlan.Yaw(s.yaw);
 
-    private static Vector3 To(PropSpec s, Vector3 at) =>
+    private static Vector3 To(PropEntry s, Vector3 at) =>
         s.to is { Length: 3 } t ? new Vector3(t[0], t[1], t[2]) : s.to is { Length: 2 } u ? new Vector3(u[0], at.Y, u[1]) : at;
 
     private static void PieceRod(this HousePlan.Piece p, string name, Vector3 from, Vector3 to, float thickness, string material)

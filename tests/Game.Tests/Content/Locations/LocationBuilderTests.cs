@@ -99,6 +99,8 @@ public class LocationBuilderTests
         Assert.Equal(2, barnDoors.Count);
         Assert.Equal("BarnDoors_R", barnDoors[0].pair);
         Assert.Contains("BarnDoors_L", plan.rooms.Single(r => r.name == "Barn").doors);
+        // Doors onto the courtyard join it too.
+        Assert.Equal(["FarmDoor_L", "FarmDoor_R", "BarnDoors_L", "BarnDoors_R"], plan.rooms.Single(r => r.name == "Courtyard").doors);
         // A lamp with no switch given gets one beside the room's door, inside, facing into the room.
         var lamp = plan.lamps.Single(l => l.name == "Lamp_Kitchen");
         Assert.Equal(0.01f, lamp.switchPosition.Z, 3);
@@ -133,8 +135,8 @@ public class LocationBuilderTests
         foreach (var kind in PropCatalogue.all)
         {
             var plan = new HousePlan();
-            var spec = new PropSpec { kind = kind, at = new[] { 1f, 0f, 1f }, to = new[] { 4f, 0f, 3f }, material = "Wood", min = null, max = null };
-            PropCatalogue.Expand(plan, spec, 0f);
+            var entry = new PropEntry { kind = kind, at = new[] { 1f, 0f, 1f }, to = new[] { 4f, 0f, 3f }, material = "Wood", min = null, max = null };
+            PropCatalogue.Expand(plan, entry, 0f);
             Assert.True(plan.parts.Count > 0, kind);
             Assert.All(plan.parts, p => Assert.False(p.name.Contains('/'), kind));
             Assert.All(plan.parts, p => Assert.True(p.material == HouseMaterials.Invisible || HouseMaterials.finishes.ContainsKey(p.material), $"{kind}: {p.material}"));

@@ -93,26 +93,30 @@ public class FreshLaunchTests : IDisposable
     {
         if (!GameProcess.hasDisplay) return; // CI runs this under xvfb-run
         var r = RunScript("--room", "ZQ7KM");
-        AssertTheRoadToTheMission(r);
+        var drawn = AssertTheRoadToTheMission(r);
         var throughTheMenus = SetUpLines(r.stdout);
         Assert.Contains("[info] Room \"ZQ7KM\" seeds the mission's draws", throughTheMenus);
 
         // The same room straight into the scene: the same ghost in the same room.
         var direct = GameProcess.Run(TimeSpan.FromMinutes(1), "--headless", "--data-dir", Path.Combine(root, "direct"),
-            "--scene", VelmorMap3.Name, "--room", "ZQ7KM", "--frames", "3");
+            "--scene", drawn, "--room", "ZQ7KM", "--frames", "3");
         Assert.True(direct.exitCode == 0, direct.stdout + direct.stderr);
         // A fresh player trains first (the training cottage draws from the same name); the mission's set-up is the last.
         var inTheScene = SetUpLines(direct.stdout);
         Assert.Equal(inTheScene, throughTheMenus.TakeLast(inTheScene.Count));
     }
 
-    private void AssertTheRoadToTheMission(GameProcess.Result r)
+    /// <summary>Checks the road and returns the location offline play drew.</summary>
+    private string AssertTheRoadToTheMission(GameProcess.Result r)
     {
         var trace = TraceLines(r.stdout);
 
-        // The title, the training, the title again, the mission: nothing else, in that order.
+        // The title, the training, the title again, the mission: nothing else, in that order; the mission is one of
+        // the locations offline play draws from (every listed one with a plan file).
         var scenes = trace.Where(t => t.kind == "scene").Select(t => t.detail).ToList();
-        Assert.Equal(new[] { "StartScreen", "Tutorial", "StartScreen", "Velmor_Map_3" }, scenes);
+        Assert.Equal(4, scenes.Count);
+        Assert.Equal(new[] { "StartScreen", "Tutorial", "StartScreen" }, scenes.Take(3));
+        Assert.Contains(scenes[3], Wraithwatch.Location.Locations.all.Where(l => Wraithwatch.Content.Locations.LocationScenes.HasPlan(l.scene)).Select(l => l.scene));
 
         // The character window waits for the title's timed event, and play comes from it.
         var opened = trace.First(t => t.kind == "window" && t.detail == "opened CreateCharacter");
@@ -140,7 +144,7 @@ public class FreshLaunchTests : IDisposable
         {
             "Main_screen_load", "Play_click", "Load_screen",  // title, PLAY on the character window, into the training
             "Load_screen", "Main_screen_load",                 // skipped: back to the title
-            "Play_click", "Load_screen",                       // PLAY OFFLINE, into the house
+            "Play_click", "Load_screen",                       // PLAY OFFLINE, into a location
         }, events);
 
         // The mission is set up, and both arrival ads were closed before the mission's picture.
@@ -148,6 +152,7 @@ public class FreshLaunchTests : IDisposable
         int lastClose = r.stdout.LastIndexOf("ADs: interstitial closed", StringComparison.Ordinal);
         Assert.Equal(2, r.stdout.Split("ADs: interstitial closed").Length - 1);
         Assert.True(lastClose >= 0 && lastClose < r.stdout.IndexOf("08_mission.png", StringComparison.Ordinal), r.stdout);
+        return scenes[3];
     }
 
     private static int DistinctColours(Image image, int x0, int y0, int x1, int y1)

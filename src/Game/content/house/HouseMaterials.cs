@@ -7,7 +7,7 @@ using WraithEngine.Rendering;
 /// The house's look. Few materials, so the static batches stay few: each named finish is a surface (a material
 /// with its picture and sheen) and a tint carried in the vertex colours.
 /// </summary>
-internal sealed class HouseMaterials
+internal sealed partial class HouseMaterials
 {
     /// <summary>A part with this material has a collider and no renderer.</summary>
     public const string Invisible = "Invisible";

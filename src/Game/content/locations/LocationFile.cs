@@ -180,6 +180,8 @@ internal sealed class PropEntry
     public float[]? at;
     public float[]? to;
     public float yaw;
+    /// <summary>A box or cylinder turned other than about the vertical: Euler angles (x, y, z) in degrees, in place of yaw.</summary>
+    public float[]? rotation;
     public float[]? size;
     public float[]? min;
     public float[]? max;

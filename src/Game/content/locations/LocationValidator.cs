@@ -180,6 +180,8 @@ internal static class LocationValidator
             Material(w, "material2", p.material2);
             if (p.name != null && p.name.Contains('/')) Err(w, "name", $"\"{p.name}\" has a \"/\"");
             Point(w, "size", p.size, false, 1, 2, 3);
+            Point(w, "rotation", p.rotation, false, 3);
+            if (p.rotation != null && p.kind is not ("box" or "cylinder")) Err(w, "rotation", "only a box or a cylinder is turned that way");
         }
         for (int i = 0; i < f.items.Count; i++)
         {

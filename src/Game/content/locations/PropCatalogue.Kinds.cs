@@ -287,10 +287,10 @@ internal static partial class PropCatalogue
                 if (s.min is { Length: 3 } lo3 && s.max is { Length: 3 } hi3)
                     plan.Span(g, s.name ?? "Box", new Vector3(lo3[0], lo3[1], lo3[2]), new Vector3(hi3[0], hi3[1], hi3[2]), m, s.lightmapped, s.collider, s.texels);
                 else
-                    plan.Box(g, s.name ?? "Box", at, new Vector3(Size(s, 0, 1f), Size(s, 1, 1f), Size(s, 2, 1f)), m, HousePlan.Yaw(s.yaw), s.lightmapped, s.collider, s.texels);
+                    plan.Box(g, s.name ?? "Box", at, new Vector3(Size(s, 0, 1f), Size(s, 1, 1f), Size(s, 2, 1f)), m, Turn(s), s.lightmapped, s.collider, s.texels);
                 break;
             case "cylinder":
-                plan.Cylinder(g, s.name ?? "Cylinder", at, Size(s, 0, 0.5f), Size(s, 1, 1f), m, HousePlan.Yaw(s.yaw), s.collider);
+                plan.Cylinder(g, s.name ?? "Cylinder", at, Size(s, 0, 0.5f), Size(s, 1, 1f), m, Turn(s), s.collider);
                 break;
             case "sphere":
                 plan.Sphere(g, s.name ?? "Sphere", at, new Vector3(Size(s, 0, 0.5f), Size(s, 1, Size(s, 0, 0.5f)), Size(s, 2, Size(s, 0, 0.5f))), m, s.collider);
@@ -298,6 +298,10 @@ internal static partial class PropCatalogue
             default: throw new LocationFileException($"unknown kind \"{s.kind}\"");
         }
     }
+
+    /// <summary>A shape's turn: its rotation where it has one, else its yaw.</summary>
+    private static Quaternion Turn(PropEntry s) =>
+        s.rotation is { Length: 3 } r ? Rotation.Euler(r[0], r[1], r[2]) : HousePlan.Yaw(s.yaw);
 
     private static Vector3 To(PropEntry s, Vector3 at) =>
         s.to is { Length: 3 } t ? new Vector3(t[0], t[1], t[2]) : s.to is { Length: 2 } u ? new Vector3(u[0], at.Y, u[1]) : at;

@@ -31,7 +31,7 @@ public class LocationFileTests
     }
 
     /// <summary>The README's example, which every broken fixture below starts from.</summary>
-    private static string Example()
+    internal static string Example()
     {
         var readme = File.ReadAllText(Path.Combine(Assets.root, LocationFiles.Folder, "README.md"));
         var m = Regex.Match(readme, "## A short example\\s*```jsonc\\n(.*?)```", RegexOptions.Singleline);

@@ -19,9 +19,9 @@ internal sealed partial class HouseMaterials
         ("WallNursery", "Wallpaper", "#8A8468"),
         ("WallFaded", "Wallpaper", "#7A7060"),
         ("WallChapel", "Stone", "#8A8478"),
-        ("Whitewash", "Plaster", "#9E9A8C"),
+        ("MansionWhitewash", "Plaster", "#9E9A8C"),
         ("KitchenTiles", "Tiles", "#C8C4B0"),
-        ("CellarStone", "Brick", "#5E564C"),
+        ("MansionCellarStone", "Brick", "#5E564C"),
         ("Ashlar", "Brick", "#8E887C"),
         ("StoneTrim", "Stone", "#A09A8C"),
         // Floors and ceilings.

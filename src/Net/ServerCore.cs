@@ -415,13 +415,14 @@ internal sealed partial class ServerCore
     {
         if (!threaded) { RunInline(); return; }
         var all = roomThreads.Append(lobby).ToArray();
-        for (int round = 0; round < 1000; round++)
+        // Two quiet rounds in a row: one can end while a thread's hand-on is still on its way to another.
+        for (int round = 0, quiet = 0; round < 1000 && quiet < 2; round++)
         {
             long before = all.Sum(t => Volatile.Read(ref t.worked));
             using var done = new CountdownEvent(all.Length);
             foreach (var t in all) t.Post(() => { done.Signal(); });
             if (!done.Wait(30_000)) throw new TimeoutException("the room threads did not answer");
-            if (all.Sum(t => Volatile.Read(ref t.worked)) - before == all.Length) return;
+            quiet = all.Sum(t => Volatile.Read(ref t.worked)) - before == all.Length ? quiet + 1 : 0;
         }
     }
 

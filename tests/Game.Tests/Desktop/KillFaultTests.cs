@@ -94,14 +94,17 @@ public class KillFaultTests : IDisposable
         Assert.True(lanes.Sum(l => l.missionKills) >= 10 && lanes.Sum(l => l.loopKills) >= 10);
     }
 
-    /// <summary>The settings window open, its switches and language buttons clicked every 50 ms for 30 s.</summary>
+    /// <summary>
+    /// The settings window open, its switches (on the sound page) and language buttons (on the game page) clicked every
+    /// 50 ms for 30 s.
+    /// </summary>
     private static string SettingsLoop()
     {
         var lines = new List<string> { "0.3 click SettingsButton" };
         double t = 0.5;
         for (int i = 0; t < 30; i++)
         {
-            foreach (var name in new[] { "SoundOn", "MusicOn", languages[i % languages.Length], "SoundOff", "MusicOff" })
+            foreach (var name in new[] { "TabSOUND", "SoundOn", "MusicOn", "TabGAME", languages[i % languages.Length], "TabSOUND", "SoundOff", "MusicOff" })
             {
                 lines.Add(FormattableString.Invariant($"{t:0.00} click {name}"));
                 t += 0.05;

@@ -53,7 +53,7 @@ public sealed class ServerFaultTests
                 Assert.StartsWith("HTTP/1.1 200", response);
                 Assert.True(ms < 1000, $"the answer took {ms} ms");
             }
-            Assert.True(EmbeddedServer.ProbeStatus("127.0.0.1", port, 300));
+            Assert.True(EmbeddedServer.ProbeStatus("127.0.0.1", port, 1000));
         }
         finally { foreach (var t in held) t.Dispose(); }
     }

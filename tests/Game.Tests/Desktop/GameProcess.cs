@@ -42,6 +42,24 @@ public static class GameProcess
         throw new FileNotFoundException($"{area}/scripts/{name} not found above {AppContext.BaseDirectory}");
     }
 
+    /// <summary>A run's trace lines without their time stamp ("scene Velmor_Map_3", "pickup /EMFReader"), sounds left out.</summary>
+    public static List<string> Trace(Result run) =>
+        run.stdout.Split('\n').Where(l => l.StartsWith("TRACE ", StringComparison.Ordinal) && !l.Contains(" sound "))
+            .Select(l => string.Join(' ', l.Trim().Split(' ').Skip(2))).ToList();
+
+    /// <summary>The first step of a road (trace lines starting so, in this order) the trace lacks, or null when it has them all.</summary>
+    public static string? MissingStep(IEnumerable<string> road, List<string> trace)
+    {
+        int at = 0;
+        foreach (var step in road)
+        {
+            int found = trace.FindIndex(at, l => l.StartsWith(step, StringComparison.Ordinal));
+            if (found < 0) return $"'{step}' missing after step {at} of the trace";
+            at = found + 1;
+        }
+        return null;
+    }
+
     public static bool hasDisplay =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
         Environment.GetEnvironmentVariable("WRAITHWATCH_REQUIRE_DISPLAY") == "1";

@@ -40,19 +40,6 @@ public class MansionMissionRunTests : IDisposable
         }
     }
 
-    /// <summary>The first step of the road the trace lacks (in order), or null.</summary>
-    private static string? Missing(string[] road, List<string> trace)
-    {
-        int at = 0;
-        foreach (var step in road)
-        {
-            int found = trace.FindIndex(at, l => l.StartsWith(step, StringComparison.Ordinal));
-            if (found < 0) return $"'{step}' missing after step {at} of the trace";
-            at = found + 1;
-        }
-        return null;
-    }
-
     /// <summary>The road of the mission; <paramref name="photo"/> is the photo's step.</summary>
     private static string[] Road(params string[] photo) =>
     [
@@ -76,8 +63,7 @@ public class MansionMissionRunTests : IDisposable
             "--seconds", "75", "--input", script, "--trace", "--data-dir", dataDir, "--server", $"127.0.0.1:{Random.Shared.Next(20000, 40000)}" };
         var r = GameProcess.Run(TimeSpan.FromMinutes(4), [.. args]);
         Assert.True(r.exitCode == 0, r.stdout + r.stderr);
-        var trace = r.stdout.Split('\n').Where(l => l.StartsWith("TRACE ", StringComparison.Ordinal) && !l.Contains(" sound "))
-            .Select(l => string.Join(' ', l.Trim().Split(' ').Skip(2))).ToList();
+        var trace = GameProcess.Trace(r);
         // The room's name seeds the mission: for M4NOR the Lampwick haunts the dining hall.
         Assert.Contains("Ghost: Lampwick", r.stdout);
         Assert.Contains("Ghost room: DiningHall", r.stdout);
@@ -95,7 +81,7 @@ public class MansionMissionRunTests : IDisposable
     {
         if (!GameProcess.hasDisplay) return; // CI runs this under xvfb-run
         var (_, trace) = Play();
-        var missing = Missing(Road("photo "), trace);
+        var missing = GameProcess.MissingStep(Road("photo "), trace);
         Assert.True(missing == null, missing + "\n" + string.Join('\n', trace));
         // The pictures were drawn in the window, not left black.
         foreach (var name in new[] { "emf", "handprint", "journal", "gallery", "results" })

@@ -41,9 +41,7 @@ public class WellMissionRunTests(ITestOutputHelper output) : IDisposable
         Assert.Contains("Ghost: Lampwick", r.stdout);
         Assert.Contains("Ghost room: WellYard", r.stdout);
         Assert.Contains("Input script: quit", r.stdout);
-        var trace = r.stdout.Split('\n').Where(l => l.StartsWith("TRACE ", StringComparison.Ordinal) && !l.Contains(" sound "))
-            .Select(l => string.Join(' ', l.Trim().Split(' ').Skip(2))).ToList();
-        return (r, trace);
+        return (r, GameProcess.Trace(r));
     }
 
     /// <summary>The steps of the mission, in this order, somewhere in the trace.</summary>
@@ -59,13 +57,8 @@ public class WellMissionRunTests(ITestOutputHelper output) : IDisposable
             "interact /Yard/Car player", "window opened Gallery", "window closed Gallery",
             "window opened MissionResults", "window closed MissionResults", "scene StartScreen",
         ];
-        int at = 0;
-        foreach (var step in road)
-        {
-            int found = trace.FindIndex(at, l => l.StartsWith(step, StringComparison.Ordinal));
-            Assert.True(found >= 0, $"'{step}' missing after step {at} of the trace:\n" + string.Join('\n', trace));
-            at = found + 1;
-        }
+        var missing = GameProcess.MissingStep(road, trace);
+        Assert.True(missing == null, missing + ":\n" + string.Join('\n', trace));
         // The ghost left its hand print in the yard, by the well.
         var print = trace.First(l => l.StartsWith("evidence hand print", StringComparison.Ordinal)).Split(' ')[^1].Split(',')
             .Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray();

@@ -112,6 +112,7 @@ public static class PlayerHud
         area.color = new Color(0.05f, 0.05f, 0.07f, 0.38f);
         area.borderColor = buttonBorder.WithAlpha(0.55f);
         if (stick.handle != null) stick.handle.GetComponent<UIImage>()!.color = new Color(0.88f, 0.84f, 0.76f, 0.42f);
+        BoundWalkKeys.Attach(stick);
         view.joystick = stick;
         player.joystick = stick;
 

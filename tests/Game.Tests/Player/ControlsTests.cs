@@ -68,6 +68,23 @@ public class ControlsTests : IDisposable
         Assert.Equal(Key.E, world.hud.actionButton!.shortcut);
     }
 
+    [Fact]
+    public void ReboundWalkKeysWalkAndTheOldOnesNoLonger()
+    {
+        world.Load();
+        Assert.Null(KeyBindings.Rebind(ControlAction.WalkForward, Key.I));
+        world.Step();
+        var start = world.player.transform.position;
+        world.Hold(Key.W);
+        world.StepSeconds(0.5f);
+        world.Let(Key.W);
+        Assert.Equal(start.Z, world.player.transform.position.Z, 3);
+        world.Hold(Key.I);
+        world.StepSeconds(1f);
+        world.Let(Key.I);
+        Assert.InRange(world.player.transform.position.Z - start.Z, world.player.speed * 0.9f, world.player.speed * 1.05f);
+    }
+
     [Theory]
     [InlineData(ControlAction.Journal, Key.G, "G is already used for Drop tool")]
     [InlineData(ControlAction.WalkForward, Key.Alpha1, "1 is already used for Phrase 1")]

@@ -31,8 +31,25 @@ public sealed class AudioClip : INamedAsset
     }
 
     /// <summary>Reads a WAV file; the clip is named after the file.</summary>
-    public static AudioClip LoadFile(string path) =>
-        WavFile.Read(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));
+    public static unsafe AudioClip LoadFile(string path)
+    {
+        // The file's bytes are read through once and dropped: outside the collected heap they are gone at once,
+        // instead of waiting for a full collection on the large-object heap, one copy per clip.
+        using var file = File.OpenRead(path);
+        long size = file.Length;
+        if (size > Array.MaxLength) throw new InvalidDataException($"WAV '{Path.GetFileName(path)}': too large");
+        void* buffer = System.Runtime.InteropServices.NativeMemory.Alloc((nuint)Math.Max(1, size));
+        try
+        {
+            var bytes = new Span<byte>(buffer, (int)size);
+            int read = file.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
+            return WavFile.Read(bytes[..read], Path.GetFileNameWithoutExtension(path));
+        }
+        finally
+        {
+            System.Runtime.InteropServices.NativeMemory.Free(buffer);
+        }
+    }
 
     public override string ToString() => $"{name} ({channels} ch, {sampleRate} Hz, {length:0.###} s)";
 }

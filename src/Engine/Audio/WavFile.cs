@@ -18,7 +18,12 @@ public static class WavFile
     public static AudioClip Read(byte[] bytes, string name)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        var data = bytes.AsSpan();
+        return Read(bytes.AsSpan(), name);
+    }
+
+    /// <inheritdoc cref="Read(byte[], string)"/>
+    public static AudioClip Read(ReadOnlySpan<byte> data, string name)
+    {
         string what = string.IsNullOrEmpty(name) ? "WAV" : $"WAV '{name}'";
         if (data.Length < 12 || !data[..4].SequenceEqual("RIFF"u8) || !data.Slice(8, 4).SequenceEqual("WAVE"u8))
             throw new InvalidDataException($"{what}: not a RIFF/WAVE file");
@@ -111,9 +116,19 @@ public static class WavFile
 
     public static byte[] Encode(ReadOnlySpan<short> samples, int channels, int sampleRate)
     {
+        var o = new byte[EncodedLength(samples.Length)];
+        Encode(samples, channels, sampleRate, o);
+        return o;
+    }
+
+    /// <summary>Bytes the WAV of this many samples takes.</summary>
+    public static int EncodedLength(int samples) => 44 + samples * 2;
+
+    /// <summary>Writes the WAV into <paramref name="w"/>, which holds at least <see cref="EncodedLength"/> bytes.</summary>
+    public static void Encode(ReadOnlySpan<short> samples, int channels, int sampleRate, Span<byte> w)
+    {
         int dataBytes = samples.Length * 2;
-        var o = new byte[44 + dataBytes];
-        var w = o.AsSpan();
+        if (w.Length < 44 + dataBytes) throw new ArgumentException("the buffer is too small for the WAV", nameof(w));
         Encoding.ASCII.GetBytes("RIFF", w);
         BinaryPrimitives.WriteInt32LittleEndian(w[4..], 36 + dataBytes);
         Encoding.ASCII.GetBytes("WAVEfmt ", w[8..]);
@@ -127,6 +142,5 @@ public static class WavFile
         Encoding.ASCII.GetBytes("data", w[36..]);
         BinaryPrimitives.WriteInt32LittleEndian(w[40..], dataBytes);
         for (int i = 0; i < samples.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(w[(44 + i * 2)..], samples[i]);
-        return o;
     }
 }

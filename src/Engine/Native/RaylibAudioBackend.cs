@@ -18,6 +18,14 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
 {
     /// <summary>Most plays of one clip sounding at once.</summary>
     public const int MaxPlaysPerClip = 8;
+    /// <summary>
+    /// Clips longer than this play as streams from their 16-bit WAV image, like loops: a device sound holds its
+    /// samples as 32-bit stereo at the device's rate, four times the memory of a mono clip's image.
+    /// </summary>
+    public const float StreamAfterSeconds = 2.5f;
+
+    /// <summary>Whether a play of this clip goes through a stream rather than a device sound.</summary>
+    public static bool PlaysAsStream(AudioClip clip, bool loop) => loop || clip.length > StreamAfterSeconds;
 
     private static bool warned;
 
@@ -93,7 +101,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     public void Play(AudioVoice voice)
     {
         if (!deviceReady) return;
-        if (voice.loop && PlayStream(voice)) return;
+        if (PlaysAsStream(voice.output, voice.loop) && PlayStream(voice)) return;
         var set = SoundsFor(voice.output);
         if (set == null) return;
         var slot = TakeSlot(set);
@@ -106,7 +114,10 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
 
     public void Preload(AudioClip clip)
     {
-        if (deviceReady) SoundsFor(clip);
+        if (!deviceReady) return;
+        // Long clips always stream; short ones are readied as sounds (a short loop makes its image when it plays).
+        if (PlaysAsStream(clip, loop: false)) StreamImage(clip);
+        else SoundsFor(clip);
     }
 
     public void Update(AudioVoice voice)
@@ -184,22 +195,27 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     {
         var clip = voice.output;
         if (clip.frameCount == 0) return false;
-        if (!streamImages.TryGetValue(clip, out var image))
-        {
-            var bytes = WavFile.Encode(clip);
-            var data = (nint)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)bytes.Length);
-            bytes.CopyTo(new Span<byte>((void*)data, bytes.Length));
-            streamImages[clip] = image = (data, bytes.Length);
-        }
+        var image = StreamImage(clip);
         Music music;
         fixed (byte* type = ".wav\0"u8) music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, (byte*)image.data, image.length);
         if (!Raylib.IsMusicValid(music)) return false;
-        music.Looping = true;
+        music.Looping = voice.loop;
         var slot = new Slot { isMusic = true, music = music, owner = voice };
         playing[voice] = slot;
         ApplyStream(music, voice);
         Raylib.PlayMusicStream(music);
         return true;
+    }
+
+    /// <summary>The clip's WAV image in native memory, made on first use and kept while the device is open.</summary>
+    private (nint data, int length) StreamImage(AudioClip clip)
+    {
+        if (streamImages.TryGetValue(clip, out var image)) return image;
+        int length = WavFile.EncodedLength(clip.samples.Length);
+        var data = (nint)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)length);
+        WavFile.Encode(clip.samples, clip.channels, clip.sampleRate, new Span<byte>((void*)data, length));
+        streamImages[clip] = image = (data, length);
+        return image;
     }
 
     private static void UpdateStream(Slot slot, AudioVoice voice)

@@ -159,6 +159,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IRenderBackend
         }
         else if (any)
         {
+            // Back at full scale: the target's pixels (colour and depth, held by the driver) go back too.
+            if (sceneTarget.Id != 0)
+            {
+                RL.Raylib.UnloadRenderTexture(sceneTarget);
+                sceneTarget = default;
+            }
             foreach (var cam in cameras) if (cam.targetTexture == null) DrawScene(cam, w, h);
         }
 

@@ -78,6 +78,8 @@ public sealed class EffectWarmup : Behaviour
         if (dropped != null) GameObject.Destroy(dropped.gameObject);
         if (thrown != null) GameObject.Destroy(thrown.gameObject);
         if (floor != null) GameObject.Destroy(floor);
+        // The load is over: what it freed goes back to the system before the mission settles in.
+        NativeHeap.Trim();
         GameObject.Destroy(gameObject);
     }
 }

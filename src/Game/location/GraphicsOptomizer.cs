@@ -12,7 +12,9 @@ using WraithEngine.Rendering;
 /// second before it, or the scale goes back and stays for <see cref="HoldSeconds"/> (a view held up by anything
 /// but its pixels loses sharpness for nothing). Each verdict goes to the trace as "render-scale". The player's
 /// render quality sets the top of that range (<see cref="ceiling"/>, the bottom is 0.75 of it), and with
-/// <see cref="adaptive"/> off the view stays at the ceiling.
+/// <see cref="adaptive"/> off the view stays at the ceiling. The frame rate aimed at is the target or the player's
+/// frame cap, whichever is lower (a capped loop that meets its cap has nothing to gain), and the first
+/// <see cref="SettleSeconds"/> after the keeper starts are not judged: they carry the load's last frames.
 /// </summary>
 [ParentModule("Global")]
 public sealed class GraphicsOptomizer : Behaviour
@@ -26,6 +28,8 @@ public sealed class GraphicsOptomizer : Behaviour
     public const float HelpMargin = 0.005f;
     /// <summary>Seconds of game time a fall that did not help waits before another is tried.</summary>
     public const float HoldSeconds = 10f;
+    /// <summary>Seconds (unscaled) after the keeper starts before it measures anything.</summary>
+    public const float SettleSeconds = 2f;
 
     /// <summary>Aim at a phone's frame rate (60) instead of the desktop's (400).</summary>
     public static bool mobileTarget;
@@ -45,11 +49,20 @@ public sealed class GraphicsOptomizer : Behaviour
     /// <summary>The render scale last applied.</summary>
     public float renderScale = 1f;
     public int targetFrameRate { get; private set; }
+    /// <summary>The rate the scale steers to: the target, or the player's frame cap when that is lower.</summary>
+    public int aimedFrameRate
+    {
+        get
+        {
+            int cap = FramePacing.frameCap;
+            return cap == FramePacing.Unlimited ? targetFrameRate : Math.Min(targetFrameRate, cap);
+        }
+    }
 
     // The second before a trial, and the trial's own: game time covered and the sum of rate times time.
     private float lastSpan, lastWeighted, trialSpan, trialWeighted;
     private bool inTrial;
-    private float trialFrom, holdLeft;
+    private float trialFrom, holdLeft, settleLeft = SettleSeconds;
 
     /// <summary>Whether a fall is on trial now.</summary>
     public bool trying => inTrial;
@@ -103,6 +116,12 @@ public sealed class GraphicsOptomizer : Behaviour
             if (renderScale != top) Apply(top);
             return;
         }
+        if (settleLeft > 0f)
+        {
+            settleLeft -= Time.unscaledDeltaTime;
+            return;
+        }
+        int aim = aimedFrameRate;
         float rate = MeasuredRate();
         Array.Copy(fps, 1, fps, 0, fps.Length - 1);
         fps[^1] = rate >= int.MaxValue ? int.MaxValue : (int)rate;
@@ -111,8 +130,8 @@ public sealed class GraphicsOptomizer : Behaviour
         foreach (var f in fps) sum += f;
         float average = (float)(sum / fps.Length);
         float step;
-        if (average < targetFrameRate - 5) step = -Step;
-        else if (average >= targetFrameRate) step = Step;
+        if (average < aim - 5) step = -Step;
+        else if (average >= aim) step = Step;
         else return;
         if (step < 0 && !inTrial)
         {

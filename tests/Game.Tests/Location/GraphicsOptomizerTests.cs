@@ -16,6 +16,8 @@ public class GraphicsOptomizerTests
         Log.Clear();
         GraphicsOptomizer.mobileTarget = true;
         optimizer = new GameObject("GraphicsOptomizer").AddComponent<GraphicsOptomizer>();
+        // Past the load's last frames, which the keeper does not judge.
+        Engine.StepSeconds(GraphicsOptomizer.SettleSeconds);
     }
 
     /// <summary>A view held up by its pixels: 30 frames a second at full scale, faster by the square of the scale.</summary>
@@ -134,17 +136,40 @@ public class GraphicsOptomizerTests
     }
 
     [Fact]
-    public void OffThePhoneTheTargetIsFourHundred()
+    public void TheFramesRightAfterTheLoadAreNotJudged()
     {
         Engine.Reset();
-        Assert.False(GraphicsOptomizer.mobileTarget);
-        var desktop = new GameObject("GraphicsOptomizer").AddComponent<GraphicsOptomizer>();
+        Settings.UseMemory();
+        GraphicsOptomizer.mobileTarget = true;
+        // The load screen's last frames: far below the target whatever the scale.
+        GraphicsOptomizer.frameRateSource = () => 10f;
+        var fresh = new GameObject("GraphicsOptomizer").AddComponent<GraphicsOptomizer>();
+        Engine.StepSeconds(GraphicsOptomizer.SettleSeconds - 0.1f);
+        Assert.Equal(1f, fresh.renderScale);
+        Assert.False(fresh.trying);
         Engine.StepSeconds(0.5f);
-        Assert.True(desktop.renderScale < 1f, "60 frames a second is far below 400");
-        Engine.StepSeconds(2.5f);
+        Assert.True(fresh.trying, "slow past the settling time: a fall is tried");
+    }
+
+    [Theory]
+    [InlineData(60, 60f, false)] // capped at 60 and running at it: the target is met
+    [InlineData(144, 60f, true)] // a cap above the rate: 60 is short of it
+    [InlineData(FramePacing.Unlimited, 60f, true)] // no cap: 60 is far below 400
+    [InlineData(30, 29f, false)] // within five of a 30 cap
+    public void OffThePhoneTheTargetIsFourHundredOrTheFrameCap(int cap, float rate, bool tries)
+    {
+        Engine.Reset();
+        Settings.UseMemory();
+        FramePacing.frameCap = cap;
+        Assert.False(GraphicsOptomizer.mobileTarget);
+        GraphicsOptomizer.frameRateSource = () => rate;
+        var desktop = new GameObject("GraphicsOptomizer").AddComponent<GraphicsOptomizer>();
+        Engine.StepSeconds(GraphicsOptomizer.SettleSeconds + 0.5f);
         Assert.Equal(400, desktop.targetFrameRate);
-        Assert.All(desktop.fps, f => Assert.InRange(f, 59, 60));
-        // A steady 60 (a capped loop) gains nothing from a lower scale: the fall was undone.
+        Assert.Equal(cap == FramePacing.Unlimited ? 400 : Math.Min(400, cap), desktop.aimedFrameRate);
+        Assert.Equal(tries, desktop.renderScale < 1f);
+        Engine.StepSeconds(2.5f);
+        // A steady rate held by something else (the cap, or the machine) gains nothing from a lower scale.
         Assert.Equal(1f, desktop.renderScale);
         Assert.False(FramePacing.vsyncWanted);
         GameObject.Destroy(desktop.gameObject);

@@ -11,7 +11,12 @@ using Wraithwatch.Platform;
 public interface IHost
 {
     bool closeRequested { get; }
-    void Open();
+
+    /// <summary>
+    /// Opens the host. <paramref name="beside"/> is the game's set-up running on a worker: the host does what
+    /// touches no game state meanwhile (the window's own opening) and waits for it before the rest.
+    /// </summary>
+    void Open(Task? beside = null);
     void Frame(InputScript? script);
     void Close();
 }
@@ -22,8 +27,9 @@ public sealed class HeadlessHost : IHost
     public const float Step = 1f / 60f;
     public bool closeRequested => false;
 
-    public void Open()
+    public void Open(Task? beside = null)
     {
+        beside?.GetAwaiter().GetResult();
         Engine.headless = true;
         Engine.renderer = new NullRenderer();
         Input.windowSize = new Vector2(Screen.LayoutWidth, Screen.LayoutHeight);
@@ -66,9 +72,10 @@ public sealed class WindowHost(int width, int height) : IHost
 
     public bool closeRequested => window?.closeRequested ?? false;
 
-    public void Open()
+    public void Open(Task? beside = null)
     {
         window = DesktopWindow.Open(width, height, "Wraithwatch");
+        beside?.GetAwaiter().GetResult();
         Audio.Install(headless: false);
         Platform.UseDesktop();
         Trace.Emit("window", "opened main");
@@ -83,6 +90,7 @@ public sealed class WindowHost(int width, int height) : IHost
 
     public void Close()
     {
+        if (window == null) return; // never opened
         Trace.Emit("window", "closed main");
         Audio.Shutdown();
         window?.Dispose();

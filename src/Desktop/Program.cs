@@ -94,15 +94,27 @@ public static class Program
             VoiceInputs.deviceFactory = SdlMicrophone.Open;
             MicrophoneChoice.deviceNames = SdlMicrophone.DeviceNames;
         }
-        Boot.Prepare(options.dataDir, options.seed, options.headless);
+        // The window opens while the content registers: each takes a good part of the start.
+        var setUp = Boot.BeginPrepare(options.dataDir, options.seed, options.headless);
+        IHost host = options.headless ? new HeadlessHost() : new WindowHost(options.width, options.height);
+        try
+        {
+            host.Open(setUp);
+            if (!SceneManager.IsRegistered(options.scene))
+                throw new CommandLineException($"no scene named '{options.scene}' (known: {string.Join(", ", SceneManager.registeredNames)})");
+        }
+        catch
+        {
+            // The first fault is the one told; the set-up is not left running behind it, nor the window open.
+            try { setUp.Wait(); }
+            catch (AggregateException) { }
+            host.Close();
+            throw;
+        }
         if (options.sizeGiven) WindowLayer.Request(WindowMode.Windowed, options.width, options.height);
-        if (!SceneManager.IsRegistered(options.scene))
-            throw new CommandLineException($"no scene named '{options.scene}' (known: {string.Join(", ", SceneManager.registeredNames)})");
         InputScript.handlers["screenshot"] = a => Engine.renderer.Screenshot(string.Join(' ', a));
         if (script == null && options.inputFile != null) script = LoadScript(options.inputFile);
         script?.Attach();
-        IHost host = options.headless ? new HeadlessHost() : new WindowHost(options.width, options.height);
-        host.Open();
         Boot.StartLocalServices();
         Boot.offlineRoom = options.room;
         if (options.room != null) Network.EnterOfflineRoom(options.room);

@@ -29,7 +29,15 @@ public static class Boot
     /// Opens the data folder (settings and log), registers the content and runs the set-ups that come
     /// before the first scene.
     /// </summary>
-    public static void Prepare(string? dataDir, int? seed, bool headless)
+    public static void Prepare(string? dataDir, int? seed, bool headless) =>
+        BeginPrepare(dataDir, seed, headless).GetAwaiter().GetResult();
+
+    /// <summary>
+    /// Opens the data folder (settings and log) at once, then registers the content and runs the set-ups on a
+    /// worker, so that the window can open meanwhile. Until the task is done nothing else may touch the game's
+    /// state; a fault in the set-ups comes out of the task.
+    /// </summary>
+    public static Task BeginPrepare(string? dataDir, int? seed, bool headless)
     {
         var folder = dataDir ?? Settings.DefaultFolder();
         Settings.Open(folder);
@@ -37,10 +45,15 @@ public static class Boot
         Log.Info($"Wraithwatch starting ({(headless ? "headless" : "window")}), data folder {Path.GetFullPath(folder)}");
         // Fixed bakes (light maps, generated pictures) are kept beside the settings, checked before each use.
         BakeCache.folder = Path.Combine(Path.GetFullPath(folder), "cache");
-        Start(seed, headless);
-        // Reading the first content file costs tens of ms of code generation; done beside the window's opening,
-        // it is ready by the time the start screen reads the ghosts' profiles.
-        Task.Run(() => Assets.WarmJson<GhostProfile>(GhostProfile.Folder));
+        return Task.Run(() =>
+        {
+            Start(seed, headless);
+            // Reading the first content file costs tens of ms of code generation; done beside the window's
+            // opening, it is ready by the time the start screen reads the ghosts' profiles.
+            Task.Run(() => Assets.WarmJson<GhostProfile>(GhostProfile.Folder));
+            // The clips load after the first scene; decoded on workers meanwhile, they are ready by then.
+            Assets.Prefetch<WraithEngine.Audio.AudioClip>(SoundManager.SoundFolder);
+        });
     }
 
     /// <summary>

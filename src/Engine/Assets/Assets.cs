@@ -26,6 +26,8 @@ public static class Assets
     private static readonly Dictionary<string, List<(Type type, Func<object> make)>> registered = new(StringComparer.Ordinal);
     private static readonly Dictionary<(Type, string), object> cache = new();
     private static string? rootFolder;
+    // Files read ahead on workers, by (type, path); a load on the main thread takes its file over.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), Task<object?>> prefetched = new();
 
     public static readonly JsonSerializerOptions jsonOptions = new()
     {
@@ -45,7 +47,7 @@ public static class Assets
     public static string root
     {
         get => rootFolder ??= FindRoot();
-        set { rootFolder = value; cache.Clear(); }
+        set { rootFolder = value; ClearCache(); }
     }
 
     private static string FindRoot()
@@ -94,6 +96,7 @@ public static class Assets
             foreach (var (type, make) in list)
                 if (typeof(T).IsAssignableFrom(type)) { made = (T)make(); break; }
         }
+        if (made == null && prefetched.TryRemove((typeof(T), path), out var ahead) && ahead.Result is T read) made = read;
         if (made == null)
         {
             var file = FindFile<T>(path);
@@ -137,7 +140,30 @@ public static class Assets
         return result;
     }
 
-    /// <summary>Names (not loaded) of the assets of type T in a folder, in ordinal order.</summary>
+    /// <summary>
+    /// Starts reading every file of type T directly in the folder on workers, one file each, so that the loads
+    /// that come later find them decoded. Only types read by a registered loader; a file that fails here is read
+    /// again, and its fault reported, when it is loaded. Call from the thread that loads assets.
+    /// </summary>
+    public static void Prefetch<T>(string folder) where T : class
+    {
+        folder = Normalise(folder);
+        var dir = Path.Combine(root, folder);
+        if (!loaders.TryGetValue(typeof(T), out var loader) || !Directory.Exists(dir)) return;
+        string prefix = folder.Length == 0 ? "" : folder + "/";
+        foreach (var file in Directory.EnumerateFiles(dir))
+        {
+            if (!loader.extensions.Contains(Path.GetExtension(file), StringComparer.OrdinalIgnoreCase)) continue;
+            var key = (typeof(T), prefix + Path.GetFileNameWithoutExtension(file));
+            if (cache.ContainsKey(key) || registered.ContainsKey(key.Item2) || prefetched.ContainsKey(key)) continue;
+            prefetched[key] = Task.Run(() =>
+            {
+                try { return (object?)loader.load(file); }
+                catch (Exception) { return null; } // read again, and reported, when loaded
+            });
+        }
+    }
+
     /// <summary>
     /// Reads the first data file of a folder and throws the result away, so that the reader's code is made before
     /// it is needed. Safe on any thread; never fails.
@@ -153,6 +179,7 @@ public static class Assets
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException) { }
     }
 
+    /// <summary>Names of the assets of type T in a folder, in ordinal order.</summary>
     public static List<string> Names<T>(string folder) where T : class => LoadAll<T>(folder).Select(a => a is INamedAsset n ? n.name : a.ToString() ?? "").ToList();
 
     private static string[] ExtensionsFor<T>()
@@ -189,5 +216,9 @@ public static class Assets
     private static string LastName(string path) => path.Contains('/') ? path[(path.LastIndexOf('/') + 1)..] : path;
 
     /// <summary>Forgets cached file assets (tests that write assets).</summary>
-    public static void ClearCache() => cache.Clear();
+    public static void ClearCache()
+    {
+        cache.Clear();
+        prefetched.Clear();
+    }
 }

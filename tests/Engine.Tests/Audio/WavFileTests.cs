@@ -186,8 +186,10 @@ public class WavFileTests
         Assert.Equal(44, WavFile.Encode(clip).Length - clip.samples.Length * 2);
     }
 
-    [Fact]
-    public void ClipsLoadFromTheAssetsFolderByNameAndABadFileNamesItself()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // read ahead on workers first: the same clips, and the bad file still names itself
+    public void ClipsLoadFromTheAssetsFolderByNameAndABadFileNamesItself(bool prefetched)
     {
         var oldRoot = Assets.root;
         var dir = Directory.CreateTempSubdirectory("ww-wav-").FullName;
@@ -198,6 +200,7 @@ public class WavFileTests
             File.WriteAllBytes(Path.Combine(dir, "Sound", "Broken.wav"), Encoding.ASCII.GetBytes("nope"));
             File.WriteAllText(Path.Combine(dir, "Sound", "notes.txt"), "not a clip");
             Assets.root = dir;
+            if (prefetched) Assets.Prefetch<AudioClip>("Sound");
             var clip = Assets.Load<AudioClip>("Sound/Beep 2");
             Assert.NotNull(clip);
             Assert.Equal("Beep 2", clip.name);

@@ -141,9 +141,10 @@ public static class Assets
     }
 
     /// <summary>
-    /// Starts reading every file of type T directly in the folder on workers, one file each, so that the loads
-    /// that come later find them decoded. Only types read by a registered loader; a file that fails here is read
-    /// again, and its fault reported, when it is loaded. Call from the thread that loads assets.
+    /// Starts reading every file of type T directly in the folder on a worker, one after another, so that the
+    /// loads that come later find them decoded (one worker: the rest of the start has the other cores, and the
+    /// memory of one file's read at a time). Only types read by a registered loader; a file that fails here is
+    /// read again, and its fault reported, when it is loaded. Call from the thread that loads assets.
     /// </summary>
     public static void Prefetch<T>(string folder) where T : class
     {
@@ -151,17 +152,25 @@ public static class Assets
         var dir = Path.Combine(root, folder);
         if (!loaders.TryGetValue(typeof(T), out var loader) || !Directory.Exists(dir)) return;
         string prefix = folder.Length == 0 ? "" : folder + "/";
-        foreach (var file in Directory.EnumerateFiles(dir))
+        var files = new List<(string file, TaskCompletionSource<object?> done)>();
+        foreach (var file in Directory.EnumerateFiles(dir).Order(StringComparer.Ordinal))
         {
             if (!loader.extensions.Contains(Path.GetExtension(file), StringComparer.OrdinalIgnoreCase)) continue;
             var key = (typeof(T), prefix + Path.GetFileNameWithoutExtension(file));
             if (cache.ContainsKey(key) || registered.ContainsKey(key.Item2) || prefetched.ContainsKey(key)) continue;
-            prefetched[key] = Task.Run(() =>
-            {
-                try { return (object?)loader.load(file); }
-                catch (Exception) { return null; } // read again, and reported, when loaded
-            });
+            var done = new TaskCompletionSource<object?>(TaskCreationOptions.RunContinuationsAsynchronously);
+            prefetched[key] = done.Task;
+            files.Add((file, done));
         }
+        if (files.Count == 0) return;
+        Task.Run(() =>
+        {
+            foreach (var (file, done) in files)
+            {
+                try { done.SetResult(loader.load(file)); }
+                catch (Exception) { done.SetResult(null); } // read again, and reported, when loaded
+            }
+        });
     }
 
     /// <summary>

@@ -38,6 +38,10 @@ public sealed class EffectWarmup : Behaviour
 
     protected override void Start()
     {
+        // The load's garbage goes now, before the first frame uploads the level: its pages are given back, not
+        // added to what the pictures and programs take. It costs a pause the load screen hides.
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         Audio.Preload(SoundManager.soundCache.Values);
         if (RaylibWindow.renderer is { } renderer)
         {

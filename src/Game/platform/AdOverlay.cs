@@ -50,9 +50,22 @@ public sealed class AdOverlay
 
     public bool isOpen => root.alive;
 
+    private static readonly List<AdOverlay> built = new();
+
+    /// <summary>Whether any ad is on screen: like a window, it takes the pointer (its close button must be clickable).</summary>
+    public static bool anyOpen
+    {
+        get
+        {
+            built.RemoveAll(o => !o.isOpen);
+            return built.Count > 0;
+        }
+    }
+
     public static AdOverlay Build(AdUnit unit, Transform? parent)
     {
         var root = new GameObject(ObjectName, parent);
+        built.RemoveAll(o => !o.isOpen);
         if (parent == null) GameObject.DontDestroyOnLoad(root);
         var canvas = root.AddComponent<UICanvas>();
         canvas.sortOrder = SortOrder;
@@ -79,7 +92,9 @@ public sealed class AdOverlay
                 .At(new Vector2(1f, 1f), new Vector2(-36, -32), new Vector2(200, 72));
             close.interactable = false;
         }
-        return new AdOverlay(unit, root, countdown, close, ad);
+        var overlay = new AdOverlay(unit, root, countdown, close, ad);
+        built.Add(overlay);
+        return overlay;
     }
 
     /// <summary>The made-up ad: a lantern's glow, the product's name and its promise.</summary>

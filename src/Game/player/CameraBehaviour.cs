@@ -11,6 +11,7 @@ using WraithEngine.Physics;
 using WraithEngine.Rendering;
 using WraithEngine.UI;
 using Wraithwatch.Menus;
+using Wraithwatch.Platform;
 using Wraithwatch.Services;
 
 /// <summary>
@@ -96,7 +97,8 @@ public sealed class CameraBehaviour : Behaviour, IAutoInjectObject
 
     protected override void Update()
     {
-        bool windowOpen = windowsManager != null && windowsManager.alive && windowsManager.windows.Count > 0;
+        // An ad over the view holds the pointer as a window does: its close button is clicked, not looked through.
+        bool windowOpen = (windowsManager != null && windowsManager.alive && windowsManager.windows.Count > 0) || AdOverlay.anyOpen;
         UpdateCapture(windowOpen);
         if (windowOpen) return;
         float dt = Time.deltaTime;

@@ -207,6 +207,15 @@ public class ControlsTests : IDisposable
         world.Step();
         Assert.True(Input.cursorCaptured);
 
+        // An ad over the mission is clicked too: its close button, not the view.
+        var ad = Wraithwatch.Platform.AdOverlay.Build(Wraithwatch.Platform.AdUnit.Interstitial, null);
+        world.Step();
+        Assert.False(Input.cursorCaptured);
+        ad.Close();
+        world.Step(); // the overlay goes at the end of this frame
+        world.Step();
+        Assert.True(Input.cursorCaptured);
+
         MouseLookSettings.mouseLook = false;
         world.Step();
         Assert.False(Input.cursorCaptured);

@@ -51,7 +51,7 @@ public static class Boot
             // Reading the first content file costs tens of ms of code generation; done beside the window's
             // opening, it is ready by the time the start screen reads the ghosts' profiles.
             Task.Run(() => Assets.WarmJson<GhostProfile>(GhostProfile.Folder));
-            // The clips load after the first scene; decoded on workers meanwhile, they are ready by then.
+            // The clips load after the first scene; decoded on a worker meanwhile, they are ready by then.
             Assets.Prefetch<WraithEngine.Audio.AudioClip>(SoundManager.SoundFolder);
         });
     }

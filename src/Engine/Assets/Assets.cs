@@ -26,7 +26,7 @@ public static class Assets
     private static readonly Dictionary<string, List<(Type type, Func<object> make)>> registered = new(StringComparer.Ordinal);
     private static readonly Dictionary<(Type, string), object> cache = new();
     private static string? rootFolder;
-    // Files read ahead on workers, by (type, path); a load on the main thread takes its file over.
+    // Files read ahead on a worker, by (type, path); a load on the main thread takes its file over.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), Task<object?>> prefetched = new();
 
     public static readonly JsonSerializerOptions jsonOptions = new()

@@ -28,6 +28,7 @@ public class NetWorkCheckerTests : IDisposable
         Log.Clear();
         Platform.UseHeadless();
         PlainWindows.Register();
+        DialogWindows.Register(); // the no-connection window's template
         onTrace = (kind, detail) => { if (kind == "window" && detail == "opened NetWorkError") windowOpenedAt.Add(Time.time); };
         Trace.OnEvent += onTrace;
     }

@@ -1,4 +1,7 @@
 namespace WraithEngine.Audio;
+
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 /// <summary>
 /// The mixer's offline effects on a clip's samples: a low-pass (a closed door passes the low end) and a
 /// small room reverb (four combs into two all-passes), both in floats, one channel at a time.
@@ -48,7 +51,8 @@ public static class AudioFilters
         if (decaySeconds <= 0f || wet <= 0f) return samples;
         int frames = samples.Length / channels;
         int tail = (int)(Math.Min(decaySeconds, MaxTailSeconds) * sampleRate);
-        var o = new float[(frames + tail) * channels];
+        int total = frames + tail;
+        var o = new float[total * channels];
         float dry = 1f - 0.5f * Math.Clamp(wet, 0f, 1f);
         var combs = new float[combSeconds.Length][];
         var combGain = new float[combSeconds.Length];
@@ -61,38 +65,93 @@ public static class AudioFilters
         var allPasses = new float[allPassSeconds.Length][];
         for (int k = 0; k < allPasses.Length; k++) allPasses[k] = new float[Math.Max(1, (int)(allPassSeconds[k] * sampleRate))];
 
+        // One filter at a time over the whole channel, not every filter per sample: the same sums in the same
+        // order, but each loop is a straight run over two arrays. A new room's first sound is made on the frame
+        // it plays, so this is a frame's cost.
+        var x = new float[total]; // the channel, then silence for the tail
+        var r = new float[total];
         for (int c = 0; c < channels; c++)
         {
-            foreach (var b in combs) Array.Clear(b);
-            foreach (var b in allPasses) Array.Clear(b);
-            var combAt = new int[combs.Length];
-            var allPassAt = new int[allPasses.Length];
-            for (int f = 0; f < frames + tail; f++)
+            for (int f = 0; f < frames; f++) x[f] = samples[f * channels + c];
+            Array.Clear(r);
+            for (int k = 0; k < combs.Length; k++)
             {
-                float x = f < frames ? samples[f * channels + c] : 0f;
-                float sum = 0f;
-                for (int k = 0; k < combs.Length; k++)
-                {
-                    var b = combs[k];
-                    float y = b[combAt[k]];
-                    b[combAt[k]] = x + y * combGain[k];
-                    combAt[k] = (combAt[k] + 1) % b.Length;
-                    sum += y;
-                }
-                float r = sum / combs.Length;
-                for (int k = 0; k < allPasses.Length; k++)
-                {
-                    var b = allPasses[k];
-                    float delayed = b[allPassAt[k]];
-                    float v = r + AllPassGain * delayed;
-                    b[allPassAt[k]] = v;
-                    allPassAt[k] = (allPassAt[k] + 1) % b.Length;
-                    r = delayed - AllPassGain * v;
-                }
-                o[f * channels + c] = x * dry + r * wet;
+                Array.Clear(combs[k]);
+                Comb(x, r, combs[k], combGain[k]);
             }
+            float count = combs.Length;
+            for (int f = 0; f < total; f++) r[f] /= count;
+            foreach (var b in allPasses)
+            {
+                Array.Clear(b);
+                AllPass(r, b);
+            }
+            for (int f = 0; f < total; f++) o[f * channels + c] = x[f] * dry + r[f] * wet;
         }
         return o;
+    }
+
+    /// <summary>Adds a feedback comb's output over <paramref name="x"/> to <paramref name="sum"/>.</summary>
+    private static void Comb(float[] x, float[] sum, float[] delay, float gain)
+    {
+        var g = Vector128.Create(gain);
+        int at = 0;
+        for (int f = 0; f < x.Length;)
+        {
+            // Up to the end of the delay line in one run: within a run no sample feeds another, so four go at
+            // once (the same multiply and add per sample as one at a time, so the same result to the bit).
+            int run = Math.Min(delay.Length - at, x.Length - f);
+            ref float d = ref delay[at];
+            ref float input = ref x[f];
+            ref float output = ref sum[f];
+            int i = 0;
+            for (; i + 4 <= run; i += 4)
+            {
+                var y = Vector128.LoadUnsafe(ref d, (nuint)i);
+                (Vector128.LoadUnsafe(ref input, (nuint)i) + y * g).StoreUnsafe(ref d, (nuint)i);
+                (Vector128.LoadUnsafe(ref output, (nuint)i) + y).StoreUnsafe(ref output, (nuint)i);
+            }
+            for (; i < run; i++)
+            {
+                float y = Unsafe.Add(ref d, i);
+                Unsafe.Add(ref d, i) = Unsafe.Add(ref input, i) + y * gain;
+                Unsafe.Add(ref output, i) += y;
+            }
+            f += run;
+            at += run;
+            if (at == delay.Length) at = 0;
+        }
+    }
+
+    /// <summary>A Schroeder all-pass over <paramref name="signal"/>, in place.</summary>
+    private static void AllPass(float[] signal, float[] delay)
+    {
+        var g = Vector128.Create(AllPassGain);
+        int at = 0;
+        for (int f = 0; f < signal.Length;)
+        {
+            int run = Math.Min(delay.Length - at, signal.Length - f);
+            ref float d = ref delay[at];
+            ref float s = ref signal[f];
+            int i = 0;
+            for (; i + 4 <= run; i += 4)
+            {
+                var delayed = Vector128.LoadUnsafe(ref d, (nuint)i);
+                var v = Vector128.LoadUnsafe(ref s, (nuint)i) + g * delayed;
+                v.StoreUnsafe(ref d, (nuint)i);
+                (delayed - g * v).StoreUnsafe(ref s, (nuint)i);
+            }
+            for (; i < run; i++)
+            {
+                float delayed = Unsafe.Add(ref d, i);
+                float v = Unsafe.Add(ref s, i) + AllPassGain * delayed;
+                Unsafe.Add(ref d, i) = v;
+                Unsafe.Add(ref s, i) = delayed - AllPassGain * v;
+            }
+            f += run;
+            at += run;
+            if (at == delay.Length) at = 0;
+        }
     }
 
     public static float[] ToFloat(short[] samples)

@@ -72,6 +72,22 @@ public class AcousticsTests : IDisposable
         Assert.True(d2 > 0.6f, $"the ringing room decays in {d2} s");
     }
 
+    [Fact]
+    public void AnImpulseEchoesFirstAtTheShortestCombAndStaysInItsChannel()
+    {
+        // Left channel only: the right must stay silent, and the left is silent until the shortest comb comes
+        // round, then rings again each time its delay line wraps.
+        var impulse = new float[2 * 4000];
+        impulse[0] = 1f;
+        var wet = AudioFilters.Reverb(impulse, 2, Rate, 1f, 0.5f);
+        int first = (int)(0.0297f * Rate);
+        Assert.All(Enumerable.Range(0, wet.Length / 2), f => Assert.Equal(0f, wet[2 * f + 1]));
+        Assert.Equal(0.75f, wet[0]);
+        Assert.All(Enumerable.Range(1, first - 1), f => Assert.Equal(0f, wet[2 * f]));
+        Assert.NotEqual(0f, wet[2 * first]);
+        Assert.NotEqual(0f, wet[2 * 2 * first]);
+    }
+
     [Theory]
     [InlineData(0, 1f, 0f)]
     [InlineData(1, 0.398f, 1000f)]

@@ -24,9 +24,11 @@ using Wraithwatch.Net;
 /// The room server runs once per count of room threads in WRAITHWATCH_RELAY_LOGIC (default 1,2,4; 0 handles messages on
 /// the receive threads, as the embedded server does); each reports as room_tK, with its CPU per delivered message
 /// against the first count's.
+/// Above 1,000 players (WRAITHWATCH_RELAY_PER_GENERATOR) the clients run in several child processes, 1,000 each.
 /// WRAITHWATCH_RELAY_CLUSTER=N measures the service across processes instead: the standalone server as one master and
 /// room nodes, first one node at 1,000 players, then N nodes at N x 1,000, with each node's round trips apart
-/// (WRAITHWATCH_RELAY_CLUSTER_PLAYERS changes the 1,000).
+/// (WRAITHWATCH_RELAY_CLUSTER_PLAYERS changes the 1,000), each node's worth of players in a generator process of its
+/// own, in rounds (WRAITHWATCH_RELAY_CLUSTER_ROUNDS, default 3) whose median is the figure.
 /// </summary>
 [Benchmark("relay", "room server relay: CPU, messages/s, call round trip p50/p99, delivery, beside a bare LiteNetLib relay")]
 public static class RelayBench
@@ -53,6 +55,7 @@ public static class RelayBench
     public static void Run(BenchOutput output)
     {
         if (Environment.GetEnvironmentVariable(ServeVariable) is { } role) { Serve(role == "bare"); return; }
+        if (Environment.GetEnvironmentVariable(GenerateVariable) is { } share) { Generate(share); return; }
         var sizes = (Environment.GetEnvironmentVariable("WRAITHWATCH_RELAY_SIZES") ?? "40,200,1000,2000")
             .Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToArray();
         double seconds = double.TryParse(Environment.GetEnvironmentVariable("WRAITHWATCH_RELAY_SECONDS"), out var s) ? s : 8;
@@ -98,26 +101,51 @@ public static class RelayBench
         output.Report($"{variant}_{n}_call_delivery", r.callShare, "share");
     }
 
-    /// <summary>One master and one node at the per-node load, then one master and N nodes at N times it, in one run.</summary>
+    /// <summary>
+    /// One master and one node at the per-node load, then one master and N nodes at N times it, in turns
+    /// (WRAITHWATCH_RELAY_CLUSTER_ROUNDS, default 3): a p99 over seconds on a shared machine moves with whatever else
+    /// ran in them, so each round's nodes are judged against the single node of the same round, and the rounds'
+    /// median is the figure.
+    /// </summary>
     private static void MeasureCluster(BenchOutput output, int nodes, int perNode, double seconds)
     {
-        // The machine may be shared: its load beside the figures says how much they can be trusted.
-        output.Report("cluster_machine_load_1min", MachineLoad(), "runnable threads");
-        var single = Measure(perNode, seconds, bareRelay: false, 0, clusterNodes: 1);
-        Report(output, "cluster_1node", perNode, single);
-        double reference = single.p99ByServer.Values.DefaultIfEmpty(double.NaN).Max();
-        var many = Measure(perNode * nodes, seconds, bareRelay: false, 0, clusterNodes: nodes);
-        Report(output, $"cluster_{nodes}nodes", perNode * nodes, many);
-        output.Report("cluster_machine_load_1min", MachineLoad(), "runnable threads");
-        int i = 0;
-        foreach (var (_, p99) in many.p99ByServer.OrderBy(kv => kv.Key))
+        int rounds = int.TryParse(Environment.GetEnvironmentVariable("WRAITHWATCH_RELAY_CLUSTER_ROUNDS"), out var r) && r > 0 ? r : 3;
+        var worst = new List<double>();
+        var all = new List<double>();
+        for (int round = 1; round <= rounds; round++)
         {
-            output.Report($"cluster_{nodes}nodes_node{++i}_call_rtt_p99", p99, "ms");
-            output.Report($"cluster_{nodes}nodes_node{i}_p99_ratio", p99 / reference, "x");
+            string tag = rounds > 1 ? $"_round{round}" : "";
+            // The machine may be shared: its load beside the figures says how much they can be trusted.
+            output.Report($"cluster{tag}_machine_load_1min", MachineLoad(), "runnable threads");
+            var single = Measure(perNode, seconds, bareRelay: false, 0, clusterNodes: 1);
+            Report(output, $"cluster{tag}_1node", perNode, single);
+            double reference = single.p99ByServer.Values.DefaultIfEmpty(double.NaN).Max();
+            var many = Measure(perNode * nodes, seconds, bareRelay: false, 0, clusterNodes: nodes);
+            Report(output, $"cluster{tag}_{nodes}nodes", perNode * nodes, many);
+            int i = 0;
+            foreach (var (_, p99) in many.p99ByServer.OrderBy(kv => kv.Key))
+            {
+                output.Report($"cluster{tag}_{nodes}nodes_node{++i}_call_rtt_p99", p99, "ms");
+                output.Report($"cluster{tag}_{nodes}nodes_node{i}_p99_ratio", p99 / reference, "x");
+                all.Add(p99 / reference);
+            }
+            worst.Add(many.p99ByServer.Values.DefaultIfEmpty(double.NaN).Max() / reference);
+            i = 0;
+            foreach (var (_, players) in many.playersByServer.OrderBy(kv => kv.Key))
+                output.Report($"cluster{tag}_{nodes}nodes_node{++i}_players", players, "players");
         }
-        i = 0;
-        foreach (var (_, players) in many.playersByServer.OrderBy(kv => kv.Key))
-            output.Report($"cluster_{nodes}nodes_node{++i}_players", players, "players");
+        output.Report("cluster_machine_load_1min", MachineLoad(), "runnable threads");
+        if (rounds > 1)
+        {
+            output.Report($"cluster_{nodes}nodes_p99_ratio_median", Median(all), "x");
+            output.Report($"cluster_{nodes}nodes_worst_node_p99_ratio_median", Median(worst), "x");
+        }
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Where(v => !double.IsNaN(v)).OrderBy(v => v).ToArray();
+        return sorted.Length == 0 ? double.NaN : sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
     }
 
     private static double MachineLoad() =>
@@ -221,18 +249,69 @@ public static class RelayBench
         void Tick(double nowMs, Stats stats);
     }
 
+    /// <summary>
+    /// Players per load generator (WRAITHWATCH_RELAY_PER_GENERATOR, default 1,000). Above it the clients are spread
+    /// over child processes, as real players sit on machines of their own: one process driving 2,000 or 3,000 clients
+    /// spends most of its rounds waiting for a core, and that wait is the generator's, not the server's.
+    /// </summary>
+    private static readonly int perGenerator = int.TryParse(Environment.GetEnvironmentVariable("WRAITHWATCH_RELAY_PER_GENERATOR"), out var pg) && pg > 0 ? pg : 1000;
+    private const string GenerateVariable = "WRAITHWATCH_RELAY_GENERATE";
+
+    /// <summary>A process start with its arguments.</summary>
+    internal static ProcessStartInfo StartWith(string file, IEnumerable<string> args)
+    {
+        var start = new ProcessStartInfo(file) { UseShellExecute = false };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        return start;
+    }
+
     private static Result Measure(int n, double seconds, bool bareRelay, int logicThreads, int clusterNodes = 0)
     {
-        var clock = Stopwatch.StartNew();
         using var server = clusterNodes > 0 ? new ServerThread(clusterNodes) : new ServerThread(bareRelay, logicThreads);
-        var clients = new IBenchClient[n];
-        var rng = new Random(n);
-        for (int i = 0; i < n; i++)
-            clients[i] = bareRelay
-                ? new BareClient(server.port, i, rng.NextDouble(), clock)
-                : new RoomBenchClient(server.port, i, rng.NextDouble(), clock);
+        // Across processes every run drives its players from child processes, a node's worth each, so the single
+        // node's run and the N nodes' differ only in the count.
+        int generators = clusterNodes > 0 ? clusterNodes : (n + perGenerator - 1) / perGenerator;
+        if ((generators > 1 || clusterNodes > 0) && !serverInProcess) return MeasureSpread(server, n, generators, seconds, bareRelay, clusterNodes > 0);
+        bool debug = Environment.GetEnvironmentVariable("WRAITHWATCH_RELAY_DEBUG") != null;
+        double serverCpu = 0;
+        var run = RunClients(server.port, 0, n, n, seconds, bareRelay, clusterNodes > 0, ready: () => { }, window: () =>
+        {
+            var threadCpu0 = debug && server.pid is { } pid0 ? ThreadCpuByName(pid0) : [];
+            if (debug) server.TellWindowStart(AbsoluteMs());
+            double cpu0 = server.cpuSeconds;
+            var clock = Stopwatch.StartNew();
+            if (debug) SampleQueues(server.port, seconds);
+            else Thread.Sleep(TimeSpan.FromSeconds(seconds));
+            serverCpu = server.cpuSeconds - cpu0;
+            if (debug && server.pid is { } pid1)
+                foreach (var (name, secs) in ThreadCpuByName(pid1).OrderBy(kv => kv.Key, StringComparer.Ordinal))
+                {
+                    double share = (secs - threadCpu0.GetValueOrDefault(name)) / clock.Elapsed.TotalSeconds * 100;
+                    if (share >= 0.5) Console.Error.WriteLine($"  cpu {name}: {share:0}% of a core");
+                }
+        });
+        return Summarize(run.stats, run.window, serverCpu / run.window, run.generatorCores, run.playersByServer);
+    }
 
-        int threads = Math.Clamp(n / 60, 1, 12);
+    /// <summary>What one generator's clients counted over the window.</summary>
+    private sealed record ClientRun(Stats[] stats, double window, double generatorCores, Dictionary<int, int> playersByServer);
+
+    /// <summary>
+    /// The clients first+0 .. first+count-1 of n (rooms of four by index), driven until all are in their rooms; then
+    /// <paramref name="ready"/> (which may wait for the other generators), a warm-up, and the window, which
+    /// <paramref name="window"/> times (it returns when the window is over).
+    /// </summary>
+    private static ClientRun RunClients(int port, int first, int count, int n, double seconds, bool bareRelay, bool clustered, Action ready, Action window)
+    {
+        var clock = Stopwatch.StartNew();
+        var clients = new IBenchClient[count];
+        var rng = new Random(n + first);
+        for (int i = 0; i < count; i++)
+            clients[i] = bareRelay
+                ? new BareClient(port, first + i, rng.NextDouble(), clock)
+                : new RoomBenchClient(port, first + i, rng.NextDouble(), clock);
+
+        int threads = Math.Clamp(count / 60, 1, 12);
         var stats = Enumerable.Range(0, threads).Select(_ => new Stats()).ToArray();
         var stop = new ManualResetEventSlim();
         var phase = new StrongBox<int>(); // 0 warming up (counts are cleared), 1 measuring, 2 done (counts kept)
@@ -331,14 +410,15 @@ public static class RelayBench
         }
         workers.ForEach(w => w.Start());
 
-        var deadline = clock.Elapsed.TotalSeconds + (clusterNodes > 0 ? 120 : 60);
+        var deadline = clock.Elapsed.TotalSeconds + (clustered ? 120 : 60);
         while (!clients.All(c => c.ready) && clock.Elapsed.TotalSeconds < deadline) Thread.Sleep(20);
         int readyCount = clients.Count(c => c.ready);
-        if (readyCount < n)
+        if (readyCount < count)
         {
-            Console.Error.WriteLine($"relay {(bareRelay ? "bare" : "room")} {n}: only {readyCount} clients ready");
+            Console.Error.WriteLine($"relay {(bareRelay ? "bare" : "room")} {n}: only {readyCount} of {count} clients ready");
             foreach (var c in clients.Where(c => !c.ready).Take(3)) Console.Error.WriteLine("  not ready: " + c);
         }
+        ready();
         // The generator's own collections stop all its clients at once, and the burst they send afterwards is nothing
         // real players (each on their own machine) would produce; so the window runs without them when it can. The
         // region starts with a full collection (a pause of its own), so it starts before the warm-up.
@@ -347,29 +427,20 @@ public static class RelayBench
 
         bool debug = Environment.GetEnvironmentVariable("WRAITHWATCH_RELAY_DEBUG") != null;
         using var clientAllocations = debug ? new AllocationSampler() : null;
-        Dictionary<string, double> AllThreadCpu()
-        {
-            var all = ThreadCpuByName();
-            if (server.pid is { } pid) foreach (var kv in ThreadCpuByName(pid)) all[kv.Key] = kv.Value;
-            return all;
-        }
-        var threadCpu0 = debug ? AllThreadCpu() : [];
+        var threadCpu0 = debug ? ThreadCpuByName() : [];
         var udp0 = UdpCounters();
         var machine0 = MachineTicks();
         int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
         var pause0 = GC.GetTotalPauseDuration();
         long allocated0 = GC.GetTotalAllocatedBytes();
         Volatile.Write(ref phase.value, 1);
-        double windowStartMs = AbsoluteMs(), windowStartClockMs = clock.Elapsed.TotalMilliseconds;
-        if (debug) server.TellWindowStart(windowStartMs);
-        double cpu0 = server.cpuSeconds, t0 = clock.Elapsed.TotalSeconds, gen0 = GeneratorCpuSeconds();
-        if (debug) SampleQueues(server.port, seconds);
-        else Thread.Sleep(TimeSpan.FromSeconds(seconds));
-        double cpu1 = server.cpuSeconds, t1 = clock.Elapsed.TotalSeconds, gen1 = GeneratorCpuSeconds();
+        double windowStartClockMs = clock.Elapsed.TotalMilliseconds;
+        double t0 = clock.Elapsed.TotalSeconds, gen0 = GeneratorCpuSeconds();
+        window();
+        double t1 = clock.Elapsed.TotalSeconds, gen1 = GeneratorCpuSeconds();
         if (debug)
         {
-            var threadCpu1 = AllThreadCpu();
-            foreach (var (name, secs) in threadCpu1.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+            foreach (var (name, secs) in ThreadCpuByName().OrderBy(kv => kv.Key, StringComparer.Ordinal))
             {
                 double share = (secs - threadCpu0.GetValueOrDefault(name)) / (t1 - t0) * 100;
                 if (share >= 0.5) Console.Error.WriteLine($"  cpu {name}: {share:0}% of a core");
@@ -387,10 +458,10 @@ public static class RelayBench
         var playersByServer = clients.OfType<RoomBenchClient>().Where(c => c.ready).GroupBy(c => c.serverPort).ToDictionary(g => g.Key, g => g.Count());
         foreach (var c in clients) c.Dispose();
 
-        double window = t1 - t0;
+        double windowSeconds = t1 - t0;
         if (debug)
         {
-            foreach (var st in stats) Console.Error.WriteLine($"  thread: streams {st.streamsSent}/{st.streamsReceived} calls {st.callsSent}/{st.callsReceived} rtts {st.rtts.Count} loop {window * 1000 / Math.Max(1, st.loops):0.00} ms, in rounds over 2/5/10 ms {st.slowRound2Ms / (window * 10):0.0}/{st.slowRound5Ms / (window * 10):0.0}/{st.slowRound10Ms / (window * 10):0.0} % of the time, longest {st.longestRoundMs:0.0} ms");
+            foreach (var st in stats) Console.Error.WriteLine($"  thread: streams {st.streamsSent}/{st.streamsReceived} calls {st.callsSent}/{st.callsReceived} rtts {st.rtts.Count} loop {windowSeconds * 1000 / Math.Max(1, st.loops):0.00} ms, in rounds over 2/5/10 ms {st.slowRound2Ms / (windowSeconds * 10):0.0}/{st.slowRound5Ms / (windowSeconds * 10):0.0}/{st.slowRound10Ms / (windowSeconds * 10):0.0} % of the time, longest {st.longestRoundMs:0.0} ms");
             foreach (var c in clients.Where(c => !c.ready).Take(3)) Console.Error.WriteLine("  not ready after: " + c);
             Console.Error.WriteLine("  client allocations by type (sampled): " + clientAllocations!.Top());
             var oneWay = stats.SelectMany(x => x.oneWay).OrderBy(x => x).ToArray();
@@ -401,6 +472,12 @@ public static class RelayBench
             Console.Error.WriteLine($"  calls over 10 ms by 100 ms of the window (s from its start: count): {string.Join(" ", late.GroupBy(x => (int)((x.atMs - windowStartClockMs) / 100)).OrderBy(g => g.Key).Select(g => $"{g.Key / 10.0:0.0}:{g.Count()}"))}");
             Console.Error.WriteLine($"  slow by client: {string.Join(" ", slow.GroupBy(x => x.who).OrderByDescending(g => g.Count()).Take(12).Select(g => $"{g.Key}:{g.Count()}/{g.Max(x => x.rtt):0}"))}");
         }
+        return new ClientRun(stats, windowSeconds, (gen1 - gen0) / windowSeconds, playersByServer);
+    }
+
+    private static Result Summarize(Stats[] stats, double window, double serverCores, double generatorCores, IReadOnlyDictionary<int, int> playersByServer)
+    {
+        bool debug = Environment.GetEnvironmentVariable("WRAITHWATCH_RELAY_DEBUG") != null;
         long sSent = stats.Sum(x => x.streamsSent), sRecv = stats.Sum(x => x.streamsReceived);
         long cSent = stats.Sum(x => x.callsSent), cRecv = stats.Sum(x => x.callsReceived);
         var rtts = stats.SelectMany(x => x.rtts).OrderBy(x => x).ToArray();
@@ -409,13 +486,115 @@ public static class RelayBench
         var p99ByServer = stats.SelectMany(x => x.rttsByServer).GroupBy(kv => kv.Key)
             .ToDictionary(g => g.Key, g => Percentile(g.SelectMany(kv => kv.Value).OrderBy(x => x).ToArray(), 0.99));
         return new Result(
-            (cpu1 - cpu0) / window,
-            (gen1 - gen0) / window,
+            serverCores,
+            generatorCores,
             (sRecv + cRecv) / window,
             Percentile(rtts, 0.50), Percentile(rtts, 0.99),
             sSent == 0 ? 0 : Math.Min(1, sRecv / (3.0 * sSent)),
             cSent == 0 ? 0 : Math.Min(1, cRecv / (3.0 * cSent)))
         { p99ByServer = p99ByServer, playersByServer = playersByServer };
+    }
+
+    /// <summary>
+    /// The clients spread over child generator processes, each with its share of the rooms: all set up first, then
+    /// told to go together, so their windows line up with the one the server's CPU is read over.
+    /// </summary>
+    private static Result MeasureSpread(ServerThread server, int n, int generators, double seconds, bool bareRelay, bool clustered)
+    {
+        var children = new List<Process>();
+        try
+        {
+            int first = 0;
+            for (int g = 0; g < generators; g++)
+            {
+                // Whole rooms per generator, so that no room is split between two.
+                int count = g == generators - 1 ? n - first : (n / generators) / 4 * 4;
+                var args = new List<string>();
+                if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") args.Add(typeof(RelayBench).Assembly.Location);
+                args.Add("relay");
+                var start = StartWith(Environment.ProcessPath!, args);
+                start.RedirectStandardInput = true;
+                start.RedirectStandardOutput = true;
+                start.Environment[GenerateVariable] = string.Join(',', server.port, first, count, n, bareRelay ? 1 : 0, clustered ? 1 : 0)
+                    + "," + seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                children.Add(Process.Start(start) ?? throw new InvalidOperationException("relay generator process did not start"));
+                first += count;
+            }
+            foreach (var child in children)
+                while (child.StandardOutput.ReadLine() is var line && line != "ready")
+                    if (line == null) throw new InvalidOperationException("relay generator process ended before its clients were ready");
+            foreach (var child in children) { child.StandardInput.WriteLine("go"); child.StandardInput.Flush(); }
+            Thread.Sleep(2000); // the generators' warm-up
+            bool debug = Environment.GetEnvironmentVariable("WRAITHWATCH_RELAY_DEBUG") != null;
+            if (debug) server.TellWindowStart(AbsoluteMs());
+            var clock = Stopwatch.StartNew();
+            double cpu0 = server.cpuSeconds;
+            Thread.Sleep(TimeSpan.FromSeconds(seconds));
+            double serverCores = (server.cpuSeconds - cpu0) / clock.Elapsed.TotalSeconds;
+
+            var stats = new List<Stats>();
+            var players = new Dictionary<int, int>();
+            double generatorCores = 0, window = 0;
+            foreach (var child in children)
+            {
+                var st = new Stats();
+                while (child.StandardOutput.ReadLine() is { } line && line != "end")
+                {
+                    var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                    double D(int i) => double.Parse(f[i], System.Globalization.CultureInfo.InvariantCulture);
+                    switch (f[0])
+                    {
+                        case "counts":
+                            st.streamsSent = (long)D(1); st.streamsReceived = (long)D(2); st.callsSent = (long)D(3); st.callsReceived = (long)D(4);
+                            generatorCores += D(5);
+                            window = Math.Max(window, D(6));
+                            break;
+                        case "rtt":
+                            int port = int.Parse(f[1]);
+                            if (!st.rttsByServer.TryGetValue(port, out var list)) st.rttsByServer[port] = list = [];
+                            for (int i = 2; i < f.Length; i++) { list.Add(D(i)); st.rtts.Add(D(i)); }
+                            break;
+                        case "players":
+                            players[int.Parse(f[1])] = players.GetValueOrDefault(int.Parse(f[1])) + int.Parse(f[2]);
+                            break;
+                    }
+                }
+                stats.Add(st);
+            }
+            return Summarize([.. stats], window > 0 ? window : seconds, serverCores, generatorCores, players);
+        }
+        finally
+        {
+            foreach (var child in children)
+            {
+                try { child.StandardInput.Close(); if (!child.WaitForExit(10_000)) child.Kill(); } catch (InvalidOperationException) { }
+                child.Dispose();
+            }
+        }
+    }
+
+    /// <summary>The child's side of a spread run: its share of the clients, their counts and round trips on standard output.</summary>
+    private static void Generate(string spec)
+    {
+        var f = spec.Split(',');
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        int port = int.Parse(f[0]), first = int.Parse(f[1]), count = int.Parse(f[2]), n = int.Parse(f[3]);
+        double seconds = double.Parse(f[6], inv);
+        var run = RunClients(port, first, count, n, seconds, f[4] == "1", f[5] == "1",
+            ready: () =>
+            {
+                Console.WriteLine("ready");
+                Console.Out.Flush();
+                if (Console.In.ReadLine() != "go") Environment.Exit(1);
+            },
+            window: () => Thread.Sleep(TimeSpan.FromSeconds(seconds)));
+        var o = Console.Out;
+        o.WriteLine(string.Create(inv, $"counts {run.stats.Sum(x => x.streamsSent)} {run.stats.Sum(x => x.streamsReceived)} {run.stats.Sum(x => x.callsSent)} {run.stats.Sum(x => x.callsReceived)} {run.generatorCores} {run.window}"));
+        foreach (var group in run.stats.SelectMany(x => x.rttsByServer).GroupBy(kv => kv.Key))
+            o.WriteLine($"rtt {group.Key} " + string.Join(' ', group.SelectMany(kv => kv.Value).Select(v => v.ToString("0.###", inv))));
+        foreach (var (p, players) in run.playersByServer) o.WriteLine($"players {p} {players}");
+        o.WriteLine("end");
+        o.Flush();
     }
 
     private sealed class StrongBox<T> { public T value = default!; }
@@ -647,16 +826,19 @@ public static class RelayBench
         }
 
         private readonly List<ClusterProcess> cluster = [];
+        private static readonly int clusterLogicThreads = int.TryParse(Environment.GetEnvironmentVariable("WRAITHWATCH_RELAY_CLUSTER_LOGIC"), out var t) ? t : 0;
 
         private static ClusterProcess StartMember(string role, int primary, string? waitFor)
         {
             int udp;
             using (var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0))) udp = ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
-            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { typeof(Wraithwatch.Server.Program).Assembly.Location, "--role", role, "--cluster", $"localhost:{primary}",
+            var args = new List<string> { typeof(Wraithwatch.Server.Program).Assembly.Location, "--role", role, "--cluster", $"localhost:{primary}",
                 "--port", udp.ToString(), "--bind", "127.0.0.1", "--status-port", "off", "--sockets", socketCount.ToString(),
-                "--max-peers", "10000", "--max-per-address", "10000", "--rooms-per-minute", "100000" })
-                start.ArgumentList.Add(a);
+                "--max-peers", "10000", "--max-per-address", "10000", "--rooms-per-minute", "100000" };
+            if (role == "node" && clusterLogicThreads > 0) args.AddRange(["--logic-threads", clusterLogicThreads.ToString()]);
+            var start = StartWith("dotnet", args);
+            start.RedirectStandardOutput = true;
+            start.RedirectStandardError = true;
             var m = new ClusterProcess(Process.Start(start) ?? throw new InvalidOperationException("cluster member did not start"), udp);
             if (waitFor != null) m.WaitFor(waitFor);
             return m;

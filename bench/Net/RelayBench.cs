@@ -17,10 +17,12 @@ using Wraithwatch.Net;
 /// our maintenance thread, read per thread from /proc/PID/task/*/schedstat); the load generator's own CPU is reported
 /// beside it, as it shares the machine. The clients run in manual mode on a few driver threads, without transport
 /// threads of their own. Sizes: WRAITHWATCH_RELAY_SIZES (default 40,200,1000,2000); seconds measured per run:
-/// WRAITHWATCH_RELAY_SECONDS (default 8); WRAITHWATCH_RELAY_DEBUG=1 prints where the time goes (threads' CPU and their
+/// WRAITHWATCH_RELAY_SECONDS (default 20: the server's first collections after the joins promote every session at
+/// once, a pause of 10-40 ms, and in a short window that one pause decides the p99); WRAITHWATCH_RELAY_DEBUG=1 prints where the time goes (threads' CPU and their
 /// time waiting for a core, the machine's load, the server's collections and the slow calls over the window). Transport
 /// settings for both servers: WRAITHWATCH_RELAY_SOCKETS, WRAITHWATCH_RELAY_FLUSH_MS, WRAITHWATCH_RELAY_NATIVE; the room
-/// server's stream gathering: WRAITHWATCH_RELAY_BATCH_MS; WRAITHWATCH_RELAY_ONLY=room or bare measures one of the two.
+/// server's stream gathering: WRAITHWATCH_RELAY_BATCH_MS; WRAITHWATCH_RELAY_ONLY=room or bare measures one of the two;
+/// WRAITHWATCH_RELAY_SERVER_ENV="NAME=VALUE;..." sets runtime settings for the server's process alone.
 /// The room server runs once per count of room threads in WRAITHWATCH_RELAY_LOGIC (default 1,2,4; 0 handles messages on
 /// the receive threads, as the embedded server does); each reports as room_tK, with its CPU per delivered message
 /// against the first count's.
@@ -58,7 +60,7 @@ public static class RelayBench
         if (Environment.GetEnvironmentVariable(GenerateVariable) is { } share) { Generate(share); return; }
         var sizes = (Environment.GetEnvironmentVariable("WRAITHWATCH_RELAY_SIZES") ?? "40,200,1000,2000")
             .Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToArray();
-        double seconds = double.TryParse(Environment.GetEnvironmentVariable("WRAITHWATCH_RELAY_SECONDS"), out var s) ? s : 8;
+        double seconds = double.TryParse(Environment.GetEnvironmentVariable("WRAITHWATCH_RELAY_SECONDS"), out var s) ? s : 20;
         // WRAITHWATCH_RELAY_ONLY=room (or bare) measures one of the two, for looking into one; the ratio needs both.
         string only = Environment.GetEnvironmentVariable("WRAITHWATCH_RELAY_ONLY") ?? "";
         if (int.TryParse(Environment.GetEnvironmentVariable("WRAITHWATCH_RELAY_CLUSTER"), out int nodes) && nodes > 0)
@@ -811,6 +813,9 @@ public static class RelayBench
             start.ArgumentList.Add("relay");
             start.Environment[ServeVariable] = bare ? "bare" : "room";
             start.Environment[ServeLogicVariable] = logicThreads.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            // WRAITHWATCH_RELAY_SERVER_ENV="NAME=VALUE;..." sets runtime settings (the collector's, say) for the server alone.
+            foreach (var pair in (Environment.GetEnvironmentVariable("WRAITHWATCH_RELAY_SERVER_ENV") ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries))
+                if (pair.Split('=', 2) is [var name, var value]) start.Environment[name] = value;
             child = Process.Start(start) ?? throw new InvalidOperationException("relay server process did not start");
             var line = child.StandardOutput.ReadLine() ?? throw new InvalidOperationException("relay server process ended");
             port = int.Parse(line["port ".Length..]);

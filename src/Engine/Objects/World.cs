@@ -31,6 +31,7 @@ internal static class World
         go.creationIndex = nextIndex++;
         go.owningScene = SceneManager.activeScene;
         objects.Add(go);
+        structureVersion++;
     }
 
     internal static void AddRoot(GameObject go)
@@ -272,6 +273,7 @@ internal static class World
         go.destroyed = true;
         go.transform.DetachFromParentForDestroy();
         destroyedSinceCompact++;
+        structureVersion++;
     }
 
     private static void EndBehaviour(Behaviour b)
@@ -304,6 +306,7 @@ internal static class World
         try { c.OnRemoved(); }
         catch (Exception e) { Engine.ReportError(e); }
         c.gameObject.components.Remove(c);
+        structureVersion++;
     }
 
     internal static void DestroySceneNow(Scene scene)
@@ -315,6 +318,7 @@ internal static class World
         delayedDestroy.RemoveAll(d => d.target is GameObject g ? g.destroyed : d.target is Component c && c.destroyed);
         objects.RemoveAll(o => o.destroyed);
         destroyedSinceCompact = 0;
+        ofType.Clear();
     }
 
     // Finding ---------------------------------------------------------------------------------------------
@@ -326,29 +330,47 @@ internal static class World
         return null;
     }
 
-    internal static T? FindOfType<T>(bool includeInactive, bool exact) where T : class
+    // Searches by type ran over every component of every object: a millisecond in the house, paid each time the
+    // ghost asks where the players are. So each type's components are listed once, in the order a full search
+    // meets them, and listed again only when an object or a component has come or gone since; whether each is
+    // active and alive is still asked at every search, since lamps and rooms switch on and off all the time.
+    private static int structureVersion;
+    private static readonly Dictionary<Type, (int version, List<Component> found)> ofType = new();
+
+    /// <summary>An object or component came or went: the lists by type are rebuilt when next asked for.</summary>
+    internal static void StructureChanged() => structureVersion++;
+
+    private static List<Component> OfType<T>() where T : class
     {
+        if (ofType.TryGetValue(typeof(T), out var known) && known.version == structureVersion) return known.found;
+        var found = known.found ?? new List<Component>();
+        found.Clear();
         foreach (var o in objects)
         {
-            if (o.destroyed || (!includeInactive && !o.activeInHierarchy)) continue;
+            if (o.destroyed) continue;
             foreach (var c in o.components)
-            {
-                if (c.destroyed) continue;
-                if (exact ? c.GetType() == typeof(T) : c is T) return c as T;
-            }
+                if (c is T) found.Add(c);
         }
+        ofType[typeof(T)] = (structureVersion, found);
+        return found;
+    }
+
+    private static bool Findable(Component c, bool includeInactive) =>
+        !c.destroyed && !c.gameObject.destroyed && (includeInactive || c.gameObject.activeInHierarchy);
+
+    internal static T? FindOfType<T>(bool includeInactive, bool exact) where T : class
+    {
+        foreach (var c in OfType<T>())
+            if (Findable(c, includeInactive) && (!exact || c.GetType() == typeof(T))) return c as T;
         return null;
     }
 
     internal static List<T> FindAllOfType<T>(bool includeInactive) where T : class
     {
+        var all = OfType<T>();
         var list = new List<T>();
-        foreach (var o in objects)
-        {
-            if (o.destroyed || (!includeInactive && !o.activeInHierarchy)) continue;
-            foreach (var c in o.components)
-                if (!c.destroyed && c is T t) list.Add(t);
-        }
+        foreach (var c in all)
+            if (Findable(c, includeInactive)) list.Add((T)(object)c);
         return list;
     }
 
@@ -364,6 +386,8 @@ internal static class World
         DestroySceneNow(SceneManager.activeScene);
         foreach (var o in objects.ToArray()) if (!o.destroyed) DestroyNow(o);
         objects.Clear();
+        ofType.Clear();
+        structureVersion++;
         persistentRoots.Clear();
         updaters.Clear();
         lateUpdaters.Clear();

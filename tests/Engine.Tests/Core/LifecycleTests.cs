@@ -154,6 +154,31 @@ public class LifecycleTests
     private sealed class Derived : Behaviour { }
 
     [Fact]
+    public void SearchesByTypeFollowObjectsAndComponentsThatComeAndGo()
+    {
+        // Searches keep a list per type between changes: every way a component comes or goes must show.
+        var first = new GameObject("first").AddComponent<Probe>();
+        Assert.Equal([first], GameObject.FindObjectsOfType<Probe>());
+        var later = new GameObject("later").AddComponent<Probe>();
+        Assert.Equal([first, later], GameObject.FindObjectsOfType<Probe>());
+        var second = first.gameObject.AddComponent<Probe>();
+        Assert.Equal([first, second, later], GameObject.FindObjectsOfType<Probe>());
+        GameObject.Destroy(second);
+        Engine.Tick(1 / 60f);
+        Assert.Equal([first, later], GameObject.FindObjectsOfType<Probe>());
+        later.gameObject.SetActive(false);
+        Assert.Equal([first], GameObject.FindObjectsOfType<Probe>());
+        Assert.Equal([first, later], GameObject.FindObjectsOfType<Probe>(includeInactive: true));
+        later.gameObject.SetActive(true);
+        GameObject.DestroyImmediate(first.gameObject);
+        Assert.Equal([later], GameObject.FindObjectsOfType<Probe>());
+        Assert.Same(later, GameObject.FindObjectOfType<Probe>());
+        Engine.Reset();
+        Assert.Empty(GameObject.FindObjectsOfType<Probe>());
+        Assert.Null(GameObject.FindObjectOfType<Probe>());
+    }
+
+    [Fact]
     public void ComponentsAreFoundInChildrenAndParents()
     {
         var root = new GameObject("root");

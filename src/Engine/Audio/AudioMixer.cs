@@ -73,6 +73,17 @@ public sealed class AudioMixer
         return done;
     }
 
+    /// <summary>
+    /// Passes a moment of silence through a room and a door once and forgets it: the first sound that gets a
+    /// room's tail then does not also pay for compiling the way there (a load screen calls this).
+    /// </summary>
+    public void Warm()
+    {
+        var silence = new AudioClip("[warm-up]", new short[256], 1, 8000);
+        Process(silence, new Acoustics(1, 0.1f, 0.1f), loop: false);
+        foreach (var key in processed.Keys.Where(k => ReferenceEquals(k.clip, silence)).ToList()) processed.Remove(key);
+    }
+
     /// <summary>Sets an exposed volume; false (and nothing changes) for a name the mixer does not expose.</summary>
     public bool SetFloat(string name, float dB)
     {

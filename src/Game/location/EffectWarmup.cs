@@ -13,8 +13,9 @@ using Wraithwatch.Services;
 /// Runs each kind of effect once while the load screen still covers the level, far below it where nobody sees or
 /// hears it, so that its first real use mid-mission costs no more than the next: every sound readied in the device,
 /// a box dropped onto a floor and another thrown as the ghost throws (a rigidbody added at run time, a contact, the
-/// collision notice), one spark from each particle emitter, and in a window the surface programs earlier runs
-/// needed (more lights in view than at the start). It cleans up after itself within a few frames.
+/// collision notice), one spark from each particle emitter, a sound's way through the house and its room's tail,
+/// and in a window the surface programs earlier runs needed (more lights in view than at the start). It cleans up
+/// after itself within a few frames.
 /// </summary>
 public sealed class EffectWarmup : Behaviour
 {
@@ -43,6 +44,7 @@ public sealed class EffectWarmup : Behaviour
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         Audio.Preload(SoundManager.soundCache.Values);
+        WarmAcoustics();
         if (RaylibWindow.renderer is { } renderer)
         {
             int made = renderer.Prewarm(ProgramList.Load());
@@ -56,6 +58,20 @@ public sealed class EffectWarmup : Behaviour
         thrown = Body("[Warm-up throw]", new Vector3(1f, 0.3f, 0f));
         foreach (var e in GameObject.FindObjectsOfType<ParticleEmitter>())
             e.Emit(farPoint + Vector3.UnitY, Vector3.Zero, 0.01f, 0.05f, Color.white);
+    }
+
+    /// <summary>
+    /// The way a sound takes through the house, from inside a room and from the wall beside it (a switch, a
+    /// door), and the room's tail: the first of each mid-mission compiled them on its frame.
+    /// </summary>
+    private static void WarmAcoustics()
+    {
+        if (Room.enabledRooms is not [var room, ..]) return;
+        var b = room.bounds;
+        var inWall = new Vector3(b.max.X + HouseAcoustics.WallDepth / 2f, b.center.Y, b.center.Z);
+        AudioMixer.main.Between(inWall, b.center);
+        AudioMixer.main.Between(b.center, inWall);
+        AudioMixer.main.Warm();
     }
 
     private Landing Body(string name, Vector3 offset)

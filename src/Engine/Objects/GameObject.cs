@@ -83,7 +83,7 @@ public sealed class GameObject
         if (destroyed) throw new InvalidOperationException($"cannot add a component to destroyed object '{name}'");
         c.Attach(this);
         components.Add(c);
-        World.StructureChanged();
+        World.ComponentAdded(c);
         c.OnAttached();
         if (c is Behaviour b && activeInHierarchy) World.Wake(b);
     }

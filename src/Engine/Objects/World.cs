@@ -31,7 +31,7 @@ internal static class World
         go.creationIndex = nextIndex++;
         go.owningScene = SceneManager.activeScene;
         objects.Add(go);
-        structureVersion++;
+        ComponentAdded(go.transform);
     }
 
     internal static void AddRoot(GameObject go)
@@ -252,6 +252,7 @@ internal static class World
         {
             objects.RemoveAll(o => o.destroyed);
             destroyedSinceCompact = 0;
+            ForgetTypeLists();
         }
     }
 
@@ -273,7 +274,6 @@ internal static class World
         go.destroyed = true;
         go.transform.DetachFromParentForDestroy();
         destroyedSinceCompact++;
-        structureVersion++;
     }
 
     private static void EndBehaviour(Behaviour b)
@@ -306,7 +306,6 @@ internal static class World
         try { c.OnRemoved(); }
         catch (Exception e) { Engine.ReportError(e); }
         c.gameObject.components.Remove(c);
-        structureVersion++;
     }
 
     internal static void DestroySceneNow(Scene scene)
@@ -318,7 +317,7 @@ internal static class World
         delayedDestroy.RemoveAll(d => d.target is GameObject g ? g.destroyed : d.target is Component c && c.destroyed);
         objects.RemoveAll(o => o.destroyed);
         destroyedSinceCompact = 0;
-        ofType.Clear();
+        ForgetTypeLists();
     }
 
     // Finding ---------------------------------------------------------------------------------------------
@@ -331,28 +330,52 @@ internal static class World
     }
 
     // Searches by type ran over every component of every object: a millisecond in the house, paid each time the
-    // ghost asks where the players are. So each type's components are listed once, in the order a full search
-    // meets them, and listed again only when an object or a component has come or gone since; whether each is
-    // active and alive is still asked at every search, since lamps and rooms switch on and off all the time.
-    private static int structureVersion;
-    private static readonly Dictionary<Type, (int version, List<Component> found)> ofType = new();
+    // ghost asks where the players are. So each type searched for keeps the list of its components, in the order a
+    // full search meets them. A component added of that type (new objects come last, but a component can be added
+    // to an old one) lists the type again at its next search; what is destroyed is skipped at each search, and the
+    // lists are dropped when the destroyed objects are swept out. Whether an object is active is asked at every
+    // search, since lamps and rooms switch on and off all the time.
+    private sealed class TypeList(Type type)
+    {
+        public readonly Type type = type;
+        public readonly List<Component> found = new();
+        public bool stale = true;
+    }
 
-    /// <summary>An object or component came or went: the lists by type are rebuilt when next asked for.</summary>
-    internal static void StructureChanged() => structureVersion++;
+    private static readonly Dictionary<Type, TypeList> ofType = new();
+    private static readonly List<TypeList> typeLists = new();
+
+    /// <summary>A component came: the lists of the types it is are made again when next searched.</summary>
+    internal static void ComponentAdded(Component c)
+    {
+        foreach (var list in typeLists)
+            if (!list.stale && list.type.IsInstanceOfType(c)) list.stale = true;
+    }
+
+    private static void ForgetTypeLists()
+    {
+        ofType.Clear();
+        typeLists.Clear();
+    }
 
     private static List<Component> OfType<T>() where T : class
     {
-        if (ofType.TryGetValue(typeof(T), out var known) && known.version == structureVersion) return known.found;
-        var found = known.found ?? new List<Component>();
-        found.Clear();
+        if (!ofType.TryGetValue(typeof(T), out var list))
+        {
+            list = new TypeList(typeof(T));
+            ofType[typeof(T)] = list;
+            typeLists.Add(list);
+        }
+        if (!list.stale) return list.found;
+        list.found.Clear();
         foreach (var o in objects)
         {
             if (o.destroyed) continue;
             foreach (var c in o.components)
-                if (c is T) found.Add(c);
+                if (c is T) list.found.Add(c);
         }
-        ofType[typeof(T)] = (structureVersion, found);
-        return found;
+        list.stale = false;
+        return list.found;
     }
 
     private static bool Findable(Component c, bool includeInactive) =>
@@ -386,8 +409,7 @@ internal static class World
         DestroySceneNow(SceneManager.activeScene);
         foreach (var o in objects.ToArray()) if (!o.destroyed) DestroyNow(o);
         objects.Clear();
-        ofType.Clear();
-        structureVersion++;
+        ForgetTypeLists();
         persistentRoots.Clear();
         updaters.Clear();
         lateUpdaters.Clear();

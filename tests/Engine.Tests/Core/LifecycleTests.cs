@@ -159,8 +159,10 @@ public class LifecycleTests
         // Searches keep a list per type between changes: every way a component comes or goes must show.
         var first = new GameObject("first").AddComponent<Probe>();
         Assert.Equal([first], GameObject.FindObjectsOfType<Probe>());
+        int transforms = GameObject.FindObjectsOfType<Transform>().Count;
         var later = new GameObject("later").AddComponent<Probe>();
         Assert.Equal([first, later], GameObject.FindObjectsOfType<Probe>());
+        Assert.Equal(transforms + 1, GameObject.FindObjectsOfType<Transform>().Count);
         var second = first.gameObject.AddComponent<Probe>();
         Assert.Equal([first, second, later], GameObject.FindObjectsOfType<Probe>());
         GameObject.Destroy(second);

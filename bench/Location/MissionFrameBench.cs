@@ -14,7 +14,9 @@ using Wraithwatch;
 /// <summary>
 /// A mission as the game steps it, headless: the house for the room K7Q2M, the player walked into the ghost's room
 /// and talking to it until it hunts and kills (the haunting script the game's own run test plays). Each frame's
-/// wall time after the load screen: median, p99, the worst and what happened in it, allocations per frame. One
+/// wall time after the load screen: median, p99, the worst and what happened in it, allocations per frame; how many
+/// of the slow ones (over three times the median) collected garbage or compiled code, and how many frames of fixed
+/// work as long as the median come out slow in the same process, for the machine's share. One
 /// player offline (the room's draws seed the mission); the peers' traffic is not in it.
 /// </summary>
 [Benchmark("mission_frame", "headless mission frame time of a scripted haunting in Velmor_Map_3: p50, p99, worst frame and its events, allocations per frame")]
@@ -161,7 +163,7 @@ public static class MissionFrameBench
     {
         var sw = Stopwatch.StartNew();
         double sink = 0;
-        long Work(long n) { double x = 1.0001; for (long k = 0; k < n; k++) x = x * 1.0000001 + 1e-9; sink += x; return n; }
+        void Work(long n) { double x = 1.0001; for (long k = 0; k < n; k++) x = x * 1.0000001 + 1e-9; sink += x; }
         long units = 1000;
         while (true) // size the work to the target
         {

@@ -2,6 +2,7 @@ namespace WraithEngine.Audio;
 
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
+
 /// <summary>
 /// The mixer's offline effects on a clip's samples: a low-pass (a closed door passes the low end) and a
 /// small room reverb (four combs into two all-passes), both in floats, one channel at a time.

@@ -358,7 +358,7 @@ internal static class World
         typeLists.Clear();
     }
 
-    private static List<Component> OfType<T>() where T : class
+    private static List<Component> ListOf<T>() where T : class
     {
         if (!ofType.TryGetValue(typeof(T), out var list))
         {
@@ -383,14 +383,14 @@ internal static class World
 
     internal static T? FindOfType<T>(bool includeInactive, bool exact) where T : class
     {
-        foreach (var c in OfType<T>())
+        foreach (var c in ListOf<T>())
             if (Findable(c, includeInactive) && (!exact || c.GetType() == typeof(T))) return c as T;
         return null;
     }
 
     internal static List<T> FindAllOfType<T>(bool includeInactive) where T : class
     {
-        var all = OfType<T>();
+        var all = ListOf<T>();
         var list = new List<T>();
         foreach (var c in all)
             if (Findable(c, includeInactive)) list.Add((T)(object)c);

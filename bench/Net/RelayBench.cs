@@ -18,8 +18,9 @@ using Wraithwatch.Net;
 /// beside it, as it shares the machine. The clients run in manual mode on a few driver threads, without transport
 /// threads of their own. Sizes: WRAITHWATCH_RELAY_SIZES (default 40,200,1000,2000); seconds measured per run:
 /// WRAITHWATCH_RELAY_SECONDS (default 20: the server's first collections after the joins promote every session at
-/// once, a pause of 10-40 ms, and in a short window that one pause decides the p99); WRAITHWATCH_RELAY_DEBUG=1 prints where the time goes (threads' CPU and their
-/// time waiting for a core, the machine's load, the server's collections and the slow calls over the window). Transport
+/// once, a pause of 10-40 ms, and in a short window that one pause decides the p99); WRAITHWATCH_RELAY_DEBUG=1
+/// prints where the time goes (threads' CPU and their time waiting for a core, the machine's load, the server's
+/// collections and the slow calls over the window). Transport
 /// settings for both servers: WRAITHWATCH_RELAY_SOCKETS, WRAITHWATCH_RELAY_FLUSH_MS, WRAITHWATCH_RELAY_NATIVE; the room
 /// server's stream gathering: WRAITHWATCH_RELAY_BATCH_MS; WRAITHWATCH_RELAY_ONLY=room or bare measures one of the two;
 /// WRAITHWATCH_RELAY_SERVER_ENV="NAME=VALUE;..." sets runtime settings for the server's process alone.

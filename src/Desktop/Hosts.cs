@@ -37,11 +37,25 @@ public sealed class HeadlessHost : IHost
 
     private readonly System.Diagnostics.Stopwatch wall = new();
     private long pacedFrames;
+    private double lastWall;
 
     public void Frame(InputScript? script)
     {
-        Engine.Tick(Step);
+        Engine.Tick(Step, RealStep());
         Pace();
+    }
+
+    /// <summary>
+    /// The wall time since the last frame online, where a stall is made up in quick frames: the game's step stays
+    /// fixed, while the voices, which the others send in real time, follow this.
+    /// </summary>
+    private double RealStep()
+    {
+        if (!wall.IsRunning) return Step;
+        double now = wall.Elapsed.TotalSeconds;
+        double d = now - lastWall;
+        lastWall = now;
+        return d;
     }
 
     /// <summary>
@@ -54,6 +68,7 @@ public sealed class HeadlessHost : IHost
         {
             wall.Reset();
             pacedFrames = 0;
+            lastWall = 0;
             return;
         }
         if (!wall.IsRunning) wall.Start();

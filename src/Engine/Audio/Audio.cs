@@ -205,7 +205,7 @@ public static class Audio
     private static void Frame()
     {
         if (current is RaylibAudioBackend device) device.WatchClock();
-        if (StreamingVoice.voices.Count > 0) StreamingVoice.Frame(Time.unscaledDeltaTime, AudioListener.current);
+        if (StreamingVoice.voices.Count > 0) StreamingVoice.Frame(Time.realDeltaTime, AudioListener.current);
         float dt = Time.unscaledDeltaTime;
         tap?.BeginFrame(dt);
         Advance(dt);

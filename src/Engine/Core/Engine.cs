@@ -53,9 +53,12 @@ public static class Engine
     /// <summary>Set by the headless host; behaviours that need a window check it.</summary>
     public static bool headless { get; set; } = true;
 
-    public static void Tick(float dt)
+    public static void Tick(float dt) => Tick(dt, dt);
+
+    /// <summary>One frame of <paramref name="dt"/> game time that took <paramref name="realDelta"/> on the wall clock.</summary>
+    public static void Tick(float dt, double realDelta)
     {
-        Time.Advance(dt);
+        Time.Advance(dt, realDelta);
         Input.BeginFrame();
         Raise(EarlyUpdate);
         try { physicsStep?.Invoke(Time.deltaTime); }

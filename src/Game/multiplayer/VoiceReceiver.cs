@@ -135,7 +135,7 @@ public sealed class VoiceReceiver : Behaviour
 
     protected override void Update()
     {
-        float dt = Time.unscaledDeltaTime;
+        float dt = Time.realDeltaTime;
         foreach (var s in speakers.Values) s.Tick(dt);
     }
 

@@ -59,7 +59,7 @@ public sealed class VoiceRecorder : Behaviour
         if (input == null || !available) { if (isTalking) StopTalking(); return; }
         // A recorded line is spoken only while held: each press goes on with it where the last one stopped.
         if (!transmitting && input is VoiceFileInput) return;
-        try { input.Capture(Time.unscaledDeltaTime, pending); }
+        try { input.Capture(Time.realDeltaTime, pending); }
         catch (Exception e)
         {
             // A microphone unplugged mid-mission: the game goes on, the button says why.

@@ -33,7 +33,7 @@ public static class VoiceTap
     public static void Add(int speaker, ReadOnlySpan<short> frame)
     {
         if (path == null) return;
-        double now = Time.unscaledTimeAsDouble;
+        double now = Time.realtimeAsDouble;
         if (double.IsNaN(start)) start = now;
         long due = (long)((now - start) * VoiceFormat.SampleRate);
         long at = cursors.GetValueOrDefault(speaker, due);

@@ -145,4 +145,47 @@ public class VoiceChatTests
         room.Frames(1);
         Assert.Equal(0.5f, heard.output.gain, 3);
     }
+    [Fact]
+    public void A_listener_that_stalls_and_then_makes_up_the_time_in_quick_frames_hears_the_line_at_the_speakers_pace()
+    {
+        var input = Line();
+        using var room = new VoiceLoopback(input);
+        // A speaks on its own wall clock here, a frame every 20 ms, while B's frames keep the fixed step.
+        room.recorder.enabled = false;
+        var clip = input.clip.ToArray();
+        int frames = clip.Length / VoiceFormat.FrameSamples;
+        var encoder = new VoiceEncoder();
+        int sent = 0;
+        double wall = 0, game = 0;
+        const double step = 1.0 / 60;
+
+        void Frame(double real)
+        {
+            wall += real;
+            for (; sent < frames && (sent + 1) * (VoiceFormat.FrameMs / 1000.0) <= wall; sent++)
+            {
+                var packet = encoder.Encode(clip.AsSpan(sent * VoiceFormat.FrameSamples, VoiceFormat.FrameSamples));
+                Assert.True(room.channelA.Send((ushort)sent, false, packet));
+                room.sentByA++;
+            }
+            room.Until(() => room.receivedByB >= room.sentByA, "voice delivered");
+            WraithEngine.Core.Engine.Tick((float)step, real);
+            game += step;
+        }
+
+        for (int i = 0; i < 30; i++) Frame(step);
+        // B's frames crawl (50 ms each) for two seconds, then run quick until its game clock is back on the wall's.
+        for (int i = 0; i < 40; i++) Frame(0.05);
+        while (game < wall - step) Frame(0.004);
+        while (sent < frames) Frame(step);
+        Assert.True(room.channelA.Send((ushort)sent, true, []));
+        room.sentByA++;
+        for (int i = 0; i < 30; i++) Frame(step);
+
+        var heard = room.heardA!;
+        var (correlation, lag) = VoiceLoopback.BestCorrelation(
+            VoiceLoopback.Envelope(clip), VoiceLoopback.Envelope(heard.output.heard), maxLag: 50);
+        Assert.True(correlation >= 0.8, $"envelope correlation {correlation:0.000} at a lag of {lag * 20} ms; played {heard.framesPlayed} concealed {heard.framesConcealed} lost {heard.buffer.lostCount} of {frames}");
+        Assert.True(heard.framesPlayed >= frames - 2, $"played {heard.framesPlayed} of {frames}");
+    }
 }

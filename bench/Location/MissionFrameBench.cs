@@ -33,7 +33,12 @@ public static class MissionFrameBench
             if (File.Exists(p)) script = p;
         }
         if (script == null) throw new FileNotFoundException("the haunting script was not found above the bench");
-        var data = Directory.CreateTempSubdirectory("ww-mission-").FullName;
+        // The figures are a second launch's, as players mostly see it: a process of its own plays the first launch
+        // in the same data folder before, filling the bake cache and recording what it compiled. Its own figures are
+        // reported too, prefixed. A data folder named in WRAITHWATCH_MISSION_DATA is played as it stands, and kept.
+        var kept = Environment.GetEnvironmentVariable(DataVariable);
+        var data = string.IsNullOrEmpty(kept) ? Directory.CreateTempSubdirectory("ww-mission-").FullName : Directory.CreateDirectory(kept).FullName;
+        if (string.IsNullOrEmpty(kept)) FirstLaunch(output, data);
         WraithEngine.Core.Engine.Reset();
         bool logWas = Log.toConsole;
         Log.toConsole = false;
@@ -57,6 +62,7 @@ public static class MissionFrameBench
             var frameStart = new DateTime[frames + 1];
             var collected = new int[frames]; // the oldest generation collected in the frame, -1 none
             using var jit = new JitListener();
+            long gameThread = GetTid();
             long allocated = 0;
             int firstFrame = -1;
             for (int i = 0; i < frames && !WraithEngine.Core.Engine.quitRequested; i++)
@@ -78,7 +84,8 @@ public static class MissionFrameBench
             }
             firstFrame = Math.Clamp(firstFrame, 0, frames - 1);
             // Methods the runtime compiled during the mission proper: code the precompiled image lacks.
-            var compiled = jit.Compiled(frameStart[firstFrame]);
+            var compiled = jit.Compiled(frameStart[firstFrame], gameThread, onIt: true);
+            var ahead = jit.Compiled(frameStart[firstFrame], gameThread, onIt: false);
             var compileTimes = compiled.Where(c => !c.name.StartsWith("(t1)", StringComparison.Ordinal)).Select(c => c.at).OrderBy(t => t).ToArray();
             bool CompiledIn(int i)
             {
@@ -111,7 +118,13 @@ public static class MissionFrameBench
             output.Report("bare_frames_over_3x_median", bare.Count(x => x > 3 * bareP50), "count");
             output.Report("alloc_per_frame", allocated / (double)ms.Length, "bytes");
             output.Report("methods_compiled_in_play", compiled.Count(c => !c.name.StartsWith("(t1)", StringComparison.Ordinal)), "count");
-            output.Report("methods_recompiled_optimised_in_play", compiled.Count(c => c.name.StartsWith("(t1)", StringComparison.Ordinal)), "count");
+            output.Report("methods_recompiled_optimised_in_play", compiled.Concat(ahead).Count(c => c.name.StartsWith("(t1)", StringComparison.Ordinal)), "count");
+            // First compiles beside the game's thread: what the last run's profile compiles ahead of use.
+            output.Report("methods_compiled_ahead_in_play", ahead.Count(c => !c.name.StartsWith("(t1)", StringComparison.Ordinal)), "count");
+            // The whole list, for the one who warms them: WRAITHWATCH_MISSION_COMPILED names a file.
+            var listFile = Environment.GetEnvironmentVariable("WRAITHWATCH_MISSION_COMPILED");
+            if (!string.IsNullOrEmpty(listFile))
+                File.WriteAllLines(listFile, compiled.Select(c => $"{(c.at - frameStart[firstFrame]).TotalSeconds:0.000} {c.name}"));
             // Where the worst frames fell, for the one who looks into them.
             foreach (var i in Enumerable.Range(firstFrame, played.Length).OrderByDescending(i => ms[i]).Take(5))
             {
@@ -124,15 +137,46 @@ public static class MissionFrameBench
         {
             Log.toConsole = logWas;
             WraithEngine.Core.Engine.Reset();
-            try { Directory.Delete(data, recursive: true); }
-            catch (IOException) { }
+            if (string.IsNullOrEmpty(kept))
+            {
+                try { Directory.Delete(data, recursive: true); }
+                catch (IOException) { }
+            }
         }
     }
 
-    /// <summary>The runtime's method-compiled events, with their times.</summary>
+    private const string DataVariable = "WRAITHWATCH_MISSION_DATA";
+
+    private static readonly string[] firstLaunchFigures =
+        ["frame_worst", "frames_over_3x_median", "frames_over_3x_median_compiling", "bare_frames_over_3x_median", "methods_compiled_in_play"];
+
+    private static void FirstLaunch(BenchOutput output, string data)
+    {
+        var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") start.ArgumentList.Add(typeof(MissionFrameBench).Assembly.Location);
+        start.ArgumentList.Add("mission_frame");
+        start.Environment[DataVariable] = data;
+        using var child = Process.Start(start) ?? throw new InvalidOperationException("the first launch did not start");
+        var errors = child.StandardError.ReadToEndAsync();
+        string? line;
+        while ((line = child.StandardOutput.ReadLine()) != null)
+        {
+            using var json = System.Text.Json.JsonDocument.Parse(line);
+            var r = json.RootElement;
+            if (r.TryGetProperty("metric", out var m) && firstLaunchFigures.Contains(m.GetString()))
+                output.Report("first_launch_" + m.GetString(), r.GetProperty("value").GetDouble(), r.GetProperty("unit").GetString()!);
+        }
+        child.WaitForExit();
+        if (child.ExitCode != 0) throw new InvalidOperationException($"the first launch failed ({child.ExitCode}): {errors.Result}");
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "gettid")]
+    private static extern int GetTid();
+
+    /// <summary>The runtime's method-compiled events, with their times and threads.</summary>
     private sealed class JitListener : System.Diagnostics.Tracing.EventListener
     {
-        private readonly List<(DateTime at, string name)> compiled = [];
+        private readonly List<(DateTime at, string name, long thread)> compiled = [];
 
         protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
         {
@@ -148,13 +192,14 @@ public static class MissionFrameBench
             // it), 4 the optimised one tiering makes later on a thread of its own.
             int tier = fl >= 0 && e.Payload?[fl] is uint flags ? (int)((flags >> 7) & 7) : 0;
             string name = $"{(tier == 4 ? "(t1) " : "")}{(ns >= 0 ? e.Payload?[ns] : "")}.{(n >= 0 ? e.Payload?[n] : "")}";
-            lock (compiled) compiled.Add((e.TimeStamp.ToUniversalTime(), name));
+            lock (compiled) compiled.Add((e.TimeStamp.ToUniversalTime(), name, e.OSThreadId));
         }
 
-        public List<(DateTime at, string name)> Compiled(DateTime since)
+        /// <summary>What was compiled since then on the given thread (the game's), or on any other (ahead of use).</summary>
+        public List<(DateTime at, string name)> Compiled(DateTime since, long thread, bool onIt)
         {
             Thread.Sleep(500); // the events come on the runtime's own thread, a little late
-            lock (compiled) return compiled.Where(c => c.at >= since).ToList();
+            lock (compiled) return compiled.Where(c => c.at >= since && (c.thread == thread) == onIt).Select(c => (c.at, c.name)).ToList();
         }
     }
 

@@ -45,6 +45,8 @@ public static class Boot
         Log.Info($"Wraithwatch starting ({(headless ? "headless" : "window")}), data folder {Path.GetFullPath(folder)}");
         // Fixed bakes (light maps, generated pictures) are kept beside the settings, checked before each use.
         BakeCache.folder = Path.Combine(Path.GetFullPath(folder), "cache");
+        CompileProfiles.Open(Path.Combine(BakeCache.folder, "compiled"));
+        CompileProfiles.Begin("startup");
         return Task.Run(() =>
         {
             Start(seed, headless);

@@ -28,6 +28,21 @@ public class StartupTests : IDisposable
     }
 
     [Fact]
+    public void ARunRecordsWhatItCompiledForTheNextAndReplacesADamagedRecord()
+    {
+        var folder = Path.Combine(dataDir, "cache", "compiled");
+        Directory.CreateDirectory(folder);
+        var record = Path.Combine(folder, "startup.jitprofile");
+        var damaged = new byte[5000];
+        File.WriteAllBytes(record, damaged);
+        var r = GameProcess.Run(limit, "--headless", "--frames", "60", "--data-dir", dataDir);
+        Assert.True(r.exitCode == 0, r.stdout + r.stderr);
+        var written = File.ReadAllBytes(record);
+        Assert.NotEqual(damaged, written);
+        Assert.True(written.Length > 1000, $"{written.Length} bytes");
+    }
+
+    [Fact]
     public void AFreshRunLandsOnTheTitleReportsItAndOffersTheCharacterWindowAfterItsDelay()
     {
         var r = GameProcess.Run(limit, "--headless", "--seconds", "4", "--trace", "--data-dir", dataDir);

@@ -6,6 +6,7 @@ using WraithEngine.Objects;
 using WraithEngine.Scenes;
 using Wraithwatch.Content.House;
 using Wraithwatch.Content.Mission;
+using Wraithwatch.Frame;
 using Wraithwatch.Location;
 
 /// <summary>
@@ -73,6 +74,7 @@ public static class LocationScenes
 
     private static void Build(Scene scene, string name)
     {
+        CompileProfiles.Begin(name);
         var plan = Plan(name);
         var lighting = Lighting(name);
         var builder = new HouseBuilder(plan, lighting.Layout(), lighting.onPath, lighting.offPath);

@@ -12,6 +12,7 @@ using Wraithwatch.Content.House;
 using Wraithwatch.Content.Mission;
 using Wraithwatch.Content;
 using Wraithwatch.Ghost;
+using Wraithwatch.Frame;
 using Wraithwatch.Location;
 using Wraithwatch.Menus;
 using Wraithwatch.Player;
@@ -61,6 +62,7 @@ public static class TutorialScene
 
     private static void Build(Scene scene)
     {
+        CompileProfiles.Begin(Name);
         // Whoever builds before the ghost's set-up must see the training for what it is.
         TutorialFlags.isTutorial = Tutorial.isTutorial;
         var builder = new HouseBuilder(HousePlan.GetTraining(), TutorialLighting.Layout(), TutorialLighting.OnPath, TutorialLighting.OffPath);

@@ -1,6 +1,8 @@
 namespace WraithEngine.Audio;
 
+using System.Buffers;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
 /// <summary>
@@ -18,7 +20,7 @@ public static class AudioFilters
     private const float AllPassGain = 0.7f;
 
     /// <summary>A 12 dB per octave Butterworth low-pass over interleaved samples, in place.</summary>
-    public static void LowPass(float[] samples, int channels, int sampleRate, float cutoffHz)
+    public static void LowPass(Span<float> samples, int channels, int sampleRate, float cutoffHz)
     {
         float nyquist = sampleRate * 0.5f;
         if (cutoffHz <= 0f || cutoffHz >= nyquist * 0.98f) return;
@@ -50,10 +52,26 @@ public static class AudioFilters
     public static float[] Reverb(float[] samples, int channels, int sampleRate, float decaySeconds, float wet)
     {
         if (decaySeconds <= 0f || wet <= 0f) return samples;
+        var o = new float[ReverbLength(samples.Length, channels, sampleRate, decaySeconds)];
+        Reverb(samples, channels, sampleRate, decaySeconds, wet, o);
+        return o;
+    }
+
+    /// <summary>How many samples the reverb of <paramref name="samples"/> makes: the clip and its tail.</summary>
+    public static int ReverbLength(int samples, int channels, int sampleRate, float decaySeconds) =>
+        (samples / channels + (int)(Math.Min(decaySeconds, MaxTailSeconds) * sampleRate)) * channels;
+
+    /// <summary>
+    /// The reverb into <paramref name="o"/>, <see cref="ReverbLength"/> long. Its working channels are borrowed from
+    /// the shared pool: a sound's first play in a new room makes one on its frame, and fresh memory of that size
+    /// costs more to touch than the filters themselves.
+    /// </summary>
+    public static void Reverb(ReadOnlySpan<float> samples, int channels, int sampleRate, float decaySeconds, float wet, Span<float> o)
+    {
         int frames = samples.Length / channels;
         int tail = (int)(Math.Min(decaySeconds, MaxTailSeconds) * sampleRate);
         int total = frames + tail;
-        var o = new float[total * channels];
+        if (o.Length != total * channels) throw new ArgumentException($"the reverb makes {total * channels} samples, not {o.Length}", nameof(o));
         float dry = 1f - 0.5f * Math.Clamp(wet, 0f, 1f);
         var combs = new float[combSeconds.Length][];
         var combGain = new float[combSeconds.Length];
@@ -67,33 +85,39 @@ public static class AudioFilters
         for (int k = 0; k < allPasses.Length; k++) allPasses[k] = new float[Math.Max(1, (int)(allPassSeconds[k] * sampleRate))];
 
         // One filter at a time over the whole channel, not every filter per sample: the same sums in the same
-        // order, but each loop is a straight run over two arrays. A new room's first sound is made on the frame
-        // it plays, so this is a frame's cost.
-        var x = new float[total]; // the channel, then silence for the tail
-        var r = new float[total];
-        for (int c = 0; c < channels; c++)
+        // order, but each loop is a straight run over two arrays.
+        var xBuffer = ArrayPool<float>.Shared.Rent(total);
+        var rBuffer = ArrayPool<float>.Shared.Rent(total);
+        try
         {
-            for (int f = 0; f < frames; f++) x[f] = samples[f * channels + c];
-            Array.Clear(r);
-            for (int k = 0; k < combs.Length; k++)
+            var x = xBuffer.AsSpan(0, total); // the channel, then silence for the tail
+            var r = rBuffer.AsSpan(0, total);
+            x[frames..].Clear();
+            for (int c = 0; c < channels; c++)
             {
-                Array.Clear(combs[k]);
-                Comb(x, r, combs[k], combGain[k]);
+                for (int f = 0; f < frames; f++) x[f] = samples[f * channels + c];
+                r.Clear();
+                for (int k = 0; k < combs.Length; k++) Comb(x, r, combs[k], combGain[k]);
+                float count = combs.Length;
+                for (int f = 0; f < total; f++) r[f] /= count;
+                foreach (var b in allPasses)
+                {
+                    Array.Clear(b);
+                    AllPass(r, b);
+                }
+                for (int f = 0; f < total; f++) o[f * channels + c] = x[f] * dry + r[f] * wet;
+                foreach (var d in combs) Array.Clear(d);
             }
-            float count = combs.Length;
-            for (int f = 0; f < total; f++) r[f] /= count;
-            foreach (var b in allPasses)
-            {
-                Array.Clear(b);
-                AllPass(r, b);
-            }
-            for (int f = 0; f < total; f++) o[f * channels + c] = x[f] * dry + r[f] * wet;
         }
-        return o;
+        finally
+        {
+            ArrayPool<float>.Shared.Return(xBuffer);
+            ArrayPool<float>.Shared.Return(rBuffer);
+        }
     }
 
     /// <summary>Adds a feedback comb's output over <paramref name="x"/> to <paramref name="sum"/>.</summary>
-    private static void Comb(float[] x, float[] sum, float[] delay, float gain)
+    private static void Comb(ReadOnlySpan<float> x, Span<float> sum, float[] delay, float gain)
     {
         var g = Vector128.Create(gain);
         int at = 0;
@@ -103,8 +127,8 @@ public static class AudioFilters
             // once (the same multiply and add per sample as one at a time, so the same result to the bit).
             int run = Math.Min(delay.Length - at, x.Length - f);
             ref float d = ref delay[at];
-            ref float input = ref x[f];
-            ref float output = ref sum[f];
+            ref float input = ref Unsafe.Add(ref MemoryMarshal.GetReference(x), f);
+            ref float output = ref Unsafe.Add(ref MemoryMarshal.GetReference(sum), f);
             int i = 0;
             for (; i + 4 <= run; i += 4)
             {
@@ -125,7 +149,7 @@ public static class AudioFilters
     }
 
     /// <summary>A Schroeder all-pass over <paramref name="signal"/>, in place.</summary>
-    private static void AllPass(float[] signal, float[] delay)
+    private static void AllPass(Span<float> signal, float[] delay)
     {
         var g = Vector128.Create(AllPassGain);
         int at = 0;
@@ -133,7 +157,7 @@ public static class AudioFilters
         {
             int run = Math.Min(delay.Length - at, signal.Length - f);
             ref float d = ref delay[at];
-            ref float s = ref signal[f];
+            ref float s = ref Unsafe.Add(ref MemoryMarshal.GetReference(signal), f);
             int i = 0;
             for (; i + 4 <= run; i += 4)
             {
@@ -158,14 +182,24 @@ public static class AudioFilters
     public static float[] ToFloat(short[] samples)
     {
         var o = new float[samples.Length];
-        for (int i = 0; i < o.Length; i++) o[i] = samples[i] / 32768f;
+        ToFloat(samples, o);
         return o;
+    }
+
+    public static void ToFloat(ReadOnlySpan<short> samples, Span<float> o)
+    {
+        for (int i = 0; i < samples.Length; i++) o[i] = samples[i] / 32768f;
     }
 
     public static short[] ToPcm(float[] samples)
     {
         var o = new short[samples.Length];
-        for (int i = 0; i < o.Length; i++) o[i] = (short)Math.Clamp(MathF.Round(samples[i] * 32767f), -32768f, 32767f);
+        ToPcm(samples, o);
         return o;
+    }
+
+    public static void ToPcm(ReadOnlySpan<float> samples, Span<short> o)
+    {
+        for (int i = 0; i < samples.Length; i++) o[i] = (short)Math.Clamp(MathF.Round(samples[i] * 32767f), -32768f, 32767f);
     }
 }

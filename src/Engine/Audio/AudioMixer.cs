@@ -65,10 +65,32 @@ public sealed class AudioMixer
         var key = (clip, doors, reverb, loop);
         if (processed.TryGetValue(key, out var done)) return done;
         if (processed.Count >= MaxCachedClips) return clip;
-        var samples = AudioFilters.ToFloat(clip.samples);
-        if (reverb > 0) samples = AudioFilters.Reverb(samples, clip.channels, clip.sampleRate, reverb / 20f, Math.Clamp(a.reverbWet, 0f, 1f));
-        if (doors > 0) AudioFilters.LowPass(samples, clip.channels, clip.sampleRate, DoorCutoff(doors));
-        done = new AudioClip(clip.name, AudioFilters.ToPcm(samples), clip.channels, clip.sampleRate);
+        // The working floats are borrowed: only the clip that is kept is new memory.
+        var pool = System.Buffers.ArrayPool<float>.Shared;
+        int n = clip.samples.Length;
+        var dryBuffer = pool.Rent(n);
+        float[]? wetBuffer = null;
+        try
+        {
+            Span<float> samples = dryBuffer.AsSpan(0, n);
+            AudioFilters.ToFloat(clip.samples, samples);
+            if (reverb > 0)
+            {
+                int length = AudioFilters.ReverbLength(n, clip.channels, clip.sampleRate, reverb / 20f);
+                wetBuffer = pool.Rent(length);
+                AudioFilters.Reverb(samples, clip.channels, clip.sampleRate, reverb / 20f, Math.Clamp(a.reverbWet, 0f, 1f), wetBuffer.AsSpan(0, length));
+                samples = wetBuffer.AsSpan(0, length);
+            }
+            if (doors > 0) AudioFilters.LowPass(samples, clip.channels, clip.sampleRate, DoorCutoff(doors));
+            var pcm = new short[samples.Length];
+            AudioFilters.ToPcm(samples, pcm);
+            done = new AudioClip(clip.name, pcm, clip.channels, clip.sampleRate);
+        }
+        finally
+        {
+            pool.Return(dryBuffer);
+            if (wetBuffer != null) pool.Return(wetBuffer);
+        }
         processed[key] = done;
         return done;
     }

@@ -144,6 +144,28 @@ public class AcousticsTests : IDisposable
     }
 
     [Fact]
+    public void ClipsMadeOneAfterAnotherOnBorrowedMemoryAreEachWhatTheFiltersMakeOfThemAlone()
+    {
+        // A long loud clip first, then shorter ones: nothing of an earlier clip may remain in a later one.
+        var cases = new[]
+        {
+            (clip: Crack("Long", seconds: 1.5f), a: new Acoustics(1, 2f, 0.5f)),
+            (clip: Crack("Short", seconds: 0.2f), a: new Acoustics(0, 0.5f, 0.3f)),
+            (clip: new AudioClip("Stereo", Crack(seconds: 0.3f).samples[..14000], 2, Rate), a: new Acoustics(2, 1f, 0.4f)),
+            (clip: Crack("Doors only", seconds: 0.1f), a: new Acoustics(3, 0f, 0f)),
+        };
+        foreach (var (clip, a) in cases)
+        {
+            var made = AudioSystem.mixer.Process(clip, a, loop: false);
+            var expected = AudioFilters.ToFloat(clip.samples);
+            int reverb = (int)MathF.Round(a.reverbSeconds * 20f);
+            if (reverb > 0) expected = AudioFilters.Reverb(expected, clip.channels, Rate, reverb / 20f, a.reverbWet);
+            if (a.closedDoors > 0) AudioFilters.LowPass(expected, clip.channels, Rate, AudioMixer.DoorCutoff(a.closedDoors));
+            Assert.Equal(AudioFilters.ToPcm(expected), made.samples);
+        }
+    }
+
+    [Fact]
     public void FlatSoundsAndAMixerWithoutAHouseAreLeftAlone()
     {
         Ears();

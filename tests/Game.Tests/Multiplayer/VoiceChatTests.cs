@@ -145,6 +145,7 @@ public class VoiceChatTests
         room.Frames(1);
         Assert.Equal(0.5f, heard.output.gain, 3);
     }
+
     [Fact]
     public void A_listener_that_stalls_and_then_makes_up_the_time_in_quick_frames_hears_the_line_at_the_speakers_pace()
     {

@@ -65,7 +65,8 @@ public sealed class LobbyTalkTests : OnlineFixture
         Team(microphone: false);
         var bea = Other("Bea");
         Assert.True(bea.JoinRoom(Network.roomName));
-        Assert.True(Pump(() => Network.roomPlayerCount == 2));
+        // The game can hear of Bea before Bea's own client has taken in its join: wait for both.
+        Assert.True(Pump(() => Network.roomPlayerCount == 2 && bea.inRoom));
         using var channel = new VoiceChannel(bea);
         var encoder = new VoiceEncoder();
         var tone = new short[VoiceFormat.FrameSamples];

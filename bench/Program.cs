@@ -24,6 +24,25 @@ public sealed class BenchOutput(string bench)
     }
 }
 
+/// <summary>This bench program again, in a process of its own (a load generator, a server, a first launch).</summary>
+public static class BenchProcess
+{
+    /// <summary>The start of a child running <paramref name="bench"/>, its output redirected to this process.</summary>
+    public static System.Diagnostics.ProcessStartInfo Of(string bench)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo(Environment.ProcessPath!)
+        {
+            UseShellExecute = false,
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+        };
+        // Run through the dotnet host, the child needs the bench's assembly named; the apphost knows it.
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") start.ArgumentList.Add(typeof(BenchProcess).Assembly.Location);
+        start.ArgumentList.Add(bench);
+        return start;
+    }
+}
+
 /// <summary>The window the rendering benchmarks draw in.</summary>
 public static class BenchWindow
 {

@@ -152,9 +152,8 @@ public static class MissionFrameBench
 
     private static void FirstLaunch(BenchOutput output, string data)
     {
-        var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") start.ArgumentList.Add(typeof(MissionFrameBench).Assembly.Location);
-        start.ArgumentList.Add("mission_frame");
+        var start = BenchProcess.Of("mission_frame");
+        start.RedirectStandardError = true;
         start.Environment[DataVariable] = data;
         using var child = Process.Start(start) ?? throw new InvalidOperationException("the first launch did not start");
         var errors = child.StandardError.ReadToEndAsync();

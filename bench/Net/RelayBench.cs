@@ -512,12 +512,7 @@ public static class RelayBench
             {
                 // Whole rooms per generator, so that no room is split between two.
                 int count = g == generators - 1 ? n - first : (n / generators) / 4 * 4;
-                var args = new List<string>();
-                if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") args.Add(typeof(RelayBench).Assembly.Location);
-                args.Add("relay");
-                var start = StartWith(Environment.ProcessPath!, args);
-                start.RedirectStandardInput = true;
-                start.RedirectStandardOutput = true;
+                var start = BenchProcess.Of("relay");
                 start.Environment[GenerateVariable] = string.Join(',', server.port, first, count, n, bareRelay ? 1 : 0, clustered ? 1 : 0)
                     + "," + seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
                 children.Add(Process.Start(start) ?? throw new InvalidOperationException("relay generator process did not start"));
@@ -804,14 +799,7 @@ public static class RelayBench
         public ServerThread(bool bare, int logicThreads)
         {
             if (serverInProcess) { server = bare ? new BareRelay() : new RoomServerHost(logicThreads); port = server.port; return; }
-            var start = new ProcessStartInfo(Environment.ProcessPath!)
-            {
-                RedirectStandardInput = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            };
-            if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") start.ArgumentList.Add(typeof(RelayBench).Assembly.Location);
-            start.ArgumentList.Add("relay");
+            var start = BenchProcess.Of("relay");
             start.Environment[ServeVariable] = bare ? "bare" : "room";
             start.Environment[ServeLogicVariable] = logicThreads.ToString(System.Globalization.CultureInfo.InvariantCulture);
             // WRAITHWATCH_RELAY_SERVER_ENV="NAME=VALUE;..." sets runtime settings (the collector's, say) for the server alone.

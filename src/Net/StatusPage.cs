@@ -22,7 +22,10 @@ internal sealed class StatusPage
     {
         public readonly IPAddress address = address;
         public readonly TcpClient client = client;
-        public void Drop() { try { client.Client.Close(0); } catch (ObjectDisposedException) { } }
+        // Kept apart from the client: once served, the client is disposed and forgets its socket, and a stop can
+        // still come for the connection before it is released.
+        private readonly Socket socket = client.Client;
+        public void Drop() { try { socket.Close(0); } catch (ObjectDisposedException) { } }
     }
 
     private readonly RoomServer server;

@@ -59,6 +59,33 @@ public sealed class ServerFaultTests
     }
 
     [Fact]
+    public void Stopping_while_the_status_page_answers_a_stream_of_requests_stops_cleanly()
+    {
+        // A connection just served is let go a moment after its client is disposed; a stop in that moment
+        // must still close it, not fail.
+        for (int round = 0; round < 40; round++)
+        {
+            var server = new TestServer(new RoomServerOptions { statusPort = 0 });
+            int port = server.server.statusPort;
+            bool asking = true;
+            var askers = Enumerable.Range(0, 4).Select(_ => new Thread(() =>
+            {
+                while (Volatile.Read(ref asking))
+                {
+                    try { Get(port); }
+                    catch (Exception e) when (e is IOException or SocketException) { }
+                }
+            })).ToArray();
+            foreach (var t in askers) t.Start();
+            Thread.Sleep(20);
+            var stop = Record.Exception(() => server.Dispose());
+            Volatile.Write(ref asking, false);
+            foreach (var t in askers) t.Join();
+            Assert.True(stop == null, $"round {round}: {stop}");
+        }
+    }
+
+    [Fact]
     public void An_idle_connection_is_closed_by_the_server_after_its_time_out()
     {
         using var server = new TestServer(new RoomServerOptions { statusPort = 0 });
